@@ -1,0 +1,16 @@
+namespace Engine.Scripting;
+
+/// <summary>
+/// A .NET function reachable from Lua. Lua holds a C closure over <see cref="LuaCallableTable.Dispatch"/>
+/// whose only upvalue is this callable's slot number.
+/// </summary>
+public abstract class LuaCallable(LuaRuntime runtime, string name)
+{
+    public LuaRuntime Runtime { get; } = runtime;
+
+    /// <summary>Name used in error messages ("Class.Member").</summary>
+    public string Name { get; } = name;
+
+    /// <summary>Reads the arguments from <paramref name="L"/>, pushes the results and returns their count.</summary>
+    public abstract int Invoke(LuaState L);
+}

@@ -1,0 +1,68 @@
+using System.Reflection;
+
+namespace Engine.Scripting;
+
+/// <summary>
+/// A registered class: its class table (static members, constructors as <c>New</c> and a call of the
+/// table), the metatable of its objects, and its member tables, which inherit from the registered base
+/// class. Later registrations may add members to it (extension methods, hand-written functions).
+/// </summary>
+public sealed class LuaClass
+{
+    private readonly Dictionary<string, LuaOverloadSet> m_methods = new(StringComparer.Ordinal);
+
+    internal LuaClass(LuaRuntime runtime, Type type, string name, LuaClass? baseClass, int recordRef, int metaRef, int tableRef)
+    {
+        Runtime = runtime;
+        Type = type;
+        Name = name;
+        Base = baseClass;
+        RecordRef = recordRef;
+        MetaRef = metaRef;
+        TableRef = tableRef;
+    }
+
+    public LuaRuntime Runtime { get; }
+    public Type Type { get; }
+    public string Name { get; }
+    public LuaClass? Base { get; }
+
+    internal int RecordRef { get; }
+    internal int MetaRef { get; }
+    internal int TableRef { get; }
+
+    /// <summary>Adds a method or constructor under a script name; methods sharing a name are overloads.</summary>
+    /// <remarks>A static method whose first parameter is this class acts as an instance method (obj:Name(...)).</remarks>
+    public LuaClass AddMethod(string name, MethodBase method)
+    {
+        if (!LuaOverload.IsBindable(method))
+            throw new ArgumentException($"{method} has parameter or result types the binding cannot convert");
+        if (!m_methods.TryGetValue(name, out LuaOverloadSet? set))
+        {
+            set = new LuaOverloadSet(Runtime, Name + "." + name) { Inherited = Base?.FindMethod(name) };
+            m_methods[name] = set;
+            Runtime.SetMember(this, "methods", name, set);
+        }
+        set.Add(new LuaOverload(method));
+        return this;
+    }
+
+    /// <summary>Adds a hand-written function under a script name (replacing a method of that name).</summary>
+    public LuaClass AddFunction(string name, LuaRawFunction function)
+    {
+        m_methods.Remove(name);
+        Runtime.SetMember(this, "methods", name, new LuaRawCallable(Runtime, Name + "." + name, function));
+        return this;
+    }
+
+    internal LuaOverloadSet? FindMethod(string name) =>
+        m_methods.TryGetValue(name, out LuaOverloadSet? set) ? set : Base?.FindMethod(name);
+
+    internal void AddGetter(string name, MemberInfo member, bool isStatic, Func<LuaInvoker> compile) =>
+        Runtime.SetMember(this, isStatic ? "sgetters" : "getters", name, new LuaMemberCallable(Runtime, Name + "." + name, compile));
+
+    internal void AddSetter(string name, bool isStatic, Func<LuaInvoker> compile) =>
+        Runtime.SetMember(this, isStatic ? "ssetters" : "setters", name, new LuaMemberCallable(Runtime, Name + "." + name, compile));
+
+    public override string ToString() => Name;
+}

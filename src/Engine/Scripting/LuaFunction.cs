@@ -1,0 +1,140 @@
+namespace Engine.Scripting;
+
+/// <summary>
+/// A reference to a Lua function. Every call is a protected call with a traceback handler; a Lua error
+/// comes back as <see cref="LuaScriptException"/> carrying the traceback, and the state stays usable.
+/// Calling a dead reference does nothing and yields the result type's default.
+/// </summary>
+public sealed class LuaFunction : LuaReference
+{
+    internal LuaFunction(LuaRuntime runtime, int reference) : base(runtime, reference) { }
+
+    public void Call()
+    {
+        if (!Begin(out LuaState L, out int bottom))
+            return;
+        Complete(L, bottom, 0, 0);
+        L.SetTop(bottom - 1);
+    }
+
+    public void Call<T1>(T1 a1)
+    {
+        if (!Begin(out LuaState L, out int bottom))
+            return;
+        LuaConvert<T1>.Push(Runtime, L, a1);
+        Complete(L, bottom, 1, 0);
+        L.SetTop(bottom - 1);
+    }
+
+    public void Call<T1, T2>(T1 a1, T2 a2)
+    {
+        if (!Begin(out LuaState L, out int bottom))
+            return;
+        LuaConvert<T1>.Push(Runtime, L, a1);
+        LuaConvert<T2>.Push(Runtime, L, a2);
+        Complete(L, bottom, 2, 0);
+        L.SetTop(bottom - 1);
+    }
+
+    public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
+    {
+        if (!Begin(out LuaState L, out int bottom))
+            return;
+        LuaConvert<T1>.Push(Runtime, L, a1);
+        LuaConvert<T2>.Push(Runtime, L, a2);
+        LuaConvert<T3>.Push(Runtime, L, a3);
+        Complete(L, bottom, 3, 0);
+        L.SetTop(bottom - 1);
+    }
+
+    public TResult? Invoke<TResult>()
+    {
+        if (!Begin(out LuaState L, out int bottom))
+            return default;
+        Complete(L, bottom, 0, 1);
+        return Result<TResult>(L, bottom);
+    }
+
+    public TResult? Invoke<T1, TResult>(T1 a1)
+    {
+        if (!Begin(out LuaState L, out int bottom))
+            return default;
+        LuaConvert<T1>.Push(Runtime, L, a1);
+        Complete(L, bottom, 1, 1);
+        return Result<TResult>(L, bottom);
+    }
+
+    public TResult? Invoke<T1, T2, TResult>(T1 a1, T2 a2)
+    {
+        if (!Begin(out LuaState L, out int bottom))
+            return default;
+        LuaConvert<T1>.Push(Runtime, L, a1);
+        LuaConvert<T2>.Push(Runtime, L, a2);
+        Complete(L, bottom, 2, 1);
+        return Result<TResult>(L, bottom);
+    }
+
+    public TResult? Invoke<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
+    {
+        if (!Begin(out LuaState L, out int bottom))
+            return default;
+        LuaConvert<T1>.Push(Runtime, L, a1);
+        LuaConvert<T2>.Push(Runtime, L, a2);
+        LuaConvert<T3>.Push(Runtime, L, a3);
+        Complete(L, bottom, 3, 1);
+        return Result<TResult>(L, bottom);
+    }
+
+    /// <summary>Calls with arguments pushed by their run-time types; all results, converted by their Lua types.</summary>
+    public object?[] CallWithValues(params object?[] arguments)
+    {
+        if (!Begin(out LuaState L, out int bottom))
+            return [];
+        foreach (object? argument in arguments)
+            Runtime.PushAny(L, argument);
+        Complete(L, bottom, arguments.Length, LuaRegistry.MultipleResults);
+        int top = L.GetTop();
+        var results = new object?[top - bottom];
+        for (int i = 0; i < results.Length; i++)
+            results[i] = Runtime.ToAny(L, bottom + 1 + i);
+        L.SetTop(bottom - 1);
+        return results;
+    }
+
+    // Building blocks for the compiled delegate wrappers.
+    internal bool Begin(out LuaState L, out int bottom)
+    {
+        L = Runtime.State;
+        bottom = 0;
+        if (!IsAlive)
+            return false;
+        Runtime.AssertMainThread();
+        L.CheckStack(8);
+        bottom = L.GetTop() + 1;
+        Runtime.PushTraceback(L);
+        Push(L);
+        return true;
+    }
+
+    internal void Complete(LuaState L, int bottom, int argumentCount, int resultCount)
+    {
+        LuaStatus status = L.PCall(argumentCount, resultCount, bottom);
+        if (status == LuaStatus.Ok)
+            return;
+        string message = L.ToString(-1) ?? status.ToString();
+        L.SetTop(bottom - 1);
+        throw new LuaScriptException(message);
+    }
+
+    internal TResult? Result<TResult>(LuaState L, int bottom)
+    {
+        try
+        {
+            return L.Type(-1) <= LuaType.Nil ? default : LuaConvert<TResult>.Read(Runtime, L, L.GetTop());
+        }
+        finally
+        {
+            L.SetTop(bottom - 1);
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using System.Text;
+
+namespace Engine.Scripting;
+
+/// <summary>
+/// Every method sharing one script name on one class. The overload is picked by the number of arguments
+/// and then by how well the Lua types fit the parameter types (see <see cref="LuaConvert.Score"/>);
+/// trailing optional parameters take their defaults when not passed. An inherited set of the same
+/// name is consulted when no overload of this class fits.
+/// </summary>
+internal sealed class LuaOverloadSet(LuaRuntime runtime, string name) : LuaCallable(runtime, name)
+{
+    private readonly List<LuaOverload> m_overloads = [];
+
+    internal LuaOverloadSet? Inherited { get; set; }
+
+    internal void Add(LuaOverload overload) => m_overloads.Add(overload);
+
+    public override int Invoke(LuaState L)
+    {
+        int count = L.GetTop();
+        if (m_overloads.Count == 1 && Inherited == null)
+        {
+            LuaOverload only = m_overloads[0];
+            if (count < only.MinArguments)
+                throw new LuaScriptException($"'{Name}' takes at least {only.MinArguments} arguments, got {count}");
+            return only.Invoker(Runtime, L);
+        }
+        LuaOverload? best = Resolve(L, count);
+        if (best == null)
+            throw new LuaScriptException($"no overload of '{Name}' takes ({DescribeArguments(L, count)})");
+        return best.Invoker(Runtime, L);
+    }
+
+    internal LuaOverload? Resolve(LuaState L, int count)
+    {
+        LuaOverload? best = null;
+        int bestScore = 0;
+        foreach (LuaOverload overload in m_overloads)
+        {
+            if (count < overload.MinArguments || count > overload.MaxArguments)
+                continue;
+            int score = 1;
+            for (int i = 0; i < count && score > 0; i++)
+            {
+                int fit = LuaConvert.Score(Runtime, L, i + 1, overload.PositionTypes[i]);
+                score = fit == 0 ? 0 : score + fit;
+            }
+            // An exact count beats one that leans on defaults.
+            if (score > 0 && count == overload.MaxArguments)
+                score++;
+            if (score > bestScore)
+            {
+                best = overload;
+                bestScore = score;
+            }
+        }
+        return best ?? Inherited?.Resolve(L, count);
+    }
+
+    private static string DescribeArguments(LuaState L, int count)
+    {
+        var text = new StringBuilder();
+        for (int i = 1; i <= count; i++)
+            text.Append(i > 1 ? ", " : "").Append(L.TypeName(i));
+        return text.ToString();
+    }
+}

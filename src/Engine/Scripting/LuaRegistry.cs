@@ -1,0 +1,14 @@
+namespace Engine.Scripting;
+
+/// <summary>Pseudo-indices of the Lua 5.1 API.</summary>
+public static class LuaRegistry
+{
+    public const int Index = -10000;
+    public const int Environment = -10001;
+    public const int Globals = -10002;
+    public const int MultipleResults = -1;
+    /// <summary>luaL_ref's answer for nil; luaL_unref ignores it.</summary>
+    public const int NoReference = -2;
+
+    public static int UpvalueIndex(int i) => Globals - i;
+}

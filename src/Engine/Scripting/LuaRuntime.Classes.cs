@@ -1,0 +1,212 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
+namespace Engine.Scripting;
+
+public sealed partial class LuaRuntime
+{
+    private const BindingFlags DeclaredPublic =
+        BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+
+    private readonly Dictionary<Type, LuaClass> m_classes = [];
+    private LuaClass? m_opaque;
+
+    /// <summary>The members-less class of objects whose type is not registered.</summary>
+    private LuaClass OpaqueClass => m_opaque ??= CreateClass(typeof(object), "object", null, publish: false);
+
+    public IReadOnlyCollection<Type> RegisteredTypes => m_classes.Keys;
+
+    public bool IsRegistered(Type type) => m_classes.ContainsKey(type);
+
+    public LuaClass RegisterClass<T>(string? name = null) => RegisterClass(typeof(T), name);
+
+    /// <summary>
+    /// Registers a class with its public constructors, methods, properties, fields and events, static and
+    /// instance. Members of base classes come from the nearest registered base (register bases first);
+    /// those of unregistered bases are taken in as if declared here. A nested type whose declaring type is
+    /// registered sits in that type's class table, any other type in the globals under its name.
+    /// Registering again returns the existing class.
+    /// </summary>
+    public LuaClass RegisterClass(Type type, string? name = null)
+    {
+        AssertMainThread();
+        if (m_classes.TryGetValue(type, out LuaClass? existing))
+            return existing;
+        if (type.IsEnum)
+            throw new ArgumentException($"{type} is an enumeration: use RegisterEnum");
+        LuaClass? baseClass = NearestRegisteredBase(type);
+        LuaClass cls = CreateClass(type, name ?? type.Name, baseClass, publish: true);
+        for (Type? t = type; t != null && t != typeof(object) && t != baseClass?.Type; t = t.BaseType)
+            AddDeclaredMembers(cls, t);
+        if (!type.IsAbstract)
+        {
+            foreach (ConstructorInfo ctor in type.GetConstructors())
+                if (LuaOverload.IsBindable(ctor))
+                    cls.AddMethod("New", ctor);
+            if (type.IsValueType && type.GetConstructor(Type.EmptyTypes) == null)
+                cls.AddFunction("New", L => { PushObject(L, Activator.CreateInstance(type)); return 1; });
+        }
+        return cls;
+    }
+
+    /// <summary>Registers an enumeration as a table of its member names and numbers.</summary>
+    public void RegisterEnum<T>(string? name = null) where T : struct, Enum => RegisterEnum(typeof(T), name);
+
+    public void RegisterEnum(Type type, string? name = null)
+    {
+        AssertMainThread();
+        LuaState L = State;
+        L.CreateTable();
+        foreach (object value in Enum.GetValues(type))
+        {
+            L.PushNumber(Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture));
+            L.RawSetField(-2, Enum.GetName(type, value)!);
+        }
+        m_classTables[L.ToPointer(-1)] = type;
+        Publish(L, type, name ?? type.Name);
+    }
+
+    /// <summary>Makes Lua functions convertible to this delegate type ahead of first use.</summary>
+    public void RegisterDelegate<TDelegate>() where TDelegate : Delegate => LuaDelegateFactory.Prepare(typeof(TDelegate));
+
+    public void RegisterDelegate(Type delegateType) => LuaDelegateFactory.Prepare(delegateType);
+
+    /// <summary>Adds the extension methods of a static class as methods of the registered types they extend.</summary>
+    public void RegisterExtensions(Type staticClass)
+    {
+        AssertMainThread();
+        foreach (MethodInfo method in staticClass.GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (!method.IsDefined(typeof(ExtensionAttribute), false) || !LuaOverload.IsBindable(method))
+                continue;
+            Type extended = method.GetParameters()[0].ParameterType;
+            if (m_classes.TryGetValue(extended, out LuaClass? cls))
+                cls.AddMethod(method.Name, method);
+        }
+    }
+
+    /// <summary>The registered class of a type, or null.</summary>
+    public LuaClass? FindClass(Type type) => m_classes.GetValueOrDefault(type);
+
+    private LuaClass? NearestRegisteredBase(Type type)
+    {
+        for (Type? t = type.BaseType; t != null; t = t.BaseType)
+            if (m_classes.TryGetValue(t, out LuaClass? cls))
+                return cls;
+        return null;
+    }
+
+    private void AddDeclaredMembers(LuaClass cls, Type type)
+    {
+        foreach (MethodInfo method in type.GetMethods(DeclaredPublic))
+            if (!method.IsSpecialName && LuaOverload.IsBindable(method) && method.GetBaseDefinition().DeclaringType != typeof(object))
+                cls.AddMethod(method.Name, method);
+        foreach (PropertyInfo property in type.GetProperties(DeclaredPublic))
+        {
+            if (!LuaConvert.IsSupported(property.PropertyType))
+                continue;
+            if (property.GetIndexParameters().Length > 0)
+            {
+                if (property.GetMethod is { IsPublic: true } get && LuaOverload.IsBindable(get))
+                    cls.AddMethod(get.Name, get);
+                if (property.SetMethod is { IsPublic: true } set && LuaOverload.IsBindable(set))
+                    cls.AddMethod(set.Name, set);
+                continue;
+            }
+            bool isStatic = LuaInvokerCompiler.IsStatic(property);
+            if (property.GetMethod is { IsPublic: true })
+                cls.AddGetter(property.Name, property, isStatic, () => LuaInvokerCompiler.CompileGetter(property));
+            if (property.SetMethod is { IsPublic: true })
+                cls.AddSetter(property.Name, isStatic, () => LuaInvokerCompiler.CompileSetter(property));
+        }
+        foreach (FieldInfo field in type.GetFields(DeclaredPublic))
+        {
+            if (!LuaConvert.IsSupported(field.FieldType))
+                continue;
+            cls.AddGetter(field.Name, field, field.IsStatic, () => LuaInvokerCompiler.CompileGetter(field));
+            if (!field.IsInitOnly && !field.IsLiteral)
+                cls.AddSetter(field.Name, field.IsStatic, () => LuaInvokerCompiler.CompileSetter(field));
+        }
+        foreach (EventInfo e in type.GetEvents(DeclaredPublic))
+            cls.AddGetter(e.Name, e, LuaInvokerCompiler.IsStatic(e), () => LuaInvokerCompiler.CompileEventGetter(e));
+    }
+
+    private LuaClass CreateClass(Type type, string name, LuaClass? baseClass, bool publish)
+    {
+        LuaState L = State;
+        L.RawGetInteger(LuaRegistry.Index, m_classRef);
+        L.PushString(name);
+        if (baseClass != null)
+            L.RawGetInteger(LuaRegistry.Index, baseClass.RecordRef);
+        else
+            L.PushNil();
+        if (L.PCall(2, 1, 0) != LuaStatus.Ok)
+            throw new InvalidOperationException($"creating class {name} failed: {L.ToString(-1)}");
+        L.RawGetField(-1, "meta");
+        int metaRef = L.Ref();
+        L.RawGetField(-1, "cls");
+        m_classTables[L.ToPointer(-1)] = type;
+        L.PushValue(-1);
+        int tableRef = L.Ref();
+        if (publish)
+            Publish(L, type, name);
+        else
+            L.Pop(1);
+        int recordRef = L.Ref();
+        var cls = new LuaClass(this, type, name, baseClass, recordRef, metaRef, tableRef);
+        if (publish)
+            m_classes[type] = cls;
+        m_classOfRuntimeType.Clear();
+        return cls;
+    }
+
+    // Pops the class table on top of the stack into its declaring class's table or the globals.
+    private void Publish(LuaState L, Type type, string name)
+    {
+        if (type.DeclaringType != null && m_classes.TryGetValue(type.DeclaringType, out LuaClass? outer))
+        {
+            L.RawGetInteger(LuaRegistry.Index, outer.RecordRef);
+            L.RawGetField(-1, "methods");
+            L.PushValue(-3);
+            L.RawSetField(-2, name);
+            L.Pop(3);
+        }
+        else
+        {
+            L.SetGlobal(name);
+        }
+    }
+
+    /// <summary>record[tableName][name] = the wrapped callable.</summary>
+    internal void SetMember(LuaClass cls, string tableName, string name, LuaCallable callable)
+    {
+        AssertMainThread();
+        LuaState L = State;
+        L.RawGetInteger(LuaRegistry.Index, cls.RecordRef);
+        L.RawGetField(-1, tableName);
+        PushCallable(L, callable);
+        L.RawSetField(-2, name);
+        L.Pop(2);
+    }
+
+    private void RegisterEventSlot()
+    {
+        LuaClass slot = RegisterClass<LuaEventSlot>("EventSlot");
+        slot.AddFunction("Add", L => ChangeEvent(L, add: true));
+        slot.AddFunction("Remove", L => ChangeEvent(L, add: false));
+    }
+
+    private int ChangeEvent(LuaState L, bool add)
+    {
+        if (ToObject(L, 1) is not LuaEventSlot slot)
+            throw new LuaArgumentException(1, "event expected (call with ':')");
+        if (L.Type(2) != LuaType.Function)
+            throw LuaConvert.Mismatch(L, 2, "function");
+        Delegate handler = GetDelegate(slot.Event.EventHandlerType!, L, 2);
+        if (add)
+            slot.Event.AddEventHandler(slot.Target, handler);
+        else
+            slot.Event.RemoveEventHandler(slot.Target, handler);
+        return 0;
+    }
+}

@@ -1,0 +1,420 @@
+using System.Collections.Concurrent;
+using System.Text;
+
+namespace Engine.Scripting;
+
+/// <summary>
+/// The script state object: one LuaJIT state with the binding's prelude, the registered classes, the
+/// objects handed to scripts, the references held from .NET and the hook of <c>require</c> into the
+/// script file source. Main thread only (the thread that created it); every entry point asserts that.
+/// </summary>
+public sealed unsafe partial class LuaRuntime : IDisposable
+{
+    /// <summary>The binding layer's own base script, run by <see cref="Start"/>.</summary>
+    public const string BaseScript = "vexa";
+
+    private readonly int m_ownerThread = Environment.CurrentManagedThreadId;
+    private readonly List<int> m_callableSlots = [];
+    private readonly ConcurrentQueue<int> m_droppedReferences = new();
+    private readonly int m_bindingRef;
+    private readonly int m_wrapRef;
+    private readonly int m_classRef;
+    private readonly int m_tracebackRef;
+    private readonly int[] m_valueMetaRefs = new int[LuaValueKinds.All.Length];
+    private LuaFunction? m_updateBeat;
+    private LuaFunction? m_lateUpdateBeat;
+    private LuaFunction? m_fixedUpdateBeat;
+    private int m_liveReferences;
+
+    public LuaRuntime()
+    {
+        State = LuaState.NewState();
+        LuaState L = State;
+        L.OpenLibs();
+        m_objectCacheRef = CreateWeakTable(L);
+
+        // The prelude gets the error marker and the two metamethods every object metatable shares.
+        if (L.LoadBuffer(Encoding.UTF8.GetBytes(LuaPrelude.Source), "=binding") != LuaStatus.Ok)
+            throw new InvalidOperationException("binding prelude does not compile: " + L.ToString(-1));
+        L.PushLightUserData(LuaCallableTable.ErrorMarker);
+        PushCallable(L, new LuaRawCallable(this, "__gc", CollectObject), wrap: false);
+        PushCallable(L, new LuaRawCallable(this, "__tostring", ObjectToString), wrap: false);
+        if (L.PCall(3, 1, 0) != LuaStatus.Ok)
+            throw new InvalidOperationException("binding prelude failed: " + L.ToString(-1));
+        m_bindingRef = L.Ref();
+
+        m_wrapRef = RefBindingField(L, "wrap");
+        m_classRef = RefBindingField(L, "class");
+        m_tracebackRef = RefBindingField(L, "traceback");
+        L.RawGetInteger(LuaRegistry.Index, m_bindingRef);
+        L.RawGetField(-1, "values");
+        foreach (LuaValueKind kind in LuaValueKinds.All)
+        {
+            L.RawGetField(-1, kind.ToString());
+            L.PushValue(-1);
+            m_classTables[L.ToPointer(-1)] = LuaValueKinds.TypeOf(kind);
+            m_valueMetaRefs[(int)kind] = L.Ref();
+            L.Pop(1);
+        }
+        L.Pop(2);
+        InstallRequire(L);
+        RegisterEventSlot();
+    }
+
+    /// <summary>The main state.</summary>
+    public LuaState State { get; }
+
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>Depth of script calls into .NET currently on the stack (0 when .NET is not inside a script call).</summary>
+    internal int CallDepth { get; set; }
+
+    /// <summary>Registry slots held by live references (for diagnostics and tests).</summary>
+    public int LiveReferenceCount => m_liveReferences;
+
+    /// <summary>The script file source of this runtime; the process-wide current one when not set.</summary>
+    public LuaFileSource? FileSource
+    {
+        get => m_fileSource ?? LuaFileSource.Instance;
+        set => m_fileSource = value;
+    }
+
+    private LuaFileSource? m_fileSource;
+
+    /// <summary>Runs the base script through the file source and picks up the beat functions it defines.</summary>
+    public void Start()
+    {
+        AssertMainThread();
+        Require(BaseScript);
+        m_updateBeat = GetGlobalFunction("Update");
+        m_lateUpdateBeat = GetGlobalFunction("LateUpdate");
+        m_fixedUpdateBeat = GetGlobalFunction("FixedUpdate");
+    }
+
+    /// <summary>Frame beat of the base scripts; a script error is logged and the frame goes on.</summary>
+    public void Update(float deltaTime, float unscaledDeltaTime) =>
+        Beat(m_updateBeat, f => f.Call(deltaTime, unscaledDeltaTime));
+
+    /// <summary>After-frame beat, followed by the release of the references dropped since the last one.</summary>
+    public void LateUpdate()
+    {
+        Beat(m_lateUpdateBeat, f => f.Call());
+        ReleaseDroppedReferences();
+    }
+
+    public void FixedUpdate(float fixedDeltaTime) => Beat(m_fixedUpdateBeat, f => f.Call(fixedDeltaTime));
+
+    private static void Beat(LuaFunction? beat, Action<LuaFunction> call)
+    {
+        if (beat == null || !beat.IsAlive)
+            return;
+        try
+        {
+            call(beat);
+        }
+        catch (LuaScriptException e)
+        {
+            ScriptLog.Error(e.Message);
+        }
+    }
+
+    /// <summary>Runs a chunk; a Lua error is thrown as <see cref="LuaScriptException"/> with its traceback.</summary>
+    public object?[] DoString(string code, string chunkName = "chunk") =>
+        Run(Encoding.UTF8.GetBytes(code), "=" + chunkName);
+
+    /// <summary>Runs a script read through the file source ("main" or "ui/main.lua").</summary>
+    public object?[] DoFile(string fileName)
+    {
+        AssertMainThread();
+        string path = fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua";
+        LuaFileSource? source = FileSource;
+        byte[] chunk = source?.ReadFile(path)
+            ?? throw new LuaScriptException($"cannot open {path}{source?.FindFileError(path)}");
+        return Run(chunk, "@" + path);
+    }
+
+    /// <summary>Lua's <c>require</c>; the module's value converted by its Lua type.</summary>
+    public object? Require(string moduleName)
+    {
+        AssertMainThread();
+        LuaState L = State;
+        int bottom = L.GetTop() + 1;
+        PushTraceback(L);
+        L.GetGlobal("require");
+        L.PushString(moduleName);
+        if (L.PCall(1, 1, bottom) != LuaStatus.Ok)
+        {
+            string message = L.ToString(-1) ?? "require failed";
+            L.SetTop(bottom - 1);
+            throw new LuaScriptException(message);
+        }
+        object? result = ToAny(L, -1);
+        L.SetTop(bottom - 1);
+        return result;
+    }
+
+    private object?[] Run(byte[] chunk, string chunkName)
+    {
+        AssertMainThread();
+        LuaState L = State;
+        int bottom = L.GetTop() + 1;
+        PushTraceback(L);
+        if (L.LoadBuffer(chunk, chunkName) != LuaStatus.Ok)
+        {
+            string message = L.ToString(-1) ?? "syntax error";
+            L.SetTop(bottom - 1);
+            throw new LuaScriptException(message);
+        }
+        if (L.PCall(0, LuaRegistry.MultipleResults, bottom) != LuaStatus.Ok)
+        {
+            string message = L.ToString(-1) ?? "error";
+            L.SetTop(bottom - 1);
+            throw new LuaScriptException(message);
+        }
+        var results = new object?[L.GetTop() - bottom];
+        for (int i = 0; i < results.Length; i++)
+            results[i] = ToAny(L, bottom + 1 + i);
+        L.SetTop(bottom - 1);
+        return results;
+    }
+
+    /// <summary>A reference to the global function of that name, or null when there is none.</summary>
+    public LuaFunction? GetGlobalFunction(string name)
+    {
+        AssertMainThread();
+        LuaState L = State;
+        L.GetGlobal(name);
+        LuaFunction? function = L.Type(-1) == LuaType.Function ? GetFunction(L, -1) : null;
+        L.Pop(1);
+        return function;
+    }
+
+    /// <summary>Kilobytes in use by the Lua heap.</summary>
+    public int MemoryKilobytes => IsDisposed ? 0 : State.GarbageCollect(LuaGC.Count);
+
+    /// <summary>Runs a full collection of the Lua heap and returns the collector's answer.</summary>
+    public int CollectGarbage()
+    {
+        AssertMainThread();
+        return State.GarbageCollect(LuaGC.Collect);
+    }
+
+    public void Dispose()
+    {
+        if (IsDisposed)
+            return;
+        AssertMainThread();
+        IsDisposed = true;
+        State.Close();
+        foreach (int slot in m_callableSlots)
+            LuaCallableTable.Remove(slot);
+        m_callableSlots.Clear();
+        m_objects.Clear();
+        m_handles.Clear();
+        m_delegates.Clear();
+        m_droppedReferences.Clear();
+        m_liveReferences = 0;
+    }
+
+    internal void AssertMainThread()
+    {
+        if (Environment.CurrentManagedThreadId != m_ownerThread)
+            throw new InvalidOperationException("The Lua state is used from a thread other than the main thread.");
+        if (IsDisposed)
+            throw new ObjectDisposedException(nameof(LuaRuntime));
+    }
+
+    // References
+
+    internal LuaFunction GetFunction(LuaState L, int index)
+    {
+        L.PushValue(index);
+        m_liveReferences++;
+        return new LuaFunction(this, State.Ref());
+    }
+
+    internal LuaTable GetTable(LuaState L, int index)
+    {
+        L.PushValue(index);
+        m_liveReferences++;
+        return new LuaTable(this, State.Ref());
+    }
+
+    internal void PushReference(LuaState L, LuaReference? reference)
+    {
+        if (reference == null || !reference.IsAlive || reference.Runtime != this)
+            L.PushNil();
+        else
+            reference.Push(L);
+    }
+
+    /// <summary>Called from any thread (finalizers included): queues the slot for the main thread.</summary>
+    internal void DropReference(int reference)
+    {
+        if (!IsDisposed)
+            m_droppedReferences.Enqueue(reference);
+    }
+
+    /// <summary>Frees the registry slots of dropped references; run by the looper after each frame.</summary>
+    public void ReleaseDroppedReferences()
+    {
+        if (IsDisposed)
+            return;
+        AssertMainThread();
+        bool released = false;
+        while (m_droppedReferences.TryDequeue(out int reference))
+        {
+            State.Unref(reference);
+            m_liveReferences--;
+            released = true;
+        }
+        if (released)
+            ForgetDeadDelegates();
+    }
+
+    internal void PushTraceback(LuaState L) => L.RawGetInteger(LuaRegistry.Index, m_tracebackRef);
+
+    internal void SetValueMetaTable(LuaState L, LuaValueKind kind)
+    {
+        L.RawGetInteger(LuaRegistry.Index, m_valueMetaRefs[(int)kind]);
+        L.SetMetaTable(-2);
+    }
+
+    /// <summary>Which value type the table at <paramref name="index"/> is, by its metatable.</summary>
+    internal LuaValueKind? ValueKindOf(LuaState L, int index)
+    {
+        if (!L.GetMetaTable(index))
+            return null;
+        foreach (LuaValueKind kind in LuaValueKinds.All)
+        {
+            L.RawGetInteger(LuaRegistry.Index, m_valueMetaRefs[(int)kind]);
+            bool same = L.RawEqual(-1, -2);
+            L.Pop(1);
+            if (same)
+            {
+                L.Pop(1);
+                return kind;
+            }
+        }
+        L.Pop(1);
+        return null;
+    }
+
+    // Callables
+
+    /// <summary>Pushes a C closure over the callable; wrapped, it raises the callable's failures as script errors.</summary>
+    internal void PushCallable(LuaState L, LuaCallable callable, bool wrap = true)
+    {
+        int slot = LuaCallableTable.Add(callable);
+        m_callableSlots.Add(slot);
+        if (wrap)
+            L.RawGetInteger(LuaRegistry.Index, m_wrapRef);
+        L.PushInteger(slot);
+        L.PushCClosure(LuaCallableTable.Entry, 1);
+        if (wrap && L.PCall(1, 1, 0) != LuaStatus.Ok)
+            throw new InvalidOperationException("wrapping a function failed: " + L.ToString(-1));
+    }
+
+    /// <summary>Sets a global function written against the raw stack.</summary>
+    public void RegisterFunction(string globalName, LuaRawFunction function)
+    {
+        AssertMainThread();
+        LuaState L = State;
+        PushCallable(L, new LuaRawCallable(this, globalName, function));
+        L.SetGlobal(globalName);
+    }
+
+    /// <summary>
+    /// A module table of functions written against the raw stack, stored in package.loaded so that
+    /// <c>require(name)</c> returns it without a file.
+    /// </summary>
+    public void RegisterLibrary(string name, IReadOnlyDictionary<string, LuaRawFunction> functions)
+    {
+        AssertMainThread();
+        LuaState L = State;
+        L.CreateTable(0, functions.Count);
+        foreach (var (functionName, function) in functions)
+        {
+            PushCallable(L, new LuaRawCallable(this, name + "." + functionName, function));
+            L.RawSetField(-2, functionName);
+        }
+        SetLoaded(name);
+    }
+
+    /// <summary>package.loaded[name] = value on top of the stack (popped).</summary>
+    public void SetLoaded(string name)
+    {
+        LuaState L = State;
+        L.GetGlobal("package");
+        L.RawGetField(-1, "loaded");
+        L.PushValue(-3);
+        L.RawSetField(-2, name);
+        L.Pop(3);
+    }
+
+    /// <summary>package.preload[name] = the function on top of the stack (popped): <c>require</c> runs it on first use.</summary>
+    public void SetPreload(string name)
+    {
+        LuaState L = State;
+        L.GetGlobal("package");
+        L.RawGetField(-1, "preload");
+        L.PushValue(-3);
+        L.RawSetField(-2, name);
+        L.Pop(3);
+    }
+
+    private int RefBindingField(LuaState L, string name)
+    {
+        L.RawGetInteger(LuaRegistry.Index, m_bindingRef);
+        L.RawGetField(-1, name);
+        int reference = L.Ref();
+        L.Pop(1);
+        return reference;
+    }
+
+    private static int CreateWeakTable(LuaState L)
+    {
+        L.CreateTable();
+        L.CreateTable(0, 1);
+        L.PushString("v");
+        L.RawSetField(-2, "__mode");
+        L.SetMetaTable(-2);
+        return L.Ref();
+    }
+
+    // require: the preload table first, then the file source; no search of the disk or of native libraries.
+    private void InstallRequire(LuaState L)
+    {
+        L.GetGlobal("package");
+        L.PushString("");
+        L.RawSetField(-2, "path");
+        L.PushString("");
+        L.RawSetField(-2, "cpath");
+        L.RawGetField(-1, "loaders");
+        for (int i = (int)L.ObjLen(-1); i >= 2; i--)
+        {
+            L.PushNil();
+            L.RawSetInteger(-2, i);
+        }
+        PushCallable(L, new LuaRawCallable(this, "require", SearchFileSource), wrap: true);
+        L.RawSetInteger(-2, 2);
+        L.Pop(2);
+    }
+
+    private int SearchFileSource(LuaState L)
+    {
+        string name = L.ToString(1) ?? "";
+        // Dotted module names are paths here; the file source applies its own naming rule after that.
+        string path = name.Replace('.', '/') + ".lua";
+        LuaFileSource? source = FileSource;
+        byte[]? chunk = source?.ReadFile(path);
+        if (chunk == null)
+        {
+            L.PushString(source?.FindFileError(path) ?? $"\n\tno script file source for '{path}'");
+            return 1;
+        }
+        if (L.LoadBuffer(chunk, "@" + path) != LuaStatus.Ok)
+            throw new LuaScriptException($"error loading module '{name}': {L.ToString(-1)}");
+        return 1;
+    }
+}
