@@ -1,4 +1,4 @@
-namespace Engine.Math;
+namespace Engine.Mathematics;
 
 /// <summary>Linear RGBA colour with float channels in 0..1.</summary>
 public struct Color(float r, float g, float b, float a = 1f) : IEquatable<Color>

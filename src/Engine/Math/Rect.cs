@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Math;
+namespace Engine.Mathematics;
 
 /// <summary>Axis-aligned rectangle: position of its minimum corner and its size.</summary>
 public struct Rect(float x, float y, float width, float height) : IEquatable<Rect>

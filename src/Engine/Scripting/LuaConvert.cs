@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
+using Engine.Mathematics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using Engine.Math;
 
 namespace Engine.Scripting;
 
@@ -20,7 +20,7 @@ namespace Engine.Scripting;
 /// </remarks>
 public static class LuaConvert
 {
-    private const double MaxExactInteger = 9007199254740992d; // 2^53
+    private const long MaxExactInteger = 1L << 53;
 
     // Numbers
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -74,7 +74,7 @@ public static class LuaConvert
 
     public static void PushUInt64(LuaRuntime rt, LuaState L, ulong v)
     {
-        if (v <= (ulong)MaxExactInteger)
+        if (v <= MaxExactInteger)
             L.PushNumber(v);
         else
             L.PushString(v.ToString(CultureInfo.InvariantCulture));

@@ -1,7 +1,7 @@
 using System.Numerics;
+using Engine.Mathematics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Engine.Math;
 
 namespace Engine.Scripting;
 

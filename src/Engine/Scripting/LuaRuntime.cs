@@ -189,6 +189,14 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         return function;
     }
 
+    /// <summary>Sets a global to a .NET value, converted as its static type is.</summary>
+    public void SetGlobal<T>(string name, T value)
+    {
+        AssertMainThread();
+        LuaConvert<T>.Push(this, State, value);
+        State.SetGlobal(name);
+    }
+
     /// <summary>Kilobytes in use by the Lua heap.</summary>
     public int MemoryKilobytes => IsDisposed ? 0 : State.GarbageCollect(LuaGC.Count);
 

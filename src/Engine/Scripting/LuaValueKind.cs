@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Math;
+using Engine.Mathematics;
 
 namespace Engine.Scripting;
 

@@ -3,6 +3,6 @@ namespace Engine.Scripting;
 /// <summary>Where the binding reports script errors it does not hand to a caller.</summary>
 internal static class ScriptLog
 {
-    internal static void Error(string message) => Console.Error.WriteLine(message);
-    internal static void Warning(string message) => Console.Error.WriteLine(message);
+    internal static void Error(string message) => EngineLog.Error(message);
+    internal static void Warning(string message) => EngineLog.Warning(message);
 }
