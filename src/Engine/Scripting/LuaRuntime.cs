@@ -371,6 +371,63 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         L.Pop(3);
     }
 
+    /// <summary>
+    /// Opens a native module now and stores what its open function returns in package.loaded, so that
+    /// <c>require(moduleName)</c> answers without a file. False (and logged) when it cannot be opened.
+    /// </summary>
+    public bool OpenNativeModule(string moduleName, string libraryName)
+    {
+        AssertMainThread();
+        nint open = LuaNativeModules.FindOpenFunction(moduleName, libraryName);
+        if (open == 0)
+        {
+            ScriptLog.Error($"native Lua module '{moduleName}' ({libraryName}.so) was not found in {string.Join(", ", LuaNativeModules.SearchFolders)}");
+            return false;
+        }
+        LuaState L = State;
+        int bottom = L.GetTop() + 1;
+        PushTraceback(L);
+        L.PushCClosure(open, 0);
+        L.PushString(moduleName);
+        if (L.PCall(1, 1, bottom) != LuaStatus.Ok)
+        {
+            ScriptLog.Error($"native Lua module '{moduleName}' failed to open: {L.ToString(-1)}");
+            L.SetTop(bottom - 1);
+            return false;
+        }
+        SetLoaded(moduleName);
+        L.SetTop(bottom - 1);
+        return true;
+    }
+
+    /// <summary>Registers a native module's open function in package.preload: it runs on the first <c>require</c>.</summary>
+    public bool PreloadNativeModule(string moduleName, string libraryName)
+    {
+        AssertMainThread();
+        nint open = LuaNativeModules.FindOpenFunction(moduleName, libraryName);
+        if (open == 0)
+        {
+            ScriptLog.Error($"native Lua module '{moduleName}' ({libraryName}.so) was not found in {string.Join(", ", LuaNativeModules.SearchFolders)}");
+            return false;
+        }
+        State.PushCClosure(open, 0);
+        SetPreload(moduleName);
+        return true;
+    }
+
+    /// <summary>Whether package.loaded holds a module of that name.</summary>
+    public bool IsLoaded(string moduleName)
+    {
+        AssertMainThread();
+        LuaState L = State;
+        L.GetGlobal("package");
+        L.RawGetField(-1, "loaded");
+        L.RawGetField(-1, moduleName);
+        bool loaded = !L.IsNoneOrNil(-1);
+        L.Pop(3);
+        return loaded;
+    }
+
     private int RefBindingField(LuaState L, string name)
     {
         L.RawGetInteger(LuaRegistry.Index, m_bindingRef);
