@@ -37,13 +37,20 @@ public sealed class LuaClass
     {
         if (!LuaOverload.IsBindable(method))
             throw new ArgumentException($"{method} has parameter or result types the binding cannot convert");
+        var overload = new LuaOverload(method);
         if (!m_methods.TryGetValue(name, out LuaOverloadSet? set))
         {
             set = new LuaOverloadSet(Runtime, Name + "." + name) { Inherited = Base?.FindMethod(name) };
             m_methods[name] = set;
-            Runtime.SetMember(this, "methods", name, set);
+            set.Add(overload);
+            Runtime.SetMember(this, "methods", name, set, set.Results);
+            return this;
         }
-        set.Add(new LuaOverload(method));
+        LuaResults before = set.Results;
+        set.Add(overload);
+        // A new overload returning another shape of results needs the wrapper that serves both.
+        if (set.Results != before)
+            Runtime.SetMember(this, "methods", name, set, set.Results);
         return this;
     }
 
@@ -58,11 +65,11 @@ public sealed class LuaClass
     internal LuaOverloadSet? FindMethod(string name) =>
         m_methods.TryGetValue(name, out LuaOverloadSet? set) ? set : Base?.FindMethod(name);
 
-    internal void AddGetter(string name, MemberInfo member, bool isStatic, Func<LuaInvoker> compile) =>
-        Runtime.SetMember(this, isStatic ? "sgetters" : "getters", name, new LuaMemberCallable(Runtime, Name + "." + name, compile));
+    internal void AddGetter(string name, bool isStatic, LuaResults shape, Func<LuaInvoker> compile) =>
+        Runtime.SetMember(this, isStatic ? "sgetters" : "getters", name, new LuaMemberCallable(Runtime, Name + "." + name, compile), shape);
 
     internal void AddSetter(string name, bool isStatic, Func<LuaInvoker> compile) =>
-        Runtime.SetMember(this, isStatic ? "ssetters" : "setters", name, new LuaMemberCallable(Runtime, Name + "." + name, compile));
+        Runtime.SetMember(this, isStatic ? "ssetters" : "setters", name, new LuaMemberCallable(Runtime, Name + "." + name, compile), LuaResults.None);
 
     public override string ToString() => Name;
 }

@@ -26,8 +26,10 @@ public static class LuaConvert
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static double ReadDouble(LuaRuntime rt, LuaState L, int i)
     {
-        if (L.Type(i) == LuaType.Number || L.IsNumber(i))
-            return L.ToNumber(i);
+        // lua_tonumber answers 0 for anything that is not a number: only then is the type worth asking.
+        double value = L.ToNumber(i);
+        if (value != 0 || L.IsNumber(i))
+            return value;
         throw Mismatch(L, i, "number");
     }
 
@@ -93,10 +95,9 @@ public static class LuaConvert
 
     public static string? ReadString(LuaRuntime rt, LuaState L, int i)
     {
-        LuaType type = L.Type(i);
-        if (type == LuaType.String || type == LuaType.Number)
-            return L.ToString(i);
-        if (type <= LuaType.Nil)
+        if (L.TryGetBytes(i, out var bytes))
+            return System.Text.Encoding.UTF8.GetString(bytes);
+        if (L.Type(i) <= LuaType.Nil)
             return null;
         throw Mismatch(L, i, "string");
     }
@@ -214,6 +215,47 @@ public static class LuaConvert
         L.PushNumber(v.Height); L.SetField(-2, "height"u8);
         rt.SetValueMetaTable(L, LuaValueKind.Rect);
     }
+
+    // Flat forms: the numbers only, for wrappers that build the table in Lua. Each returns its count.
+    public static int PushVector2Flat(LuaState L, Vector2 v)
+    {
+        L.PushNumber(v.X); L.PushNumber(v.Y);
+        return 2;
+    }
+
+    public static int PushVector3Flat(LuaState L, Vector3 v)
+    {
+        L.PushNumber(v.X); L.PushNumber(v.Y); L.PushNumber(v.Z);
+        return 3;
+    }
+
+    public static int PushVector4Flat(LuaState L, Vector4 v)
+    {
+        L.PushNumber(v.X); L.PushNumber(v.Y); L.PushNumber(v.Z); L.PushNumber(v.W);
+        return 4;
+    }
+
+    public static int PushQuaternionFlat(LuaState L, Quaternion v)
+    {
+        L.PushNumber(v.X); L.PushNumber(v.Y); L.PushNumber(v.Z); L.PushNumber(v.W);
+        return 4;
+    }
+
+    public static int PushColorFlat(LuaState L, Color v)
+    {
+        L.PushNumber(v.R); L.PushNumber(v.G); L.PushNumber(v.B); L.PushNumber(v.A);
+        return 4;
+    }
+
+    public static int PushRectFlat(LuaState L, Rect v)
+    {
+        L.PushNumber(v.X); L.PushNumber(v.Y); L.PushNumber(v.Width); L.PushNumber(v.Height);
+        return 4;
+    }
+
+    /// <summary>The flat pusher of a value type: <c>int Push(LuaState, T)</c>.</summary>
+    public static MethodInfo FlatPusherFor(Type type) =>
+        Method("Push" + LuaValueKinds.KindOf(type) + "Flat");
 
     // Script values
     public static LuaFunction? ReadFunction(LuaRuntime rt, LuaState L, int i)
@@ -507,6 +549,39 @@ public static class LuaConvert
 /// <summary>Reader and pusher of one type as delegates, for code that is generic over the type.</summary>
 public static class LuaConvert<T>
 {
+    /// <summary>Pushes a value; the common number and text types skip the delegate.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void PushFast(LuaRuntime rt, LuaState L, T value)
+    {
+        if (typeof(T) == typeof(double))
+            L.PushNumber(Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(float))
+            L.PushNumber(Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(int))
+            L.PushNumber(Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(bool))
+            L.PushBoolean(Unsafe.As<T, bool>(ref value));
+        else
+            Push(rt, L, value);
+    }
+
+    /// <summary>Reads a result value; nil (and no value) read as the type's default.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T? ReadResult(LuaRuntime rt, LuaState L, int i)
+    {
+        if (typeof(T) == typeof(double))
+        {
+            double d = L.ToNumber(i);
+            return Unsafe.As<double, T>(ref d);
+        }
+        if (typeof(T) == typeof(int))
+        {
+            int n = (int)L.ToNumber(i);
+            return Unsafe.As<int, T>(ref n);
+        }
+        return L.Type(i) <= LuaType.Nil ? default : Read(rt, L, i);
+    }
+
     public static readonly Func<LuaRuntime, LuaState, int, T> Read =
         LuaConvert.ReaderFor(typeof(T)).CreateDelegate<Func<LuaRuntime, LuaState, int, T>>();
 

@@ -21,7 +21,7 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return;
-        LuaConvert<T1>.Push(Runtime, L, a1);
+        LuaConvert<T1>.PushFast(Runtime, L, a1);
         Complete(L, bottom, 1, 0);
         L.SetTop(bottom - 1);
     }
@@ -30,8 +30,8 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return;
-        LuaConvert<T1>.Push(Runtime, L, a1);
-        LuaConvert<T2>.Push(Runtime, L, a2);
+        LuaConvert<T1>.PushFast(Runtime, L, a1);
+        LuaConvert<T2>.PushFast(Runtime, L, a2);
         Complete(L, bottom, 2, 0);
         L.SetTop(bottom - 1);
     }
@@ -40,9 +40,9 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return;
-        LuaConvert<T1>.Push(Runtime, L, a1);
-        LuaConvert<T2>.Push(Runtime, L, a2);
-        LuaConvert<T3>.Push(Runtime, L, a3);
+        LuaConvert<T1>.PushFast(Runtime, L, a1);
+        LuaConvert<T2>.PushFast(Runtime, L, a2);
+        LuaConvert<T3>.PushFast(Runtime, L, a3);
         Complete(L, bottom, 3, 0);
         L.SetTop(bottom - 1);
     }
@@ -59,7 +59,7 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return default;
-        LuaConvert<T1>.Push(Runtime, L, a1);
+        LuaConvert<T1>.PushFast(Runtime, L, a1);
         Complete(L, bottom, 1, 1);
         return Result<TResult>(L, bottom);
     }
@@ -68,8 +68,8 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return default;
-        LuaConvert<T1>.Push(Runtime, L, a1);
-        LuaConvert<T2>.Push(Runtime, L, a2);
+        LuaConvert<T1>.PushFast(Runtime, L, a1);
+        LuaConvert<T2>.PushFast(Runtime, L, a2);
         Complete(L, bottom, 2, 1);
         return Result<TResult>(L, bottom);
     }
@@ -78,9 +78,9 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return default;
-        LuaConvert<T1>.Push(Runtime, L, a1);
-        LuaConvert<T2>.Push(Runtime, L, a2);
-        LuaConvert<T3>.Push(Runtime, L, a3);
+        LuaConvert<T1>.PushFast(Runtime, L, a1);
+        LuaConvert<T2>.PushFast(Runtime, L, a2);
+        LuaConvert<T3>.PushFast(Runtime, L, a3);
         Complete(L, bottom, 3, 1);
         return Result<TResult>(L, bottom);
     }
@@ -130,7 +130,7 @@ public sealed class LuaFunction : LuaReference
     {
         try
         {
-            return L.Type(-1) <= LuaType.Nil ? default : LuaConvert<TResult>.Read(Runtime, L, L.GetTop());
+            return LuaConvert<TResult>.ReadResult(Runtime, L, bottom + 1);
         }
         finally
         {

@@ -14,13 +14,16 @@ internal static class LuaInvokerCompiler
     private static readonly MethodInfo s_getTop = typeof(LuaState).GetMethod(nameof(LuaState.GetTop))!;
     private static readonly MethodInfo s_readSelf = typeof(LuaInvokerCompiler).GetMethod(nameof(ReadSelf), BindingFlags.NonPublic | BindingFlags.Static)!;
 
-    internal static LuaInvoker CompileMethod(MethodBase method)
+    internal static LuaInvoker CompileMethod(MethodBase method, bool flat)
     {
         var variables = new List<ParameterExpression>();
         var body = new List<Expression>();
         ParameterExpression count = Expression.Variable(typeof(int), "count");
-        variables.Add(count);
-        body.Add(Expression.Assign(count, Expression.Call(s_state, s_getTop)));
+        if (method.GetParameters().Any(p => p.IsOptional))
+        {
+            variables.Add(count);
+            body.Add(Expression.Assign(count, Expression.Call(s_state, s_getTop)));
+        }
 
         int position = 1;
         Expression? self = null;
@@ -70,6 +73,12 @@ internal static class LuaInvokerCompiler
         {
             body.Add(call);
         }
+        else if (flat)
+        {
+            // A flat result has no out values (see LuaResultShapes.Of): the pusher's count is the answer.
+            body.Add(PushFlat(result, call));
+            return Lambda(Expression.Block(typeof(int), variables, body));
+        }
         else
         {
             body.Add(Push(result, call));
@@ -85,12 +94,14 @@ internal static class LuaInvokerCompiler
     }
 
     /// <summary>Instance getters read self at 1; static getters take nothing.</summary>
-    internal static LuaInvoker CompileGetter(MemberInfo member)
+    internal static LuaInvoker CompileGetter(MemberInfo member, bool flat)
     {
         Expression value = Access(member, out Type type, 1);
         if (member is FieldInfo { IsLiteral: true } literal)
             value = Expression.Constant(literal.GetRawConstantValue(), type);
-        return Lambda(Expression.Block(typeof(int), Push(type, value), Expression.Constant(1)));
+        return flat
+            ? Lambda(PushFlat(type, value))
+            : Lambda(Expression.Block(typeof(int), Push(type, value), Expression.Constant(1)));
     }
 
     /// <summary>Instance setters are called as (self, value); static setters as (value).</summary>
@@ -146,6 +157,9 @@ internal static class LuaInvokerCompiler
 
     private static Expression Push(Type type, Expression value) =>
         Expression.Call(LuaConvert.PusherFor(type), s_runtime, s_state, value);
+
+    private static Expression PushFlat(Type type, Expression value) =>
+        Expression.Call(LuaConvert.FlatPusherFor(type), s_state, value);
 
     private static Expression DefaultOf(ParameterInfo p, Type type)
     {

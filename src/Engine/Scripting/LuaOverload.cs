@@ -6,6 +6,7 @@ namespace Engine.Scripting;
 internal sealed class LuaOverload
 {
     private LuaInvoker? m_invoker;
+    private LuaInvoker? m_flatInvoker;
 
     internal LuaOverload(MethodBase method)
     {
@@ -22,6 +23,8 @@ internal sealed class LuaOverload
             optional = p.IsOptional ? optional + 1 : 0;
         }
         PositionTypes = [.. positions];
+        Type result = method is MethodInfo m ? m.ReturnType : method.DeclaringType!;
+        Results = LuaResultShapes.Of(result, method.GetParameters().Count(p => p.ParameterType.IsByRef));
         MaxArguments = PositionTypes.Length;
         MinArguments = MaxArguments - optional;
     }
@@ -32,9 +35,13 @@ internal sealed class LuaOverload
     internal Type[] PositionTypes { get; }
 
     internal int MinArguments { get; }
+    internal LuaResults Results { get; }
     internal int MaxArguments { get; }
 
-    internal LuaInvoker Invoker => m_invoker ??= LuaInvokerCompiler.CompileMethod(Method);
+    /// <summary>The invoker; a flat one pushes a value-type result as its numbers (see <see cref="LuaResults"/>).</summary>
+    internal LuaInvoker Invoker(bool flat) => flat
+        ? m_flatInvoker ??= LuaInvokerCompiler.CompileMethod(Method, flat: true)
+        : m_invoker ??= LuaInvokerCompiler.CompileMethod(Method, flat: false);
 
     internal static bool IsBindable(MethodBase method) =>
         !method.ContainsGenericParameters

@@ -11,25 +11,30 @@ namespace Engine.Scripting;
 internal sealed class LuaOverloadSet(LuaRuntime runtime, string name) : LuaCallable(runtime, name)
 {
     private readonly List<LuaOverload> m_overloads = [];
+    private bool m_flat;
 
     internal LuaOverloadSet? Inherited { get; set; }
 
-    internal void Add(LuaOverload overload) => m_overloads.Add(overload);
+    /// <summary>The most values any overload returns (which wrapper the set needs).</summary>
+    internal LuaResults Results { get; private set; } = LuaResults.None;
+
+    internal void Add(LuaOverload overload)
+    {
+        m_overloads.Add(overload);
+        Results = m_overloads.Count == 1 ? overload.Results : LuaResultShapes.Combine(Results, overload.Results);
+        m_flat = LuaResultShapes.IsFlat(Results);
+    }
 
     public override int Invoke(LuaState L)
     {
-        int count = L.GetTop();
+        // One overload: its readers check every argument they need (a missing one reads as "no value").
         if (m_overloads.Count == 1 && Inherited == null)
-        {
-            LuaOverload only = m_overloads[0];
-            if (count < only.MinArguments)
-                throw new LuaScriptException($"'{Name}' takes at least {only.MinArguments} arguments, got {count}");
-            return only.Invoker(Runtime, L);
-        }
+            return m_overloads[0].Invoker(m_flat)(Runtime, L);
+        int count = L.GetTop();
         LuaOverload? best = Resolve(L, count);
         if (best == null)
             throw new LuaScriptException($"no overload of '{Name}' takes ({DescribeArguments(L, count)})");
-        return best.Invoker(Runtime, L);
+        return best.Invoker(m_flat)(Runtime, L);
     }
 
     internal LuaOverload? Resolve(LuaState L, int count)

@@ -23,6 +23,22 @@ function B.wrap(f)
   return function(...) return check(f(...)) end
 end
 
+-- Shorter forms for functions known to return at most one value: one Lua call less per call.
+function B.wrap0(f)
+  return function(...)
+    local r, e = f(...)
+    if r == ERR then error(e, 2) end
+  end
+end
+
+function B.wrap1(f)
+  return function(...)
+    local r, e = f(...)
+    if r == ERR then error(e, 2) end
+    return r
+  end
+end
+
 function B.traceback(e)
   return traceback(tostring(e), 2)
 end
@@ -198,6 +214,14 @@ function Color.Clear() return Color.New(0, 0, 0, 0) end
 local Rect = valuetype("Rect", {"x", "y", "width", "height"})
 function Rect.New(x, y, w, h) return setmetatable({x = x or 0, y = y or 0, width = w or 0, height = h or 0}, Rect) end
 function Rect:Contains(p) return p.x >= self.x and p.x < self.x + self.width and p.y >= self.y and p.y < self.y + self.height end
+
+-- Wrappers of functions returning one value type: the numbers come flat, the table is made here.
+function B.wrapVector2(f) return function(...) local a, b = f(...) if a == ERR then error(b, 2) end return setmetatable({x = a, y = b}, Vector2) end end
+function B.wrapVector3(f) return function(...) local a, b, c = f(...) if a == ERR then error(b, 2) end return setmetatable({x = a, y = b, z = c}, Vector3) end end
+function B.wrapVector4(f) return function(...) local a, b, c, d = f(...) if a == ERR then error(b, 2) end return setmetatable({x = a, y = b, z = c, w = d}, Vector4) end end
+function B.wrapQuaternion(f) return function(...) local a, b, c, d = f(...) if a == ERR then error(b, 2) end return setmetatable({x = a, y = b, z = c, w = d}, Quaternion) end end
+function B.wrapColor(f) return function(...) local a, b, c, d = f(...) if a == ERR then error(b, 2) end return setmetatable({r = a, g = b, b = c, a = d}, Color) end end
+function B.wrapRect(f) return function(...) local a, b, c, d = f(...) if a == ERR then error(b, 2) end return setmetatable({x = a, y = b, width = c, height = d}, Rect) end end
 
 B.values = {Vector2 = Vector2, Vector3 = Vector3, Vector4 = Vector4, Quaternion = Quaternion, Color = Color, Rect = Rect}
 for name, T in pairs(B.values) do _G[name] = T end

@@ -115,7 +115,10 @@ public sealed partial class LuaRuntime
             }
             bool isStatic = LuaInvokerCompiler.IsStatic(property);
             if (property.GetMethod is { IsPublic: true })
-                cls.AddGetter(property.Name, property, isStatic, () => LuaInvokerCompiler.CompileGetter(property));
+            {
+                LuaResults shape = LuaResultShapes.Of(property.PropertyType, 0);
+                cls.AddGetter(property.Name, isStatic, shape, () => LuaInvokerCompiler.CompileGetter(property, LuaResultShapes.IsFlat(shape)));
+            }
             if (property.SetMethod is { IsPublic: true })
                 cls.AddSetter(property.Name, isStatic, () => LuaInvokerCompiler.CompileSetter(property));
         }
@@ -123,12 +126,13 @@ public sealed partial class LuaRuntime
         {
             if (!LuaConvert.IsSupported(field.FieldType))
                 continue;
-            cls.AddGetter(field.Name, field, field.IsStatic, () => LuaInvokerCompiler.CompileGetter(field));
+            LuaResults shape = LuaResultShapes.Of(field.FieldType, 0);
+            cls.AddGetter(field.Name, field.IsStatic, shape, () => LuaInvokerCompiler.CompileGetter(field, LuaResultShapes.IsFlat(shape)));
             if (!field.IsInitOnly && !field.IsLiteral)
                 cls.AddSetter(field.Name, field.IsStatic, () => LuaInvokerCompiler.CompileSetter(field));
         }
         foreach (EventInfo e in type.GetEvents(DeclaredPublic))
-            cls.AddGetter(e.Name, e, LuaInvokerCompiler.IsStatic(e), () => LuaInvokerCompiler.CompileEventGetter(e));
+            cls.AddGetter(e.Name, LuaInvokerCompiler.IsStatic(e), LuaResults.One, () => LuaInvokerCompiler.CompileEventGetter(e));
     }
 
     private LuaClass CreateClass(Type type, string name, LuaClass? baseClass, bool publish)
@@ -178,13 +182,13 @@ public sealed partial class LuaRuntime
     }
 
     /// <summary>record[tableName][name] = the wrapped callable.</summary>
-    internal void SetMember(LuaClass cls, string tableName, string name, LuaCallable callable)
+    internal void SetMember(LuaClass cls, string tableName, string name, LuaCallable callable, LuaResults results = LuaResults.Any)
     {
         AssertMainThread();
         LuaState L = State;
         L.RawGetInteger(LuaRegistry.Index, cls.RecordRef);
         L.RawGetField(-1, tableName);
-        PushCallable(L, callable);
+        PushCallable(L, callable, wrap: true, results);
         L.RawSetField(-2, name);
         L.Pop(2);
     }

@@ -17,7 +17,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private readonly List<int> m_callableSlots = [];
     private readonly ConcurrentQueue<int> m_droppedReferences = new();
     private readonly int m_bindingRef;
-    private readonly int m_wrapRef;
+    private readonly int[] m_wrapRefs = new int[LuaResultShapes.Count];
     private readonly int m_classRef;
     private readonly int m_tracebackRef;
     private readonly int[] m_valueMetaRefs = new int[LuaValueKinds.All.Length];
@@ -43,7 +43,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             throw new InvalidOperationException("binding prelude failed: " + L.ToString(-1));
         m_bindingRef = L.Ref();
 
-        m_wrapRef = RefBindingField(L, "wrap");
+        for (int shape = 0; shape < LuaResultShapes.Count; shape++)
+            m_wrapRefs[shape] = RefBindingField(L, LuaResultShapes.WrapperName((LuaResults)shape));
         m_classRef = RefBindingField(L, "class");
         m_tracebackRef = RefBindingField(L, "traceback");
         L.RawGetInteger(LuaRegistry.Index, m_bindingRef);
@@ -310,13 +311,16 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     // Callables
 
-    /// <summary>Pushes a C closure over the callable; wrapped, it raises the callable's failures as script errors.</summary>
-    internal void PushCallable(LuaState L, LuaCallable callable, bool wrap = true)
+    /// <summary>
+    /// Pushes a C closure over the callable; wrapped, it raises the callable's failures as script errors.
+    /// <paramref name="results"/> says how many values the callable returns at most, which picks the wrapper.
+    /// </summary>
+    internal void PushCallable(LuaState L, LuaCallable callable, bool wrap = true, LuaResults results = LuaResults.Any)
     {
         int slot = LuaCallableTable.Add(callable);
         m_callableSlots.Add(slot);
         if (wrap)
-            L.RawGetInteger(LuaRegistry.Index, m_wrapRef);
+            L.RawGetInteger(LuaRegistry.Index, m_wrapRefs[(int)results]);
         L.PushInteger(slot);
         L.PushCClosure(LuaCallableTable.Entry, 1);
         if (wrap && L.PCall(1, 1, 0) != LuaStatus.Ok)

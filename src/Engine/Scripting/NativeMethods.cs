@@ -24,7 +24,8 @@ internal static unsafe class NativeMethods
     [DllImport(LibraryName), SuppressGCTransition] internal static extern void lua_remove(nint L, int index);
     [DllImport(LibraryName), SuppressGCTransition] internal static extern void lua_insert(nint L, int index);
     [DllImport(LibraryName), SuppressGCTransition] internal static extern void lua_replace(nint L, int index);
-    [DllImport(LibraryName)] internal static extern int lua_checkstack(nint L, int extra);
+    /// <remarks>Growing the stack reallocates it but never runs a collection step, so no finalizer can run.</remarks>
+    [DllImport(LibraryName), SuppressGCTransition] internal static extern int lua_checkstack(nint L, int extra);
 
     // Reading
     [DllImport(LibraryName), SuppressGCTransition] internal static extern int lua_type(nint L, int index);

@@ -1,0 +1,61 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Engine.Scripting;
+
+namespace Veltrane.Bench.Lua;
+
+/// <summary>
+/// The limit each comparison is held to: lua_CFunctions written by hand against the raw state, doing the
+/// same work as the bound members (read the arguments, call, push the result).
+/// </summary>
+public static unsafe class HandWrittenFunctions
+{
+    internal static int VectorMetaRef;
+
+    public static void Register(LuaState L)
+    {
+        L.PushCClosure(&Work, 0);
+        L.SetGlobal("raw_work");
+        L.PushCClosure(&MakeVector, 0);
+        L.SetGlobal("raw_vector");
+        L.GetGlobal("Vector3");
+        VectorMetaRef = L.Ref();
+    }
+
+    [UnmanagedCallersOnly]
+    private static int Work(nint handle)
+    {
+        var L = new LuaState(handle);
+        double a = L.ToNumber(1);
+        double b = L.ToNumber(2);
+        L.TryGetBytes(3, out var bytes);
+        L.PushNumber(BenchTarget.Work(a, b, Encoding.UTF8.GetString(bytes)));
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    private static int MakeVector(nint handle)
+    {
+        var L = new LuaState(handle);
+        var v = BenchTarget.MakeVector();
+        L.CreateTable(0, 3);
+        L.PushNumber(v.X); L.SetField(-2, "x"u8);
+        L.PushNumber(v.Y); L.SetField(-2, "y"u8);
+        L.PushNumber(v.Z); L.SetField(-2, "z"u8);
+        L.RawGetInteger(LuaRegistry.Index, VectorMetaRef);
+        L.SetMetaTable(-2);
+        return 1;
+    }
+
+    /// <summary>C# calling a Lua function by hand: push the function and two numbers, pcall, read the number.</summary>
+    public static double CallFunction(LuaState L, int functionRef, double a, double b)
+    {
+        L.RawGetInteger(LuaRegistry.Index, functionRef);
+        L.PushNumber(a);
+        L.PushNumber(b);
+        L.PCall(2, 1, 0);
+        double result = L.ToNumber(-1);
+        L.Pop(1);
+        return result;
+    }
+}

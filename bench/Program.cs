@@ -1,0 +1,35 @@
+using System.Globalization;
+using Veltrane.Bench;
+using Veltrane.Bench.Lua;
+
+// dotnet run -c Release --project bench -- <name>|all [--quick]
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ordinal)
+{
+    ["lua-call-static"] = LuaBenchmarks.ScriptCallsStaticMethod,
+    ["lua-call-function"] = LuaBenchmarks.DotnetCallsScriptFunction,
+    ["lua-push-vector"] = LuaBenchmarks.PushVector,
+};
+
+bool quick = args.Contains("--quick");
+var options = new BenchOptions(quick);
+if (args.Length >= 2 && args[0] == NLuaPeer.Flag)
+    return NLuaPeer.RunChild(args[1], options);
+
+string[] names = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
+if (names.Length == 0 || names.Contains("all"))
+    names = [.. benchmarks.Keys];
+int status = 0;
+foreach (string name in names)
+{
+    if (!benchmarks.TryGetValue(name, out var run))
+    {
+        Console.Error.WriteLine($"unknown benchmark '{name}'; known: all, {string.Join(", ", benchmarks.Keys)}");
+        status = 2;
+        continue;
+    }
+    run(options);
+}
+return status;
