@@ -2,37 +2,65 @@ using System.Diagnostics;
 
 namespace Veltrane.Bench;
 
-/// <summary>Time per operation of a job that runs n operations: warmed up, sized to the sample time, median of the samples.</summary>
+/// <summary>
+/// Time per operation of jobs that run n operations. Warmed up for a fixed time (so tiered compilation and
+/// Lua traces have settled), sized to the sample time, and compared by interleaved samples: a machine
+/// shared with other work slows both sides of a round alike, and the median of the rounds is reported.
+/// </summary>
 public static class Measure
 {
-    public static double NanosecondsPerOperation(BenchOptions options, Action<int> runOperations)
+    public static double NanosecondsPerOperation(BenchOptions options, Action<int> runOperations) =>
+        Compare(options, runOperations, runOperations).Ours;
+
+    public static (double Ours, double Peer, double Ratio) Compare(BenchOptions options, Action<int> ours, Action<int> peer)
     {
-        runOperations(1000); // warm-up: JIT, tiering, Lua traces
+        int n = Size(options, ours);
+        int m = Size(options, peer);
+        var oursSamples = new double[options.Samples];
+        var peerSamples = new double[options.Samples];
+        var ratios = new double[options.Samples];
+        for (int i = 0; i < options.Samples; i++)
+        {
+            oursSamples[i] = Sample(ours, n);
+            peerSamples[i] = Sample(peer, m);
+            ratios[i] = oursSamples[i] / peerSamples[i];
+        }
+        return (Median(oursSamples), Median(peerSamples), Median(ratios));
+    }
+
+    /// <summary>Prints the comparison in the line form that scripts read.</summary>
+    public static void Report(string name, double ours, string peer, double theirs, double ratio, double target)
+    {
+        Console.WriteLine($"bench {name}: ours {ours / 1000:0.0000} us/op, {peer} {theirs / 1000:0.0000} us/op, ratio {ratio:0.000} (target <= {target:0.###})");
+    }
+
+    private static int Size(BenchOptions options, Action<int> run)
+    {
+        var warm = Stopwatch.StartNew();
         int n = 1000;
         while (true)
         {
             var watch = Stopwatch.StartNew();
-            runOperations(n);
-            if (watch.Elapsed >= options.TargetPerSample / 4 || n >= 1 << 28)
-                break;
-            n *= 2;
+            run(n);
+            bool bigEnough = watch.Elapsed >= options.TargetPerSample || n >= 1 << 28;
+            if (bigEnough && warm.Elapsed >= options.WarmUp)
+                return n;
+            if (!bigEnough)
+                n *= 2;
         }
-        n = Math.Max(n * 4, 1);
-        var samples = new double[options.Samples];
-        for (int i = 0; i < samples.Length; i++)
-        {
-            var watch = Stopwatch.StartNew();
-            runOperations(n);
-            samples[i] = watch.Elapsed.TotalNanoseconds / n;
-        }
-        Array.Sort(samples);
-        return samples[samples.Length / 2];
     }
 
-    /// <summary>Prints the comparison in the line form that scripts read.</summary>
-    public static void Report(string name, double ours, string peer, double theirs, double target)
+    private static double Sample(Action<int> run, int n)
     {
-        double ratio = ours / theirs;
-        Console.WriteLine($"bench {name}: ours {ours / 1000:0.0000} us/op, {peer} {theirs / 1000:0.0000} us/op, ratio {ratio:0.000} (target <= {target:0.###})");
+        var watch = Stopwatch.StartNew();
+        run(n);
+        return watch.Elapsed.TotalNanoseconds / n;
+    }
+
+    private static double Median(double[] values)
+    {
+        double[] sorted = [.. values];
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
     }
 }

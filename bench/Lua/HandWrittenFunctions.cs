@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
 using Engine.Scripting;
@@ -23,6 +24,7 @@ public static unsafe class HandWrittenFunctions
     }
 
     [UnmanagedCallersOnly]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Work(nint handle)
     {
         var L = new LuaState(handle);
@@ -34,6 +36,7 @@ public static unsafe class HandWrittenFunctions
     }
 
     [UnmanagedCallersOnly]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int MakeVector(nint handle)
     {
         var L = new LuaState(handle);

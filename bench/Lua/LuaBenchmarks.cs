@@ -16,35 +16,33 @@ public static class LuaBenchmarks
         using var rt = CreateRuntime();
         var ours = Loop(rt, "BenchTarget.Work", "f(i, 2, 'abc')");
         var raw = Loop(rt, "raw_work", "f(i, 2, 'abc')");
-        double oursNs = Measure.NanosecondsPerOperation(options, n => ours.Call(n));
-        double rawNs = Measure.NanosecondsPerOperation(options, n => raw.Call(n));
-        Report("lua-call-static", options, oursNs, "hand-written lua_CFunction", rawNs);
+        Report("lua-call-static", options, Measure.Compare(options, n => ours.Call(n), n => raw.Call(n)), "hand-written lua_CFunction");
     }
 
     public static void DotnetCallsScriptFunction(BenchOptions options)
     {
         using var rt = CreateRuntime();
         var add = (LuaFunction)rt.DoString("return function(a, b) return a + b end")[0]!;
-        double oursNs = Measure.NanosecondsPerOperation(options, n =>
-        {
-            double sum = 0;
-            for (int i = 0; i < n; i++)
-                sum += add.Invoke<double, double, double>(i, 2);
-            BenchTarget.Sink = sum;
-        });
-
         LuaState L = rt.State;
         rt.DoString("bench_add = function(a, b) return a + b end");
         L.GetGlobal("bench_add");
         int rawRef = L.Ref();
-        double rawNs = Measure.NanosecondsPerOperation(options, n =>
-        {
-            double sum = 0;
-            for (int i = 0; i < n; i++)
-                sum += HandWrittenFunctions.CallFunction(L, rawRef, i, 2);
-            BenchTarget.Sink = sum;
-        });
-        Report("lua-call-function", options, oursNs, "hand-written pcall", rawNs);
+        var result = Measure.Compare(options,
+            n =>
+            {
+                double sum = 0;
+                for (int i = 0; i < n; i++)
+                    sum += add.Invoke<double, double, double>(i, 2);
+                BenchTarget.Sink = sum;
+            },
+            n =>
+            {
+                double sum = 0;
+                for (int i = 0; i < n; i++)
+                    sum += HandWrittenFunctions.CallFunction(L, rawRef, i, 2);
+                BenchTarget.Sink = sum;
+            });
+        Report("lua-call-function", options, result, "hand-written pcall");
     }
 
     public static void PushVector(BenchOptions options)
@@ -52,16 +50,15 @@ public static class LuaBenchmarks
         using var rt = CreateRuntime();
         var ours = Loop(rt, "BenchTarget.MakeVector", "local v = f()");
         var raw = Loop(rt, "raw_vector", "local v = f()");
-        double oursNs = Measure.NanosecondsPerOperation(options, n => ours.Call(n));
-        double rawNs = Measure.NanosecondsPerOperation(options, n => raw.Call(n));
-        Report("lua-push-vector", options, oursNs, "hand-written lua_CFunction", rawNs);
+        Report("lua-push-vector", options, Measure.Compare(options, n => ours.Call(n), n => raw.Call(n)), "hand-written lua_CFunction");
     }
 
-    private static void Report(string name, BenchOptions options, double oursNs, string limit, double limitNs)
+    // NLua runs in its own process, so its figure is set against ours from the interleaved rounds.
+    private static void Report(string name, BenchOptions options, (double Ours, double Peer, double Ratio) limit, string limitName)
     {
         double nluaNs = NLuaPeer.Measure(name, options);
-        Measure.Report(name, oursNs, limit, limitNs, LimitTarget);
-        Measure.Report(name, oursNs, "NLua", nluaNs, NLuaTarget);
+        Measure.Report(name, limit.Ours, limitName, limit.Peer, limit.Ratio, LimitTarget);
+        Measure.Report(name, limit.Ours, "NLua", nluaNs, limit.Ours / nluaNs, NLuaTarget);
     }
 
     private static LuaFunction Loop(LuaRuntime rt, string function, string body) =>

@@ -45,7 +45,9 @@ internal static unsafe class LuaCallableTable
 
     internal static delegate* unmanaged<nint, int> Entry => &Dispatch;
 
+    // Hot path of every script call into .NET: compiled fully optimised from the start, not tiered.
     [UnmanagedCallersOnly]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Dispatch(nint handle)
     {
         var L = new LuaState(handle);

@@ -14,7 +14,7 @@ public sealed class LuaFunction : LuaReference
         if (!Begin(out LuaState L, out int bottom))
             return;
         Complete(L, bottom, 0, 0);
-        L.SetTop(bottom - 1);
+        End(L, bottom);
     }
 
     public void Call<T1>(T1 a1)
@@ -23,7 +23,7 @@ public sealed class LuaFunction : LuaReference
             return;
         LuaConvert<T1>.PushFast(Runtime, L, a1);
         Complete(L, bottom, 1, 0);
-        L.SetTop(bottom - 1);
+        End(L, bottom);
     }
 
     public void Call<T1, T2>(T1 a1, T2 a2)
@@ -33,7 +33,7 @@ public sealed class LuaFunction : LuaReference
         LuaConvert<T1>.PushFast(Runtime, L, a1);
         LuaConvert<T2>.PushFast(Runtime, L, a2);
         Complete(L, bottom, 2, 0);
-        L.SetTop(bottom - 1);
+        End(L, bottom);
     }
 
     public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
@@ -44,7 +44,7 @@ public sealed class LuaFunction : LuaReference
         LuaConvert<T2>.PushFast(Runtime, L, a2);
         LuaConvert<T3>.PushFast(Runtime, L, a3);
         Complete(L, bottom, 3, 0);
-        L.SetTop(bottom - 1);
+        End(L, bottom);
     }
 
     public TResult? Invoke<TResult>()
@@ -97,7 +97,7 @@ public sealed class LuaFunction : LuaReference
         var results = new object?[top - bottom];
         for (int i = 0; i < results.Length; i++)
             results[i] = Runtime.ToAny(L, bottom + 1 + i);
-        L.SetTop(bottom - 1);
+        End(L, bottom);
         return results;
     }
 
@@ -109,9 +109,18 @@ public sealed class LuaFunction : LuaReference
         if (!IsAlive)
             return false;
         Runtime.AssertMainThread();
-        L.CheckStack(8);
-        bottom = L.GetTop() + 1;
-        Runtime.PushTraceback(L);
+        int top = L.GetTop();
+        if (top == LuaRuntime.TracebackSlot && Runtime.CallDepth == 0)
+        {
+            // Outside script calls the state's bottom slot holds the traceback handler: nothing to push.
+            bottom = LuaRuntime.TracebackSlot;
+        }
+        else
+        {
+            L.CheckStack(8);
+            bottom = top + 1;
+            Runtime.PushTraceback(L);
+        }
         Push(L);
         return true;
     }
@@ -122,9 +131,13 @@ public sealed class LuaFunction : LuaReference
         if (status == LuaStatus.Ok)
             return;
         string message = L.ToString(-1) ?? status.ToString();
-        L.SetTop(bottom - 1);
+        End(L, bottom);
         throw new LuaScriptException(message);
     }
+
+    /// <summary>Drops what the call left above its bottom; the state's own handler slot stays.</summary>
+    internal static void End(LuaState L, int bottom) =>
+        L.SetTop(bottom == LuaRuntime.TracebackSlot ? LuaRuntime.TracebackSlot : bottom - 1);
 
     internal TResult? Result<TResult>(LuaState L, int bottom)
     {
@@ -134,7 +147,7 @@ public sealed class LuaFunction : LuaReference
         }
         finally
         {
-            L.SetTop(bottom - 1);
+            End(L, bottom);
         }
     }
 }

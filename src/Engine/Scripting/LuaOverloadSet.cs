@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Engine.Scripting;
@@ -25,6 +26,7 @@ internal sealed class LuaOverloadSet(LuaRuntime runtime, string name) : LuaCalla
         m_flat = LuaResultShapes.IsFlat(Results);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override int Invoke(LuaState L)
     {
         // One overload: its readers check every argument they need (a missing one reads as "no value").

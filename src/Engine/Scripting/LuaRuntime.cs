@@ -13,6 +13,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>The binding layer's own base script, run by <see cref="Start"/>.</summary>
     public const string BaseScript = "vexa";
 
+    /// <summary>Stack slot of the main state that holds the traceback handler while no script call runs.</summary>
+    internal const int TracebackSlot = 1;
+
     private readonly int m_ownerThread = Environment.CurrentManagedThreadId;
     private readonly List<int> m_callableSlots = [];
     private readonly ConcurrentQueue<int> m_droppedReferences = new();
@@ -60,6 +63,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         L.Pop(2);
         InstallRequire(L);
         RegisterEventSlot();
+        L.SetTop(0);
+        PushTraceback(L);
     }
 
     /// <summary>The main state.</summary>

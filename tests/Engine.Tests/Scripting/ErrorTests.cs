@@ -34,7 +34,7 @@ public sealed class ErrorTests : IDisposable
         Assert.Contains("too big", e.Message);
         Assert.Contains("stack traceback", e.Message);
         Assert.Equal(10, f.Invoke<int, int>(1));
-        Assert.Equal(0, m_rt.State.GetTop());
+        Assert.Equal(1, m_rt.State.GetTop());
     }
 
     [Fact]
