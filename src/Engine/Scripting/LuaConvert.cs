@@ -485,7 +485,8 @@ public static class LuaConvert
         return value;
     }
 
-    internal static LuaArgumentException Mismatch(LuaState L, int i, string expected) =>
+    /// <summary>The argument error "X expected, got Y" for the value at <paramref name="i"/>.</summary>
+    public static LuaArgumentException Mismatch(LuaState L, int i, string expected) =>
         new(i, $"{expected} expected, got {L.TypeName(i)}");
 
     private static MethodInfo Method(string name) =>

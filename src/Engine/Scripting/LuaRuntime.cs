@@ -75,6 +75,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>Depth of script calls into .NET currently on the stack (0 when .NET is not inside a script call).</summary>
     internal int CallDepth { get; set; }
 
+    /// <summary>True while a script call into .NET is under way (a failure should then reach that script).</summary>
+    public bool IsInScriptCall => CallDepth > 0;
+
     /// <summary>Registry slots held by live references (for diagnostics and tests).</summary>
     public int LiveReferenceCount => m_liveReferences;
 
@@ -332,6 +335,16 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             throw new InvalidOperationException("wrapping a function failed: " + L.ToString(-1));
     }
 
+    /// <summary>A reference to a new Lua function over a hand-written .NET function.</summary>
+    public LuaFunction CreateFunction(string name, LuaRawFunction function)
+    {
+        AssertMainThread();
+        PushCallable(State, new LuaRawCallable(this, name, function));
+        LuaFunction reference = GetFunction(State, -1);
+        State.Pop(1);
+        return reference;
+    }
+
     /// <summary>Sets a global function written against the raw stack.</summary>
     public void RegisterFunction(string globalName, LuaRawFunction function)
     {
@@ -356,6 +369,14 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             L.RawSetField(-2, functionName);
         }
         SetLoaded(name);
+    }
+
+    /// <summary>A hand-written loader in package.preload: <c>require(name)</c> runs it on first use and keeps what it returns.</summary>
+    public void RegisterPreload(string name, LuaRawFunction loader)
+    {
+        AssertMainThread();
+        PushCallable(State, new LuaRawCallable(this, name, loader));
+        SetPreload(name);
     }
 
     /// <summary>package.loaded[name] = value on top of the stack (popped).</summary>

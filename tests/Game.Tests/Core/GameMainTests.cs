@@ -57,7 +57,7 @@ public sealed class GameMainTests : IDisposable
     public void Escape_raises_the_script_event_only_when_running()
     {
         int escapes = 0;
-        LuaEventMgr.Instance.RegisterFunc(LuaEventDefine.ESCAPE, _ => escapes++);
+        LuaEventMgr.Instance.RegisterFunc(LuaEventDefine.ESCAPE, ScriptFunctions.From(_ => escapes++));
 
         m_game.Host.Input.TapKey(Key.Escape);
         m_game.Host.Step();   // launching
@@ -129,7 +129,7 @@ public sealed class GameMainTests : IDisposable
     public void Quitting_raises_the_script_event_then_shuts_the_modules_down_in_reverse()
     {
         var order = new List<string>();
-        LuaEventMgr.Instance.RegisterFunc(LuaEventDefine.APPLICATION_QUIT, _ => { order.Add("script.QUIT"); return null; });
+        LuaEventMgr.Instance.RegisterFunc(LuaEventDefine.APPLICATION_QUIT, ScriptFunctions.From(_ => { order.Add("script.QUIT"); return null; }));
         m_game.Host.StepFrames(4);
         m_journal.Clear();
         m_game.Host.Dispose();
@@ -141,8 +141,8 @@ public sealed class GameMainTests : IDisposable
     public void Focus_and_pause_reach_the_scripts_with_their_flag()
     {
         var seen = new List<string>();
-        LuaEventMgr.Instance.RegisterFunc(LuaEventDefine.APPLICATION_FOCUS, a => { seen.Add($"focus {a[0]}"); return null; });
-        LuaEventMgr.Instance.RegisterFunc(LuaEventDefine.APPLICATION_PAUSE, a => { seen.Add($"pause {a[0]}"); return null; });
+        LuaEventMgr.Instance.RegisterFunc(LuaEventDefine.APPLICATION_FOCUS, ScriptFunctions.From(a => { seen.Add($"focus {a[0]}"); return null; }));
+        LuaEventMgr.Instance.RegisterFunc(LuaEventDefine.APPLICATION_PAUSE, ScriptFunctions.From(a => { seen.Add($"pause {a[0]}"); return null; }));
         m_game.Host.Step();
         m_game.Host.SetFocus(false);
         m_game.Host.SetPaused(true);
