@@ -9,7 +9,9 @@ namespace Veltrane.GameFramework;
 /// <summary>
 /// The framework's leveled log over the engine log. Only the forms that take a context write information and
 /// warning lines; the plain text forms of <c>Log</c>, <c>LogWarning</c> and <c>LogException</c> are silent by
-/// design, so that chatty call sites cost nothing in any build. Safe to call from any thread.
+/// design, so that chatty call sites cost nothing in any build. The format forms take an explicit argument
+/// array rather than <c>params</c>, so that a message with a context object never binds to a format form.
+/// Safe to call from any thread.
 /// </summary>
 public static class Debuger
 {
@@ -38,7 +40,7 @@ public static class Debuger
     {
     }
 
-    public static void Log(string format, params object?[]? args)
+    public static void Log(string format, object?[]? args)
     {
     }
 
@@ -56,7 +58,7 @@ public static class Debuger
     {
     }
 
-    public static void LogWarning(string format, params object?[]? args)
+    public static void LogWarning(string format, object?[]? args)
     {
     }
 
@@ -84,7 +86,7 @@ public static class Debuger
             EngineLog.Error(WithContext(message, context));
     }
 
-    public static void LogError(string format, params object?[]? args)
+    public static void LogError(string format, object?[]? args)
     {
         if (Allows(Level.ERROR))
             EngineLog.Error(Format(format, args));
@@ -99,7 +101,7 @@ public static class Debuger
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static void LogErrorWithoutPanel(string format, params object?[]? args)
+    public static void LogErrorWithoutPanel(string format, object?[]? args)
     {
         if (Allows(Level.ERROR))
             EngineLog.Error(StringBuilderPool.Get(0).Append(WithoutPanelMarker).Append(':').Append(Format(format, args)).Return());
@@ -124,6 +126,13 @@ public static class Debuger
     {
         if (Allows(Level.EXCEPTION))
             EngineLog.Exception(e, EngineObject.IsAlive(context) ? context!.Name : null);
+    }
+
+    /// <summary>The exception with a text saying where it was caught (framework loops that have no engine object at hand).</summary>
+    public static void LogException(Exception e, string context)
+    {
+        if (Allows(Level.EXCEPTION))
+            EngineLog.Exception(e, context);
     }
 
     public static void StartWatch(string message) => watch.Restart();

@@ -1,6 +1,5 @@
 namespace Veltrane.GameFramework;
 
-/// <summary>Architecture of the script bundles: none, or the pointer size they were built for.</summary>
 public enum LuaArchType
 {
     NONE = 0,
