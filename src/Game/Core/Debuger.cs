@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Scene;
@@ -10,7 +11,8 @@ namespace Veltrane.GameFramework;
 /// The framework's leveled log over the engine log. Only the forms that take a context write information and
 /// warning lines; the plain text forms of <c>Log</c>, <c>LogWarning</c> and <c>LogException</c> are silent by
 /// design, so that chatty call sites cost nothing in any build. The format forms take an explicit argument
-/// array rather than <c>params</c>, so that a message with a context object never binds to a format form.
+/// array rather than <c>params</c>, so that a message with a context object never binds to a format form; pass a
+/// missing context by name (<c>Log(text, context: null)</c>), since a bare <c>null</c> binds to the format form.
 /// Safe to call from any thread.
 /// </summary>
 public static class Debuger
@@ -134,6 +136,36 @@ public static class Debuger
         if (Allows(Level.EXCEPTION))
             EngineLog.Exception(e, context);
     }
+
+    public static void DrawLine(Vector3 start, Vector3 end)
+    {
+    }
+
+    public static void DrawLine(Vector3 start, Vector3 end, Vector4 color)
+    {
+    }
+
+    public static void DrawLine(Vector3 start, Vector3 end, Vector4 color, float duration)
+    {
+    }
+
+    public static void DrawLine(Vector3 start, Vector3 end, Vector4 color, float duration, bool depthTest) =>
+        DebugDraw.Line(start, end, color, duration, depthTest);
+
+    public static void DrawRay(Vector3 start, Vector3 dir)
+    {
+    }
+
+    public static void DrawRay(Vector3 start, Vector3 dir, Vector4 color)
+    {
+    }
+
+    public static void DrawRay(Vector3 start, Vector3 dir, Vector4 color, float duration)
+    {
+    }
+
+    public static void DrawRay(Vector3 start, Vector3 dir, Vector4 color, float duration, bool depthTest) =>
+        DebugDraw.Ray(start, dir, color, duration, depthTest);
 
     public static void StartWatch(string message) => watch.Restart();
 
