@@ -65,8 +65,11 @@ public sealed class PackageFolderFileHelper : IPackageFileHelper
             return null;
         for (string? current = full; current is not null && current.Length >= root.Length; current = Path.GetDirectoryName(current))
         {
-            FileSystemInfo? target = new FileInfo(current).ResolveLinkTarget(returnFinalTarget: true);
-            if (target is not null && !Path.GetFullPath(target.FullName).StartsWith(root, StringComparison.Ordinal))
+            var entry = new FileInfo(current);
+            if (entry.LinkTarget is null)
+                continue;
+            FileSystemInfo? target = entry.ResolveLinkTarget(returnFinalTarget: true);
+            if (target is null || !Path.GetFullPath(target.FullName).StartsWith(root, StringComparison.Ordinal))
                 return null;
         }
         return full;

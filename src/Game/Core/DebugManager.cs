@@ -71,7 +71,12 @@ public sealed class DebugManager : Behaviour
         }
     }
 
-    protected override void OnDestroy()
+    // The process is ending: nothing more to show or report.
+    protected override void OnApplicationQuit() => Unsubscribe();
+
+    protected override void OnDestroy() => Unsubscribe();
+
+    private void Unsubscribe()
     {
         if (m_subscribed)
             EngineLog.MessageReceived -= OnLogMessage;
