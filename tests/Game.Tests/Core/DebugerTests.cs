@@ -84,3 +84,53 @@ public class DebugerTests : IDisposable
         Assert.Contains("failed (context: ctx-node)", log.Messages);
     }
 }
+
+[Collection("Engine")]
+public class DebugLineTests
+{
+    [Fact]
+    public void OnlyTheFullFormsDrawAndLinesExpireAfterTheirDuration()
+    {
+        using var engine = new CoreEngine();
+        var red = new System.Numerics.Vector4(1, 0, 0, 1);
+        Debuger.DrawLine(System.Numerics.Vector3.Zero, System.Numerics.Vector3.One, red, 0.5f);
+        Debuger.DrawLine(System.Numerics.Vector3.Zero, System.Numerics.Vector3.One, red, 0.5f, true);
+        Debuger.DrawRay(System.Numerics.Vector3.One, System.Numerics.Vector3.UnitX, red, 0.5f, false);
+
+        var lines = Engine.DebugDraw.Lines;
+        Assert.Equal(2, lines.Count);
+        Assert.Equal(new System.Numerics.Vector3(2, 1, 1), lines[1].End);
+        engine.Host.StepFrames(4, 0.25f);
+        Assert.Empty(Engine.DebugDraw.Lines);
+    }
+}
+
+[Collection("Engine")]
+public class LogThresholdByReleaseTests
+{
+    [Theory]
+    [InlineData(ReleaseType.TEST, Debuger.Level.LOG, Debuger.Level.LOG)]
+    [InlineData(ReleaseType.TEST, Debuger.Level.WARNING, Debuger.Level.WARNING)]
+    [InlineData(ReleaseType.TEST, Debuger.Level.DISABLE, Debuger.Level.DISABLE)]
+    [InlineData(ReleaseType.NONE, Debuger.Level.LOG, Debuger.Level.LOG)]
+    [InlineData(ReleaseType.INNER, Debuger.Level.LOG, Debuger.Level.LOG)]
+    [InlineData(ReleaseType.RELEASE, Debuger.Level.LOG, Debuger.Level.ERROR)]
+    [InlineData(ReleaseType.RELEASE, Debuger.Level.EXCEPTION, Debuger.Level.ERROR)]
+    public void TheBuildDecidesTheThresholdAndWhatIsWritten(ReleaseType release, Debuger.Level configured, Debuger.Level threshold)
+    {
+        using var engine = new CoreEngine(release);
+        GameConfig.Init(new GameData { LogLevel = configured });
+        Assert.Equal(threshold, Debuger.LogLevel);
+
+        using var log = new LogCapture();
+        Debuger.Log("info line", context: null);
+        Debuger.LogWarning("warning line", context: null);
+        Debuger.LogError("error line");
+        Debuger.LogErrorWithoutPanel("always line", context: null);
+
+        Assert.Equal(threshold <= Debuger.Level.LOG, log.Messages.Any(m => m.EndsWith("info line", StringComparison.Ordinal)));
+        Assert.Equal(threshold <= Debuger.Level.WARNING, log.Messages.Any(m => m.EndsWith("warning line", StringComparison.Ordinal)));
+        Assert.Equal(threshold <= Debuger.Level.ERROR, log.Messages.Contains("error line"));
+        Assert.Contains(log.Messages, m => m.EndsWith("always line", StringComparison.Ordinal));
+    }
+}
