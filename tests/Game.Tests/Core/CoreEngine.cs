@@ -23,7 +23,7 @@ internal sealed class CoreEngine : IDisposable
         File.WriteAllText(Path.Combine(PackageFolder, BuiltinResources.FolderName, "config.json"), $"{{ \"Release\": {(int)release} }}");
         ResetFramework();
         Host = HeadlessHost.Create(new HostOptions { PackageFolder = PackageFolder, DataFolder = DataFolder });
-        AndroidHelper.FileHelper = new PackageFolderFileHelper(PackageFolder);
+        AndroidHelper.FileHelper = new PackageFolderFileHelper();
         TaskHost = new Node("task-host").AddBehaviour<RoutineHost>();
         TaskManager.Init(TaskHost);
     }
