@@ -4,8 +4,8 @@ namespace Veltrane.GameFramework;
 
 /// <summary>
 /// The bridge between background work and the main thread. Jobs run on the system thread pool, at most
-/// <see cref="maxThreads"/> at a time; actions queued from any thread run on the main thread: those for the next
-/// frame through the engine's main-thread queue, timed ones once the game clock has reached their time.
+/// <see cref="maxThreads"/> at a time; actions queued from any thread run on the main thread, drained through the
+/// engine's main-thread queue: those for the next frame, and timed ones once the game clock has reached their time.
 /// A failing job or action is logged and the others go on.
 /// </summary>
 public sealed class Loom : Behaviour
@@ -22,9 +22,7 @@ public sealed class Loom : Behaviour
     private static readonly List<LoomBase> _currentActions = new();
     private static readonly List<DelayedQueueItem> _currentDelayed = new();
 
-    // Frame in which the pending drain of _actions was posted, -1 when none is pending. One drain at a time keeps
-    // actions queued during a drain for the next frame; a drain that the frame loop never ran (the host was
-    // replaced) is posted again instead of blocking the queue.
+    // Frame in which the pending drain was posted; -1 when none is pending.
     private static int s_drainPostedFrame = -1;
 
     /// <summary>Background jobs running now.</summary>
@@ -56,26 +54,15 @@ public sealed class Loom : Behaviour
         para.mAction = action;
         if (time == 0f)
         {
-            bool post;
             lock (_actions)
-            {
                 _actions.Add(para);
-                int frame = Time.FrameCount;
-                post = s_drainPostedFrame < 0 || frame > s_drainPostedFrame + 1 || frame < s_drainPostedFrame;
-                if (post)
-                    s_drainPostedFrame = frame;
-            }
-            if (post)
-                MainThreadQueue.Post(DrainActions);
-            return;
         }
-        lock (_delayed)
-            _delayed.Add(new DelayedQueueItem(Time.TimeSinceStart + time, para));
-        // The timed queue is walked by the dispatcher's frame step, so it must exist.
-        if (MainThreadQueue.IsMainThread)
-            _ = Current;
         else
-            MainThreadQueue.Post(static () => _ = Current);
+        {
+            lock (_delayed)
+                _delayed.Add(new DelayedQueueItem(Time.TimeSinceStart + time, para));
+        }
+        RequestDrain();
     }
 
     /// <summary>
@@ -110,12 +97,27 @@ public sealed class Loom : Behaviour
             _current = null;
     }
 
-    protected override void Update()
+    // The frame step: the actions for this frame, then the timed actions that are due, each batch taken out under
+    // its lock and run outside it. It runs from the engine's main-thread queue and posts itself again while timed
+    // actions wait, so it needs no node of its own and survives a change of host.
+    private static void Drain()
     {
-        _currentDelayed.Clear();
+        lock (_actions)
+        {
+            s_drainPostedFrame = -1;
+            _currentActions.Clear();
+            _currentActions.AddRange(_actions);
+            _actions.Clear();
+        }
+        foreach (LoomBase para in _currentActions)
+            Run(para);
+        _currentActions.Clear();
+
+        bool waiting;
         float now = Time.TimeSinceStart;
         lock (_delayed)
         {
+            _currentDelayed.Clear();
             for (int i = 0; i < _delayed.Count; i++)
             {
                 if (_delayed[i].time <= now)
@@ -124,24 +126,30 @@ public sealed class Loom : Behaviour
                     _delayed.RemoveAt(i--);
                 }
             }
+            waiting = _delayed.Count > 0;
         }
         foreach (DelayedQueueItem item in _currentDelayed)
             Run(item.Para);
         _currentDelayed.Clear();
+        if (waiting)
+            RequestDrain();
     }
 
-    private static void DrainActions()
+    // One drain pending at a time, so that actions queued during a drain wait for the next frame. A drain that the
+    // frame loop cannot run any more (the host was replaced and its queue emptied) is posted again instead of
+    // blocking the queues; an extra drain finds nothing to do.
+    private static void RequestDrain()
     {
-        _currentActions.Clear();
+        bool post;
         lock (_actions)
         {
-            _currentActions.AddRange(_actions);
-            _actions.Clear();
-            s_drainPostedFrame = -1;
+            int frame = Time.FrameCount;
+            post = s_drainPostedFrame < 0 || MainThreadQueue.PendingCount == 0 || frame > s_drainPostedFrame + 1 || frame < s_drainPostedFrame;
+            if (post)
+                s_drainPostedFrame = frame;
         }
-        foreach (LoomBase para in _currentActions)
-            Run(para);
-        _currentActions.Clear();
+        if (post)
+            MainThreadQueue.Post(Drain);
     }
 
     private static void RunJob(LoomBase para)

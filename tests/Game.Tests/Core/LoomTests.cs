@@ -1,3 +1,4 @@
+using Engine.Backend;
 using Engine.Scene;
 
 namespace Veltrane.GameFramework.Tests.Core;
@@ -116,5 +117,24 @@ public class LoomTests
         Loom.RunAsync(new LoomBase(), _ => throw new InvalidOperationException("job failed"));
         Assert.True(SpinWait.SpinUntil(() => log.Messages.Any(m => m.Contains("job failed", StringComparison.Ordinal)), TimeSpan.FromSeconds(5)));
         Assert.True(SpinWait.SpinUntil(() => Loom.RunningJobs == 0, TimeSpan.FromSeconds(5)));
+    }
+
+    [Fact]
+    public void QueuesKeepWorkingWhenTheHostIsReplacedWithADrainPending()
+    {
+        using var folder = new TempFolder();
+        var options = new HostOptions { PackageFolder = folder.Combine("package"), DataFolder = folder.Combine("data") };
+        Loom.ResetForTests();
+        using (HeadlessHost.Create(options))
+            Loom.QueueOnMainThread(new LoomBase(), _ => { });
+
+        using var host = HeadlessHost.Create(options);
+        bool now = false, later = false;
+        Loom.QueueOnMainThread(new LoomBase(), _ => now = true);
+        Loom.QueueOnMainThread(new LoomBase(), _ => later = true, 0.5f);
+        host.StepFrames(4, 0.25f);
+        Assert.True(now);
+        Assert.True(later);
+        Loom.ResetForTests();
     }
 }
