@@ -111,10 +111,10 @@ public class LuaModule : ModuleBase<LuaModule>
     {
         LuaLoader loader = m_loader!;
         loader.Init();
-        string suffix = ArchSuffix(ConfigData.Instance.LuaArch);
+        LuaArchType arch = ConfigData.Instance.LuaArch;
         for (int slot = 0; slot < LuaLoader.SlotCount; slot++)
         {
-            string name = ScriptBundleNames[slot] + suffix;
+            string name = FileHelper.ConvertArchName(arch, ScriptBundleNames[slot]);
             if (slot < 2 && !BundleSource.IsPatchExist(name))
             {
                 Settle(loader, slot, null);
@@ -194,11 +194,4 @@ public class LuaModule : ModuleBase<LuaModule>
         m_Loop!.Runtime = state;
         m_Loop.Enabled = true;
     }
-
-    private static string ArchSuffix(LuaArchType arch) => arch switch
-    {
-        LuaArchType.BIT_64 => "_64",
-        LuaArchType.BIT_32 => "_32",
-        _ => "",
-    };
 }

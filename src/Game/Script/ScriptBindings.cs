@@ -49,6 +49,8 @@ public static class ScriptBindings
         state.RegisterClass<ConfigData>();
         state.RegisterEnum<ReleaseType>();
         state.RegisterEnum<PlatformType>();
+        state.RegisterEnum<QualitySettingLevel>();
+        state.RegisterClass(typeof(PathHelper));
         state.RegisterClass(typeof(Debuger));
         state.RegisterEnum<Debuger.Level>();
         state.RegisterClass(typeof(CallbackDefine));

@@ -81,7 +81,7 @@ public static class SqliteLibrary
             state.PushObject(L, new SqliteDatabase(name));
             return 1;
         }
-        if (!TryConfine(Application.DataFolder, name, out string path))
+        if (!PathConfinement.TryCombine(Application.DataFolder, name, out string path))
         {
             L.PushNil();
             L.PushString($"cannot open '{name}': the path must stay inside the data folder");
@@ -330,24 +330,4 @@ public static class SqliteLibrary
     private static SqliteStatement Statement(LuaRuntime state, LuaState L, bool allowFinalized = false) =>
         state.ToObject(L, 1) is SqliteStatement s && (allowFinalized || !s.IsFinalized) ? s
         : throw new LuaArgumentException(1, "statement expected (call with ':')");
-
-    // Paths from scripts stay inside the data folder: no rooted names, no "..", no links leading out.
-    private static bool TryConfine(string root, string relative, out string fullPath)
-    {
-        fullPath = "";
-        if (relative.Length == 0 || Path.IsPathRooted(relative) || relative.Split('/', '\\').Contains(".."))
-            return false;
-        string rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-        string candidate = Path.GetFullPath(Path.Combine(rootFull, relative));
-        if (!candidate.StartsWith(rootFull + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            return false;
-        for (string? dir = candidate; dir != null && dir.Length > rootFull.Length; dir = Path.GetDirectoryName(dir))
-        {
-            FileSystemInfo info = File.Exists(dir) ? new FileInfo(dir) : new DirectoryInfo(dir);
-            if (info.LinkTarget != null)
-                return false;
-        }
-        fullPath = candidate;
-        return true;
-    }
 }
