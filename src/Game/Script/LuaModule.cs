@@ -69,7 +69,7 @@ public class LuaModule : ModuleBase<LuaModule>
     public virtual void OpenLibs()
     {
         LuaRuntime state = m_LuaState!;
-        // pb
+        ProtobufLibrary.Open(state);
         StructLibrary.Open(state);
         state.OpenNativeModule("lpeg", "lpeg");
         if (LuaConst.openLuaSocket)
