@@ -178,4 +178,35 @@ public sealed class LuaModuleTests : IDisposable
         Assert.Contains("ui/missing.lua", e.Message);
         Assert.Contains(m_game.Log, l => l.Message == "buffer == null ：ui_missing.lua");
     }
+
+    [Fact]
+    public void The_bound_engine_and_framework_classes_are_reachable_and_nothing_else()
+    {
+        m_module.BundleSource = ScriptTestContent.Source();
+        m_module.Init();
+        m_module.StartGame();
+        var r = m_module.LuaState!.DoString("""
+            local node = Node.New("probe")
+            node.Transform.LocalPosition = Vector3.New(1, 2, 3)
+            local child = Node.New("child")
+            child.Transform:SetParent(node.Transform, false)
+            local infos = LuaDebugTool.getUserDataInfo(Vector3.New(0, 0, 0))
+            return node.Transform.LocalPosition.y, child.Transform.Parent == node.Transform, node.Tag,
+              type(Time.DeltaTime), LuaEventDefine.ESCAPE, Debuger.Level.ERROR, ReleaseType ~= nil,
+              LuaModule, GameMain, ModuleManager, infos == nil
+            """);
+        Assert.Equal([2.0, true, "Untagged", "number", 3.0, 2.0, true, null, null, null, false], r);
+    }
+
+    [Fact]
+    public void The_debug_tool_lists_members_and_elements()
+    {
+        var infos = LuaDebugTool.getUserDataInfo(new LuaValueInfo { name = "n" });
+        Assert.Equal(["name", "valueType", "valueStr", "isValue"], infos.Select(i => i.name));
+        Assert.Equal(("System.String", "n", false), (infos[0].valueType, infos[0].valueStr, infos[0].isValue));
+        Assert.Equal(("[1]", "System.Int32", "7"), LuaDebugTool.getUserDataInfo(new List<int> { 5, 7 })[1] is var e ? (e.name, e.valueType, e.valueStr) : default);
+        Assert.Throws<InvalidOperationException>(() => LuaDebugTool.getUserDataInfo(new object?[] { null }));
+        Assert.True(LuaDebugTool.checkIsValue(typeof(LuaValueInfo)));
+        Assert.False(LuaDebugTool.checkIsValue(typeof(LuaEventDefine)));
+    }
 }
