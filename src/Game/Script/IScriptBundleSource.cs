@@ -3,6 +3,9 @@ namespace Veltrane.GameFramework;
 /// <summary>How the script module gets its bundles: the asset index's patch test and the load module's bundle load.</summary>
 public interface IScriptBundleSource
 {
+    /// <summary>False while no loader of bundles exists: the scripts cannot start from bundles then.</summary>
+    bool CanLoad { get; }
+
     /// <summary>Whether the patch list holds a present file of that bundle name.</summary>
     bool IsPatchExist(string bundleName);
 

@@ -50,7 +50,10 @@ public class LuaModule : ModuleBase<LuaModule>
             return;
         if (m_loader.beZip)
         {
-            LoadScriptBundles();
+            if (BundleSource.CanLoad)
+                LoadScriptBundles();
+            else
+                EngineLog.Warning("script bundles cannot be loaded by this build: the scripts do not start");
             return;
         }
         m_loader.AddSearchPath(LuaConst.luaDir);

@@ -13,6 +13,8 @@ internal sealed class FakeBundleSource : IScriptBundleSource
 
     public bool Deferred { get; set; }
 
+    public bool CanLoad => true;
+
     public bool IsPatchExist(string bundleName) => Patches.Contains(bundleName);
 
     public void LoadBundle(string bundleName, Action<object?> onLoaded, bool async)
