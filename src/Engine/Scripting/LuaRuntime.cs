@@ -221,6 +221,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         if (IsDisposed)
             return;
         AssertMainThread();
+        if (CallDepth > 0)
+            throw new InvalidOperationException("The Lua state cannot be closed from inside a script call.");
         IsDisposed = true;
         State.Close();
         foreach (int slot in m_callableSlots)
@@ -243,18 +245,19 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     // References
 
+    // L may be a coroutine: the value is referenced from its own stack (the registry is shared by all threads).
     internal LuaFunction GetFunction(LuaState L, int index)
     {
         L.PushValue(index);
         m_liveReferences++;
-        return new LuaFunction(this, State.Ref());
+        return new LuaFunction(this, L.Ref());
     }
 
     internal LuaTable GetTable(LuaState L, int index)
     {
         L.PushValue(index);
         m_liveReferences++;
-        return new LuaTable(this, State.Ref());
+        return new LuaTable(this, L.Ref());
     }
 
     internal void PushReference(LuaState L, LuaReference? reference)

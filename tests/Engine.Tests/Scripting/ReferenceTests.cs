@@ -112,4 +112,31 @@ public sealed class ReferenceTests : IDisposable
         for (int i = 0; i < count; i++)
             _ = m_rt.Eval("return function() end");
     }
+
+    [Fact]
+    public void Coroutines_call_into_dotnet_and_hand_over_functions()
+    {
+        var r = m_rt.DoString("""
+            local co = coroutine.wrap(function()
+              local hub = Hub.New()
+              hub:AddListener(function() end)
+              local v = Overloads.CallBack(function(x) return x * 2 end, 21)
+              coroutine.yield(v)
+              return hub.ListenerCount, Dog.New("co").Name
+            end)
+            local first = co()
+            return first, co()
+            """);
+        Assert.Equal([42.0, 1.0, "co"], r);
+        Assert.Equal(1, m_rt.State.GetTop());
+    }
+
+    [Fact]
+    public void The_state_refuses_to_close_from_inside_a_script_call()
+    {
+        m_rt.RegisterFunction("close_state", _ => { m_rt.Dispose(); return 0; });
+        var e = Assert.Throws<LuaScriptException>(() => m_rt.DoString("close_state()"));
+        Assert.Contains("cannot be closed from inside a script call", e.Message);
+        Assert.False(m_rt.IsDisposed);
+    }
 }
