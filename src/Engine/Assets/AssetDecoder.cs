@@ -34,6 +34,7 @@ internal static class AssetDecoder
     public static Asset Decode(in BundleEntry entry, byte[] payload)
     {
         string name = Asset.NameFromPath(entry.Path);
+        string path = entry.Path;
         Asset asset = entry.Kind switch
         {
             AssetKind.Text => new TextAsset(name, payload),
@@ -41,8 +42,8 @@ internal static class AssetDecoder
                 ?? throw new BundleFormatException($"texture \"{entry.Path}\" is not a PNG or JPEG image."),
             AssetKind.Sprite => SpriteAsset.Decode(name, payload),
             AssetKind.DataAsset => DataAsset.Decode(name, payload),
-            AssetKind.Template => TemplateAsset.Decode(name, payload),
-            AssetKind.Scene => SceneAsset.Decode(name, payload),
+            AssetKind.Template => TemplateAsset.Decode(path, payload),
+            AssetKind.Scene => SceneAsset.Decode(path, payload),
             AssetKind.Material => MaterialAsset.Decode(name, payload),
             AssetKind.Shader => ShaderAsset.Decode(name, payload),
             AssetKind.ShaderVariants => ShaderVariantCollection.Decode(name, payload),

@@ -16,7 +16,7 @@ public sealed class AudioClipAsset : Asset
 
     public byte[] Bytes
     {
-        get { ThrowIfUnloaded(); return m_bytes; }
+        get { ThrowIfDestroyed(); return m_bytes; }
     }
 
     protected override void ReleaseData() => m_bytes = [];

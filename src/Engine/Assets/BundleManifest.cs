@@ -18,13 +18,13 @@ public sealed class BundleManifest : Asset
     /// <summary>Every bundle <paramref name="bundleFileName"/> depends on; empty for a bundle the manifest does not list.</summary>
     public string[] GetAllDependencies(string bundleFileName)
     {
-        ThrowIfUnloaded();
+        ThrowIfDestroyed();
         return m_dependencies.TryGetValue(bundleFileName, out var dependencies) ? (string[])dependencies.Clone() : [];
     }
 
     public string[] GetAllAssetBundles()
     {
-        ThrowIfUnloaded();
+        ThrowIfDestroyed();
         return m_dependencies.Keys.Order(StringComparer.Ordinal).ToArray();
     }
 

@@ -9,7 +9,7 @@ public sealed class FontAsset : Asset
 
     public byte[] Bytes
     {
-        get { ThrowIfUnloaded(); return m_bytes; }
+        get { ThrowIfDestroyed(); return m_bytes; }
     }
 
     protected override void ReleaseData() => m_bytes = [];

@@ -37,7 +37,7 @@ public sealed class MaterialAsset : Asset
     /// <summary>Texture properties, resolved by asset path; null where the texture was not found.</summary>
     public IReadOnlyDictionary<string, TextureAsset?> Textures
     {
-        get { ThrowIfUnloaded(); return m_textures; }
+        get { ThrowIfDestroyed(); return m_textures; }
     }
 
     internal static MaterialAsset Decode(string name, ReadOnlySpan<byte> json) =>

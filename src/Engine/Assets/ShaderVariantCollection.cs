@@ -19,7 +19,7 @@ public sealed class ShaderVariantCollection : Asset
 
     public void WarmUp()
     {
-        ThrowIfUnloaded();
+        ThrowIfDestroyed();
         WarmUpCount++;
         var compiler = Compiler;
         if (compiler is null) return;

@@ -33,7 +33,7 @@ public sealed class SpriteAsset : Asset
 
     public TextureAsset? Texture
     {
-        get { ThrowIfUnloaded(); return m_texture; }
+        get { ThrowIfDestroyed(); return m_texture; }
     }
 
     /// <summary>x, y (from the bottom-left), width, height in pixels.</summary>

@@ -16,7 +16,7 @@ public sealed class TextAsset : Asset
 
     public byte[] Bytes
     {
-        get { ThrowIfUnloaded(); return m_bytes; }
+        get { ThrowIfDestroyed(); return m_bytes; }
     }
 
     /// <summary>The bytes as UTF-8 text (a byte-order mark is skipped).</summary>
@@ -24,7 +24,7 @@ public sealed class TextAsset : Asset
     {
         get
         {
-            ThrowIfUnloaded();
+            ThrowIfDestroyed();
             return m_text ??= DecodeUtf8(m_bytes);
         }
     }

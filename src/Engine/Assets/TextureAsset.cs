@@ -24,7 +24,7 @@ public sealed class TextureAsset : Asset
 
     public byte[] Pixels
     {
-        get { ThrowIfUnloaded(); return m_pixels; }
+        get { ThrowIfDestroyed(); return m_pixels; }
     }
 
     /// <summary>A texture from PNG or JPEG bytes, or null when they do not decode.</summary>

@@ -69,6 +69,7 @@ public static class EngineLoop
         Application.Reset();
         Engine.Input.Input.Reset();
         PreferenceStore.Reset();
+        Engine.Assets.AssetSystem.Reset();
         Renderer = null;
         s_fixedAccumulator = 0f;
         s_lastFrameTime = double.NaN;
