@@ -70,6 +70,15 @@ public sealed class AssetBundle
 
     public T? LoadAsset<T>(string name) where T : Asset => (T?)LoadAsset(name, typeof(T));
 
+    /// <summary>The record of a data asset read into any plain type; null when there is no data asset of that name.</summary>
+    /// <exception cref="BundleFormatException">The payload is damaged or does not fit the type.</exception>
+    internal T? ReadRecord<T>(string name) where T : class
+    {
+        ThrowIfUnloaded();
+        if (!m_reader.TryFind(name, out var entry) || entry.Kind != AssetKind.DataAsset) return null;
+        return DataAsset.DecodeRecord<T>(entry.Path, m_reader.ReadPayload(entry));
+    }
+
     /// <summary>Reads an asset on a worker; the request's asset is null when it is missing, of another type or damaged.</summary>
     public AssetReadRequest LoadAssetAsync(string name, Type type)
     {

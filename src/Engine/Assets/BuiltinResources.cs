@@ -33,6 +33,25 @@ public static class BuiltinResources
         return bundle is null ? new AssetReadRequest(path, null) : bundle.LoadAssetAsync(path, type);
     }
 
+    /// <summary>
+    /// The record of a built-in data asset read into a plain type, for configuration that is read before
+    /// the asset system is needed for anything else; null with an error in the log when missing or malformed.
+    /// </summary>
+    public static T? LoadData<T>(string path) where T : class
+    {
+        var bundle = Open();
+        if (bundle is null) return null;
+        try
+        {
+            return bundle.ReadRecord<T>(path);
+        }
+        catch (Exception e) when (e is BundleFormatException or IOException)
+        {
+            EngineLog.Error($"The built-in data asset \"{path}\" cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
     public static bool Exists(string path) => Open()?.Contains(path) ?? false;
 
     /// <summary>Closes the file and makes its assets inert; the next use opens it again.</summary>

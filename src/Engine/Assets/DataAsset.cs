@@ -30,6 +30,20 @@ public abstract class DataAsset : Asset
         return asset;
     }
 
+    /// <summary>The "data" of a payload read into a plain type chosen by the caller.</summary>
+    internal static T DecodeRecord<T>(string name, ReadOnlySpan<byte> json) where T : class
+    {
+        Envelope envelope = AssetJson.Deserialize<Envelope>(json, $"data asset \"{name}\"");
+        try
+        {
+            return envelope.data.Deserialize<T>(AssetJson.Options) ?? throw new BundleFormatException($"data asset \"{name}\": payload is null.");
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
+        {
+            throw new BundleFormatException($"data asset \"{name}\": payload does not fit {typeof(T).Name} ({e.Message}).", e);
+        }
+    }
+
     /// <summary>The payload for a record, as the content builder and tests write it.</summary>
     public static byte[] Encode(DataAsset asset)
     {

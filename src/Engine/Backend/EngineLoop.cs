@@ -28,6 +28,7 @@ public static class EngineLoop
         AppFolders.Configure(options.PackageFolder, options.DataFolder);
         EngineLog.OpenFile(AppFolders.Log);
         Time.SetClock(clock);
+        Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
         Renderer = options.Renderer;
         SceneManager.SetBuildList(options.BuildList);
         if (options.BuildList.Count > 0)
@@ -69,6 +70,9 @@ public static class EngineLoop
         Application.Reset();
         Engine.Input.Input.Reset();
         PreferenceStore.Reset();
+        Engine.Platform.Analytics.Reset();
+        Engine.Platform.PlatformSdk.Reset();
+        Engine.Platform.LocalNotificationService.Reset();
         Engine.Assets.AssetSystem.Reset();
         Renderer = null;
         s_fixedAccumulator = 0f;

@@ -47,6 +47,7 @@ public static class RaylibHost
             {
                 if (Raylib.WindowShouldClose() || Application.IsQuitRequested || Volatile.Read(ref stopRequested) != 0)
                     break;
+                Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 PollInput(input);
                 Application.RaiseFocus(Raylib.IsWindowFocused());
                 Application.RaisePause(Raylib.IsWindowMinimized());
