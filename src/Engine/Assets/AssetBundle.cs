@@ -46,14 +46,14 @@ public sealed class AssetBundle
 
     public bool Contains(string name)
     {
-        ThrowIfDestroyed();
+        ThrowIfUnloaded();
         return m_reader.TryFind(name, out _);
     }
 
     /// <summary>The full paths of the assets, in ordinal order.</summary>
     public string[] GetAllAssetNames()
     {
-        ThrowIfDestroyed();
+        ThrowIfUnloaded();
         return m_reader.Entries.Select(e => e.Path).Order(StringComparer.Ordinal).ToArray();
     }
 
@@ -61,7 +61,7 @@ public sealed class AssetBundle
     /// <exception cref="BundleFormatException">The asset's payload is damaged.</exception>
     public Asset? LoadAsset(string name, Type type)
     {
-        ThrowIfDestroyed();
+        ThrowIfUnloaded();
         if (!TryFindEntry(name, type, out var entry)) return null;
         if (m_loaded.TryGetValue(entry.Path, out var loaded)) return Filter(loaded, type);
         var decoded = AssetDecoder.Decode(entry, m_reader.ReadPayload(entry));
@@ -82,7 +82,7 @@ public sealed class AssetBundle
     /// <summary>Reads an asset on a worker; the request's asset is null when it is missing, of another type or damaged.</summary>
     public AssetReadRequest LoadAssetAsync(string name, Type type)
     {
-        ThrowIfDestroyed();
+        ThrowIfUnloaded();
         if (!TryFindEntry(name, type, out var entry)) return new AssetReadRequest(name, null);
         if (m_loaded.TryGetValue(entry.Path, out var loaded)) return new AssetReadRequest(name, Filter(loaded, type));
         var reader = m_reader;
@@ -99,7 +99,7 @@ public sealed class AssetBundle
     /// <summary>Every asset of the type, in path order; damaged ones are logged and left out.</summary>
     public Asset[] LoadAllAssets(Type type)
     {
-        ThrowIfDestroyed();
+        ThrowIfUnloaded();
         var assets = new List<Asset>();
         foreach (var path in GetAllAssetNames())
         {
@@ -174,7 +174,7 @@ public sealed class AssetBundle
 
     private static Asset? Filter(Asset asset, Type type) => type.IsInstanceOfType(asset) ? asset : null;
 
-    private void ThrowIfDestroyed()
+    private void ThrowIfUnloaded()
     {
         if (IsUnloaded) throw new InvalidOperationException($"Bundle \"{Name}\" is closed.");
     }
