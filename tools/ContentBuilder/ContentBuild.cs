@@ -102,7 +102,7 @@ public sealed class ContentBuild
         {
             if (description.delivery is not (Delivery.BuiltIn or Delivery.Split or Delivery.Patch))
                 throw new BuildException($"bundle \"{description.name}\": unknown delivery \"{description.delivery}\".");
-            var bundle = AddBundle(description.name, description.delivery, description.priority, description.flags);
+            var bundle = AddBundle(description.name, description.delivery, description.priority, description.flags?.Select(f => checked((byte)f)).ToArray());
             var patterns = (description.assets ?? []).Select(Glob.ToRegex).ToArray();
             foreach (var (path, file) in files)
             {

@@ -50,7 +50,7 @@ public sealed class BundleDescription
     [JsonInclude] public byte priority;
 
     /// <summary>Content-group tags of split content.</summary>
-    [JsonInclude] public byte[]? flags;
+    [JsonInclude] public int[]? flags;
 }
 
 public static class Delivery

@@ -31,7 +31,7 @@ internal static class SerializedFields
 
     /// <summary>Records are plain classes or structs with a parameterless constructor; engine objects are references, never records.</summary>
     public static bool IsRecord(Type type) =>
-        !IsPlain(type) && ElementType(type) is null && !typeof(EngineObject).IsAssignableFrom(type) && !typeof(Delegate).IsAssignableFrom(type)
+        !IsPlain(type) && ElementType(type) is null && !typeof(EngineObject).IsAssignableFrom(type) && type != typeof(Transform) && !typeof(Delegate).IsAssignableFrom(type)
         && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null);
 
     private static FieldInfo[] Collect(Type type)

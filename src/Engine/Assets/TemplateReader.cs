@@ -112,7 +112,7 @@ internal sealed class TemplateReader
     private object? Read(JsonElement value, Type type, string where)
     {
         if (value.ValueKind == JsonValueKind.Null) return type.IsValueType ? Activator.CreateInstance(type) : null;
-        if (typeof(EngineObject).IsAssignableFrom(type)) return ReadReference(value, type, where);
+        if (typeof(EngineObject).IsAssignableFrom(type) || type == typeof(Transform)) return ReadReference(value, type, where);
         if (SerializedFields.IsPlain(type)) return ReadPlain(value, type);
         if (SerializedFields.ElementType(type) is { } elementType) return ReadList(value, type, elementType, where);
         if (SerializedFields.IsRecord(type) && value.ValueKind == JsonValueKind.Object)
