@@ -215,7 +215,7 @@ public sealed class ContentBuild
         foreach (var bundle in m_bundles.Values.Where(b => !b.HoldsScripts))
             datas.Add(new JsonObject { ["name"] = bundle.Name, ["files"] = new JsonArray(bundle.Assets.Keys.Select(k => (JsonNode)k).ToArray()) });
         var root = new JsonObject { ["type"] = BundleMappingType, ["data"] = new JsonObject { ["datas"] = datas } };
-        Assign(AddBundle(MappingBundle, Delivery.BuiltIn), new CompiledAsset($"config/{MappingAsset}.asset", AssetKind.DataAsset, Serialize(root), []));
+        Assign(AddBundle(MappingBundle, Delivery.BuiltIn), new CompiledAsset(MappingAsset, AssetKind.DataAsset, Serialize(root), []));
     }
 
     private void PlanManifest(Dictionary<string, IReadOnlyList<string>> dependencies)

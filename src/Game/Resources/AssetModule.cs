@@ -96,7 +96,7 @@ public sealed class AssetModule : ModuleBase<AssetModule>
             return 0;
         }
         // The download queue does the fetching; until it is wired in, a bundle whose files are present is up to date.
-        bool present = IsAssetExist(name) && LoadModule.GetDependencies(name).All(IsAssetExist);
+        bool present = IsAssetExist(name) && Dependencies(name).All(IsAssetExist);
         onCompleted?.Invoke(present ? ErrorCode.UP_OF_DATE : ErrorCode.ERROR, present ? "" : $"bundle {name} is not downloaded", null);
         return 0;
     }
@@ -108,8 +108,10 @@ public sealed class AssetModule : ModuleBase<AssetModule>
         if (!IsNeedCheckDownload) return true;
         string bundle = LoadModule.GetBundleNameFromAssetPath(assetPath);
         if (bundle.Length == 0) return true;
-        return IsAssetExist(bundle) && LoadModule.GetDependencies(bundle).All(IsAssetExist);
+        return IsAssetExist(bundle) && Dependencies(bundle).All(IsAssetExist);
     }
+
+    private static string[] Dependencies(string bundle) => LoadModule.Instance?.GetDependencies(bundle) ?? ConstDefine.EmptyStringArray;
 
     /// <summary>
     /// Entries of downloaded lists name folders and files of the data folder, so they are checked before

@@ -49,6 +49,8 @@ public sealed class AssetVersion : DataAsset
         }
     }
 
+    internal static void ResetInstance() => s_instance = null;
+
     /// <summary>Releases the loaded list and forgets it; the next use reads it again.</summary>
     public void Dispose()
     {

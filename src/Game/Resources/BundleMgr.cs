@@ -293,7 +293,4 @@ public sealed class BundleMgr : Singleton<BundleMgr>
             m_caches.Remove(name);
         }
     }
-
-    /// <summary>Drops the process-wide cache state (tests and a fresh engine).</summary>
-    internal static void Reset() => ResetInstance();
 }

@@ -91,7 +91,7 @@ public sealed class LoadModule : ModuleBase<LoadModule>
     public bool HasAsset(string path) =>
         BundleMode ? BundleMgr.Instance.HasAsset(path) : FileHelper.IsFileExist(string.Format(CultureInfo.InvariantCulture, "{0}/{1}", PathHelper.DataFullPath, path));
 
-    public static string[] GetDependencies(string name) => BundleMode ? BundleMgr.Instance.GetDependencies(name) : ConstDefine.EmptyStringArray;
+    public string[] GetDependencies(string name) => BundleMode ? BundleMgr.Instance.GetDependencies(name) : ConstDefine.EmptyStringArray;
 
     public static string GetBundleNameFromAssetPath(string assetPath) => BundleMode ? BundleMgr.Instance.GetBundleNameFromAssetPath(assetPath) : "";
 

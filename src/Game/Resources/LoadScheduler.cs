@@ -197,15 +197,14 @@ public sealed class LoadScheduler : Singleton<LoadScheduler>
 
     private Loader? PopRequest()
     {
+        // A finished loader taken from a list is recycled and the search goes on with the next list.
         foreach (var list in m_priorityRequests)
         {
-            while (list.Count > 0)
-            {
-                var loader = list[0];
-                list.RemoveAt(0);
-                if (loader.State != LoaderState.FINISHED) return loader;
-                PushLoader(loader);
-            }
+            if (list.Count == 0) continue;
+            var loader = list[0];
+            list.RemoveAt(0);
+            if (loader.State != LoaderState.FINISHED) return loader;
+            PushLoader(loader);
         }
         return null;
     }
