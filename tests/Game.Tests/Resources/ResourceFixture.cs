@@ -51,9 +51,15 @@ internal sealed class ResourceFixture : IDisposable
         Load.Update(seconds);
     }
 
-    public bool FrameUntil(Func<bool> condition, int maxFrames = 300)
+    /// <summary>Runs frames until the condition holds; workers need real time, so frames are spaced and bounded by a time-out.</summary>
+    public bool FrameUntil(Func<bool> condition, double timeoutSeconds = 10)
     {
-        for (int i = 0; i < maxFrames && !condition(); i++) Frame();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && watch.Elapsed.TotalSeconds < timeoutSeconds)
+        {
+            Frame();
+            Thread.Sleep(1);
+        }
         return condition();
     }
 
