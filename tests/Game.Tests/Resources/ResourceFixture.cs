@@ -46,7 +46,6 @@ internal sealed class ResourceFixture : IDisposable
     /// <summary>One frame: the engine (main-thread queue, scene loads) and then the load module's update.</summary>
     public void Frame(float seconds = 1f / 60f)
     {
-        Host.Clock += seconds;
         Host.Step(seconds);
         Load.Update(seconds);
     }
