@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.Tests.Web;
 using Veltrane.GameFramework.Tests.Core;
 
 namespace Veltrane.GameFramework.Tests.Resources;

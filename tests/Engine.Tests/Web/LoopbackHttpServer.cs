@@ -2,10 +2,13 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Veltrane.GameFramework.Tests.Resources;
+namespace Engine.Tests.Web;
 
-/// <summary>A small HTTP server on 127.0.0.1 serving fixed bodies by path and counting requests.</summary>
-internal sealed class LoopbackHttpServer : IDisposable
+/// <summary>
+/// A small HTTP server on 127.0.0.1 serving fixed bodies by path, with "Range: bytes=N-" support,
+/// counting requests. Shared by the engine's and the framework's tests.
+/// </summary>
+public sealed class LoopbackHttpServer : IDisposable
 {
     private readonly HttpListener m_listener = new();
     private readonly ConcurrentDictionary<string, byte[]> m_bodies = new(StringComparer.Ordinal);
@@ -24,6 +27,9 @@ internal sealed class LoopbackHttpServer : IDisposable
     public string BaseUrl { get; }
 
     public int Requests => Volatile.Read(ref m_requests);
+
+    /// <summary>The "Range" header of the latest request, or null.</summary>
+    public string? LastRange { get; private set; }
 
     public void Serve(string path, byte[] body) => m_bodies[path] = body;
 
@@ -48,11 +54,22 @@ internal sealed class LoopbackHttpServer : IDisposable
             }
             Interlocked.Increment(ref m_requests);
             using var response = context.Response;
+            LastRange = context.Request.Headers["Range"];
             if (m_bodies.TryGetValue(context.Request.Url!.AbsolutePath, out var body))
             {
-                response.StatusCode = 200;
-                response.ContentLength64 = body.Length;
-                await response.OutputStream.WriteAsync(body).ConfigureAwait(false);
+                int start = 0;
+                if (LastRange is { } range && range.StartsWith("bytes=", StringComparison.Ordinal) && range.EndsWith('-'))
+                    start = int.Parse(range["bytes=".Length..^1], System.Globalization.CultureInfo.InvariantCulture);
+                response.StatusCode = start > 0 ? 206 : 200;
+                response.ContentLength64 = body.Length - start;
+                try
+                {
+                    await response.OutputStream.WriteAsync(body.AsMemory(start)).ConfigureAwait(false);
+                }
+                catch (HttpListenerException)
+                {
+                    // The client went away (an aborted transfer).
+                }
             }
             else
             {
