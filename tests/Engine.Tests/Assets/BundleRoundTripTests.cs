@@ -169,7 +169,7 @@ public sealed class BundleRoundTripTests : IDisposable
         var built = m_report.Bundles.Single(b => b.Name == "common");
         string file = Path.Combine(m_report.PackageFolder, ContentBuild.BundleSubpath, $"common_{built.Code}{ContentBuild.BundleSuffix}");
         var open = AssetBundle.LoadFromFileAsync(file, BundleFiller.Length("common"));
-        Assert.True(m_engine.Host.StepUntil(() => open.IsDone, 600));
+        Assert.True(HostWait.Until(m_engine.Host, () => open.IsDone));
         var read = open.Bundle!.LoadAssetAsync("icon.png", typeof(TextureAsset));
         Assert.False(read.IsDone);
         read.FinishNow();
