@@ -119,6 +119,18 @@ public sealed class LoadModuleTests : IDisposable
     }
 
     [Fact]
+    public void APackageFileLoadsAsynchronouslyThroughItsPlainPath()
+    {
+        string file = Path.Combine(m_fixture.Report.PackageFolder, "data", "pkg.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, [4, 2]);
+        object? result = "pending";
+        m_fixture.Load.LoadStream(file, data => result = data, true, false, true, false, LoadPriority.NORMAL);
+        Assert.True(m_fixture.FrameUntil(() => result is not "pending"));
+        Assert.Equal(new byte[] { 4, 2 }, result);
+    }
+
+    [Fact]
     public void LoadAssetImmediateGivesItsReferenceBackAndNeverCallsWithNull()
     {
         using var log = new LogCapture();
