@@ -13,8 +13,6 @@ public sealed class BundleWriter
     private readonly SortedDictionary<string, (AssetKind Kind, byte[] Data)> m_entries = new(StringComparer.Ordinal);
     private readonly HashSet<string> m_fileNames = new(StringComparer.Ordinal);
 
-    public int Count => m_entries.Count;
-
     public void Add(string path, AssetKind kind, byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);

@@ -171,8 +171,9 @@ public sealed class BundleCacheTests : IDisposable
         bool called = false;
         m_fixture.Load.LoadBundle("c", _ => called = true, true, LoadPriority.NORMAL);
         m_fixture.Load.LoadBundle("c", _ => called = true, true, LoadPriority.NORMAL);
+        m_fixture.Load.LoadBundle("c", null, true, LoadPriority.NORMAL);
         m_fixture.Load.Update(0);
-        Assert.Equal(2, m_fixture.ReferenceOf("c"));
+        Assert.Equal(3, m_fixture.ReferenceOf("c"));
         m_fixture.Load.Cancel();
         Assert.Equal(0, m_fixture.ReferenceOf("c"));
         for (int i = 0; i < 10; i++) m_fixture.Frame();
