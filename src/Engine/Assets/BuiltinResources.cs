@@ -40,10 +40,16 @@ public static class BuiltinResources
     public static T? LoadData<T>(string path) where T : class
     {
         var bundle = Open();
-        if (bundle is null) return null;
+        if (bundle is null)
+        {
+            EngineLog.Error($"The built-in data asset \"{path}\" cannot be read without the built-in resources.");
+            return null;
+        }
         try
         {
-            return bundle.ReadRecord<T>(path);
+            var record = bundle.ReadRecord<T>(path);
+            if (record is null) EngineLog.Error($"The built-in data asset \"{path}\" is missing.");
+            return record;
         }
         catch (Exception e) when (e is BundleFormatException or IOException)
         {

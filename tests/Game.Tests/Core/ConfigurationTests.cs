@@ -13,9 +13,11 @@ public sealed class ConfigurationTests : IDisposable
 
     private void WriteConfig(string json)
     {
-        string folder = Path.Combine(m_game.PackageFolder, "builtin");
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "config.json"), json);
+        // The built-in resource file of the package, holding only the "config" data asset.
+        var writer = new Engine.Assets.BundleWriter();
+        writer.Add(ConfigData.AssetName, Engine.Assets.AssetKind.DataAsset, Encoding.UTF8.GetBytes($"{{\"type\":\"Veltrane.GameFramework.ConfigData\",\"data\":{json}}}"));
+        File.WriteAllBytes(Path.Combine(m_game.PackageFolder, Engine.Assets.BuiltinResources.FileName), writer.ToArray(Engine.Assets.BuiltinResources.BundleName));
+        Engine.Assets.BuiltinResources.Reset();
         ConfigData.Reset();
     }
 
@@ -47,7 +49,7 @@ public sealed class ConfigurationTests : IDisposable
         WriteConfig("{ \"ProjectName\": \"zib\", \"Version\": \"9.0\", \"VersionCode\": \"7\", \"Release\": 2 }");
         Assert.Equal(ReleaseType.RELEASE, ConfigData.Instance.Release);
 
-        string digest = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes("zib9.07")));
+        string digest = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes("zib9.07")));
         File.WriteAllText(Path.Combine(m_game.PackageFolder, digest), "");
         ConfigData.Reset();
         Assert.Equal(ReleaseType.INNER, ConfigData.Instance.Release);
