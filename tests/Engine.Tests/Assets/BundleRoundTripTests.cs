@@ -83,7 +83,7 @@ public sealed class BundleRoundTripTests : IDisposable
 
         var shader = Open("shader").LoadAsset<ShaderAsset>("ui_default.shader")!;
         Assert.Equal("UI/Default", shader.ShaderName);
-        Assert.Contains("out vec4 c", shader.Passes[0].FragmentSource);
+        Assert.Contains("out vec4 c", shader.Source);
     }
 
     [Fact]

@@ -95,9 +95,7 @@ public sealed class ContentFixture : IDisposable
           ]
         }
         """);
-        Write("shaders/ui_default.shader", """{ "name": "UI/Default", "passes": [ { "name": "Base", "vertexFile": "ui.vert", "fragmentFile": "ui.frag" } ] }""");
-        Write("shaders/ui.vert", "#version 330\nvoid main() {}\n");
-        Write("shaders/ui.frag", "#version 330\nout vec4 c; void main() { c = vec4(1); }\n");
+        Write("shaders/ui_default.shader", "@shader UI/Default\n@pass\n@vertex\nvoid main() {}\n@fragment\nout vec4 c; void main() { c = vec4(1); }\n");
         Write("shaders/all.shadervariants", """{ "variants": [ { "shader": "UI/Default", "pass": 0, "keywords": ["GRAY"] } ] }""");
         Write("scenes/arena.scene", """{ "roots": [ { "name": "Arena", "children": [ { "name": "Floor" } ] }, { "name": "Sky" } ] }""");
         Write("atlas/icons/star.png", Png(4, 4, 255, 255, 0));
