@@ -70,6 +70,7 @@ public sealed class BundleRoundTripTests : IDisposable
         Assert.Same(texture, sprite.Texture);
         Assert.Equal(new Vector4(0, 0, 3, 2), sprite.Rect);
         Assert.Equal(new Vector2(0.5f, 0), sprite.Pivot);
+        Assert.Equal((new Vector4(1, 0, 1, 0), new Vector4(0, 1, 0, 0)), (sprite.Border, sprite.Padding));
 
         var table = common.LoadAsset<SampleTable>("table.asset")!;
         Assert.Equal(new[] { 1, 2, 3 }, table.rows);

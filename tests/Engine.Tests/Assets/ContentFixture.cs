@@ -76,7 +76,7 @@ public sealed class ContentFixture : IDisposable
         """);
         Write("assets/common/label.txt", "hello bundle");
         Write("assets/common/icon.png", Png(3, 2, 10, 20, 30));
-        Write("assets/common/icon.sprite", """{ "texture": "common/icon.png", "rect": [0, 0, 3, 2], "pivot": [0.5, 0], "border": [1, 0, 1, 0] }""");
+        Write("assets/common/icon.sprite", """{ "texture": "common/icon.png", "rect": [0, 0, 3, 2], "pivot": [0.5, 0], "border": [1, 0, 1, 0], "padding": [0, 1, 0, 0] }""");
         Write("assets/common/table.asset", """{ "type": "Engine.Tests.Assets.SampleTable", "data": { "rows": [1, 2, 3], "title": "T", "offset": [1, 2, 3] } }""");
         Write("assets/common/look.mat", """{ "shader": "UI/Default", "floats": { "_Alpha": 0.5 }, "colors": { "_Color": [1, 0, 0, 1] }, "textures": { "_MainTex": "common/icon.png" }, "keywords": ["GRAY"] }""");
         Write("assets/common/hit.wav", [82, 73, 70, 70, 1, 2, 3]);

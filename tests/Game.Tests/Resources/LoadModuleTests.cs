@@ -68,6 +68,21 @@ public sealed class LoadModuleTests : IDisposable
         Assert.False(File.Exists(Path.Combine(Engine.Storage.AppFolders.Cache, "img", "bad.png")));
     }
 
+    [Fact]
+    public void ADamagedCacheFileIsDroppedSoTheNextCallFetchesAgain()
+    {
+        using var log = new LogCapture();
+        string cached = Path.Combine(Engine.Storage.AppFolders.Cache, "img", "old.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+        File.WriteAllText(cached, "garbage");
+        Assert.Null(Download("img/old.png", ResourceType.TEXTURE, fromCache: true));
+        Assert.False(File.Exists(cached));
+
+        m_server.Serve("/img/old.png", Png());
+        Assert.IsType<TextureAsset>(Download("img/old.png", ResourceType.TEXTURE));
+        Assert.Equal(1, m_server.Requests);
+    }
+
     [Theory]
     [InlineData("../outside.png")]
     [InlineData("/etc/passwd")]
