@@ -13,11 +13,9 @@ public sealed class ConfigurationTests : IDisposable
 
     private void WriteConfig(string json)
     {
-        // The built-in resource file of the package, holding only the "config" data asset.
-        var writer = new Engine.Assets.BundleWriter();
-        writer.Add(ConfigData.AssetName, Engine.Assets.AssetKind.DataAsset, Encoding.UTF8.GetBytes($"{{\"type\":\"Veltrane.GameFramework.ConfigData\",\"data\":{json}}}"));
-        File.WriteAllBytes(Path.Combine(m_game.PackageFolder, Engine.Assets.BuiltinResources.FileName), writer.ToArray(Engine.Assets.BuiltinResources.BundleName));
-        Engine.Assets.BuiltinResources.Reset();
+        string folder = Path.Combine(m_game.PackageFolder, "builtin");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "config.json"), json);
         ConfigData.Reset();
     }
 
