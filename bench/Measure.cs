@@ -28,7 +28,11 @@ public static class Measure
         return (Median(oursSamples), Median(peerSamples), Median(ratios));
     }
 
-    /// <summary>Prints the comparison in the line form that scripts read.</summary>
+    /// <summary>Prints the comparison in the line form that scripts read; the ratio of the two figures.</summary>
+    public static void Report(string name, double ours, string peer, double theirs, double target) =>
+        Report(name, ours, peer, theirs, ours / theirs, target);
+
+    /// <summary>Prints the comparison in the line form that scripts read, with a ratio measured otherwise (interleaved rounds).</summary>
     public static void Report(string name, double ours, string peer, double theirs, double ratio, double target)
     {
         Console.WriteLine($"bench {name}: ours {ours / 1000:0.0000} us/op, {peer} {theirs / 1000:0.0000} us/op, ratio {ratio:0.000} (target <= {target:0.###})");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Veltrane.Bench;
+using Veltrane.Bench.Assets;
 using Veltrane.Bench.Lua;
 
 // dotnet run -c Release --project bench -- <name>|all [--quick]
@@ -8,6 +9,8 @@ CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
 var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ordinal)
 {
+    ["bundle-read"] = AssetBenchmarks.BundleRead,
+    ["load-scheduler-update"] = AssetBenchmarks.LoadSchedulerUpdate,
     ["lua-call-static"] = LuaBenchmarks.ScriptCallsStaticMethod,
     ["lua-call-function"] = LuaBenchmarks.DotnetCallsScriptFunction,
     ["lua-push-vector"] = LuaBenchmarks.PushVector,
