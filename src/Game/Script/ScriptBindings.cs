@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Input;
 using Engine.Scene;
 using Engine.Scripting;
@@ -17,6 +18,7 @@ public static class ScriptBindings
         BindEngine(state);
         BindApplicationCore(state);
         BindScriptBridge(state);
+        BindPlatformBridge(state);
     }
 
     private static void BindEngine(LuaRuntime state)
@@ -36,6 +38,15 @@ public static class ScriptBindings
         state.RegisterClass(typeof(Input));
         state.RegisterEnum<Key>();
         state.RegisterClass(typeof(PreferenceStore));
+        state.RegisterClass<Asset>();
+        state.RegisterClass<TextAsset>();
+        state.RegisterClass<TextureAsset>();
+        state.RegisterClass<SpriteAsset>();
+        state.RegisterClass<AudioClipAsset>();
+        state.RegisterClass<AssetBundle>();
+        state.RegisterClass<AssetOperation>();
+        state.RegisterClass<AssetReadRequest>();
+        state.RegisterClass<BundleOpenRequest>();
         state.RegisterDelegate<Action>();
         state.RegisterDelegate<Action<bool>>();
         state.RegisterDelegate<Action<Scene, LoadSceneMode>>();
@@ -57,6 +68,11 @@ public static class ScriptBindings
         state.RegisterDelegate<CallbackDefine.LoadHandler>();
         state.RegisterDelegate<CallbackDefine.ProgressHandler>();
         state.RegisterDelegate<CallbackDefine.DownloadProgressHandler>();
+    }
+
+    private static void BindPlatformBridge(LuaRuntime state)
+    {
+        state.RegisterClass(typeof(SDKTraceDataHelper));
     }
 
     private static void BindScriptBridge(LuaRuntime state)
