@@ -67,4 +67,16 @@ public sealed class ScriptFrameTests : IDisposable
         Assert.True(m_module.IsLuaMainStart);
         Assert.Equal(0.0, Eval("return escapes"));
     }
+
+    [Fact]
+    public void A_script_asks_for_a_restart_from_its_update_and_the_game_comes_back_with_a_new_state()
+    {
+        m_game.Host.StepFrames(4);
+        LuaRuntime first = m_module.LuaState!;
+        first.DoString("LuaHelper.RegisterLuaUpdate(function() LuaHelper.ReStartGame(true) end)");
+        m_game.Host.StepFrames(8);
+        Assert.True(first.IsDisposed);
+        Assert.True(m_module.IsLuaMainStart);
+        Assert.Equal(0.0, Eval("return escapes"));
+    }
 }
