@@ -1,0 +1,111 @@
+using Engine.Input;
+using Engine.Scene;
+using Engine.Storage;
+
+namespace Engine.Backend;
+
+/// <summary>
+/// The frame loop shared by both hosts. One frame: pending scene loads, input, fixed steps, the main-thread
+/// queue, per-frame callbacks, routine resumption, after-frame callbacks, render, end-of-frame routines,
+/// then the destroys that fell due.
+/// </summary>
+public static class EngineLoop
+{
+    /// <summary>Longest frame step; a longer stall is treated as this, like the usual engines do.</summary>
+    public const float MaxDeltaTime = 1f / 3f;
+
+    private const int MaxFixedStepsPerFrame = 8;
+
+    private static float s_fixedAccumulator;
+    private static double s_lastFrameTime = double.NaN;
+
+    public static IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Resets every piece of engine state and starts it for a host: folders, log file, clock, entry scene.</summary>
+    internal static void Start(HostOptions options, Func<double> clock)
+    {
+        ResetState();
+        AppFolders.Configure(options.PackageFolder, options.DataFolder);
+        EngineLog.OpenFile(AppFolders.Log);
+        Time.SetClock(clock);
+        Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
+        Renderer = options.Renderer;
+        SceneManager.SetBuildList(options.BuildList);
+        if (options.BuildList.Count > 0)
+            SceneManager.LoadNow(options.BuildList[0].Name, LoadSceneMode.Single);
+    }
+
+    /// <summary>Runs one frame; <paramref name="input"/> is what the host collected since the previous frame.</summary>
+    internal static void RunFrame(InputState input)
+    {
+        double now = Time.RealtimeSeconds;
+        float delta = double.IsNaN(s_lastFrameTime) ? 0f : (float)Math.Clamp(now - s_lastFrameTime, 0d, MaxDeltaTime);
+        s_lastFrameTime = now;
+        Time.BeginFrame(delta);
+
+        SceneManager.ProcessPendingLoads();
+        Engine.Input.Input.BeginFrame(input);
+        SceneGraph.RunStarts();
+        RunFixedSteps();
+        MainThreadQueue.Drain();
+        SceneGraph.RunStarts();
+        SceneGraph.RunFrameCallback(BehaviourCallback.Update);
+        RoutineScheduler.Resume(RoutinePhase.Frame);
+        SceneGraph.RunFrameCallback(BehaviourCallback.LateUpdate);
+        Render();
+        RoutineScheduler.Resume(RoutinePhase.EndOfFrame);
+        SceneGraph.RunDeferredDestroys();
+    }
+
+    /// <summary>Raises the quit notice (once) and saves the preferences.</summary>
+    internal static void Stop() => Application.RaiseQuit();
+
+    internal static void ResetState()
+    {
+        SceneGraph.Reset();
+        RoutineScheduler.Reset();
+        SceneManager.Reset();
+        Time.Reset();
+        MainThreadQueue.Reset();
+        Application.Reset();
+        Engine.Input.Input.Reset();
+        PreferenceStore.Reset();
+        Engine.Platform.Analytics.Reset();
+        Engine.Platform.PlatformSdk.Reset();
+        Engine.Platform.LocalNotificationService.Reset();
+        Renderer = null;
+        s_fixedAccumulator = 0f;
+        s_lastFrameTime = double.NaN;
+    }
+
+    private static void RunFixedSteps()
+    {
+        s_fixedAccumulator += Time.DeltaTime;
+        float step = Time.FixedDeltaTime;
+        int steps = 0;
+        while (s_fixedAccumulator >= step && steps < MaxFixedStepsPerFrame)
+        {
+            s_fixedAccumulator -= step;
+            steps++;
+            SceneGraph.RunFrameCallback(BehaviourCallback.FixedUpdate);
+            RoutineScheduler.Resume(RoutinePhase.FixedStep);
+        }
+        // Past the cap the simulation slows down instead of spiralling.
+        if (steps == MaxFixedStepsPerFrame)
+            s_fixedAccumulator = 0f;
+    }
+
+    private static void Render()
+    {
+        if (Renderer is null)
+            return;
+        try
+        {
+            Renderer.RenderFrame();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, "rendering the frame");
+        }
+    }
+}
