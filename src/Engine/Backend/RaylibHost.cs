@@ -55,7 +55,7 @@ public static class RaylibHost
                     Application.RaiseLowMemory();
 
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
+                Raylib.ClearBackground(Raylib_cs.Color.Black);
                 EngineLoop.RunFrame(input);
                 Raylib.EndDrawing();
             }
