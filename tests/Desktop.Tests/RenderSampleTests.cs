@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Desktop.Samples;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// Runs the desktop program with the render sample in a private X server and checks what its window shows:
+/// positions, colours, up being up and nothing mirrored.
+/// </summary>
+public sealed class RenderSampleTests : IDisposable
+{
+    private const int WindowWidth = 1334;
+    private const int WindowHeight = 750;
+    private const int Tolerance = 24;
+
+    private readonly string m_folder = Directory.CreateTempSubdirectory("render-sample-").FullName;
+
+    public void Dispose() => Directory.Delete(m_folder, recursive: true);
+
+    [Fact]
+    public void RenderSampleWindowShowsTheSceneUprightAndUnmirrored()
+    {
+        using var display = XvfbDisplay.Start(WindowWidth, WindowHeight);
+        var capture = RunSampleAndCapture(display);
+        Assert.Equal(WindowWidth, capture.Width);
+        Assert.Equal(WindowHeight, capture.Height);
+
+        var expectations = new (string What, float X, float Y, (byte, byte, byte) Color)[]
+        {
+            ("background", 6f, 3f, ToBytes(RenderSample.Background)),
+            ("texture top-left is red", -5f, 1.7f, (255, 0, 0)),
+            ("texture top-right is green", -4f, 1.7f, (0, 255, 0)),
+            ("texture bottom-left is blue", -5f, 0.7f, (0, 0, 255)),
+            ("texture bottom-right is white", -4f, 0.7f, (255, 255, 255)),
+            ("sprite tinted yellow by vertex colour", -1.5f, 1.2f, (255, 255, 0)),
+            ("target's upper half is magenta", 1.5f, 1.7f, (255, 0, 255)),
+            ("target's lower half is its camera's background", 1.5f, 0.7f, ToBytes(RenderSample.TargetBackground)),
+            ("first instance, green end", -3f, -1.2f, (0, 255, 51)),
+            ("last instance of the first row, red end", 2.4f, -1.2f, (255, 0, 51)),
+            ("last row's middle instance", -3f + 4 * 0.6f, -3.0f, (113, 142, 51)),
+            ("gap between instances", -2.7f, -1.2f, ToBytes(RenderSample.Background)),
+        };
+        var failures = new List<string>();
+        foreach (var (what, x, y, expected) in expectations)
+        {
+            var (px, py) = ToPixel(x, y);
+            var actual = capture.Pixel(px, py);
+            if (!Near(actual, expected))
+                failures.Add($"{what}: pixel ({px}, {py}) is {actual}, expected {expected}");
+        }
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    /// <summary>World point to window pixel for the sample's orthographic camera (origin at the centre).</summary>
+    private static (int X, int Y) ToPixel(float x, float y)
+    {
+        float pixelsPerUnit = WindowHeight / (2f * RenderSample.CameraHalfHeight);
+        return ((int)(WindowWidth / 2f + x * pixelsPerUnit), (int)(WindowHeight / 2f + y * pixelsPerUnit));
+    }
+
+    private WindowCapture RunSampleAndCapture(XvfbDisplay display)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "veltrane.dll"), "--show-scene", RenderSample.SceneName,
+                     "--frames", "3000", "--data", Path.Combine(m_folder, "data") })
+            start.ArgumentList.Add(arg);
+        start.Environment["DISPLAY"] = display.Name;
+        using var app = Process.Start(start)!;
+        var ready = new TaskCompletionSource();
+        var log = new System.Text.StringBuilder();
+        void OnLine(object? sender, DataReceivedEventArgs e)
+        {
+            if (e.Data is null) return;
+            lock (log) log.AppendLine(e.Data);
+            if (e.Data.Contains(RenderSample.ReadyMessage, StringComparison.Ordinal)) ready.TrySetResult();
+        }
+        app.ErrorDataReceived += OnLine;
+        app.OutputDataReceived += OnLine;
+        app.BeginErrorReadLine();
+        app.BeginOutputReadLine();
+        try
+        {
+            bool shown = ready.Task.Wait(TimeSpan.FromSeconds(60));
+            Assert.True(shown, $"the sample did not report ready within 60 s; its log:\n{log}");
+            return WindowCapture.Take(display.Name, "Veltrane", m_folder);
+        }
+        finally
+        {
+            if (!app.HasExited) app.Kill(entireProcessTree: true);
+            app.WaitForExit(10000);
+        }
+    }
+
+    private static (byte, byte, byte) ToBytes(Engine.Color c)
+    {
+        var (r, g, b, _) = c.ToBytes();
+        return (r, g, b);
+    }
+
+    private static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>
+        Math.Abs(a.R - b.R) <= Tolerance && Math.Abs(a.G - b.G) <= Tolerance && Math.Abs(a.B - b.B) <= Tolerance;
+}
