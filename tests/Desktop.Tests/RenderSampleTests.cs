@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Desktop.Samples;
 
 namespace Desktop.Tests;
@@ -20,8 +19,8 @@ public sealed class RenderSampleTests : IDisposable
     [Fact]
     public void RenderSampleWindowShowsTheSceneUprightAndUnmirrored()
     {
-        using var display = XvfbDisplay.Start(WindowWidth, WindowHeight);
-        var capture = RunSampleAndCapture(display);
+        using var server = XvfbSession.Start();
+        var capture = RunSampleAndCapture(server);
         Assert.Equal(WindowWidth, capture.Width);
         Assert.Equal(WindowHeight, capture.Height);
 
@@ -58,42 +57,14 @@ public sealed class RenderSampleTests : IDisposable
         return ((int)(WindowWidth / 2f + x * pixelsPerUnit), (int)(WindowHeight / 2f + y * pixelsPerUnit));
     }
 
-    private WindowCapture RunSampleAndCapture(XvfbDisplay display)
+    private WindowCapture RunSampleAndCapture(XvfbSession x)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "veltrane.dll"), "--show-scene", RenderSample.SceneName,
-                     "--frames", "3000", "--data", Path.Combine(m_folder, "data") })
-            start.ArgumentList.Add(arg);
-        start.Environment["DISPLAY"] = display.Name;
-        using var app = Process.Start(start)!;
-        var ready = new TaskCompletionSource();
-        var log = new System.Text.StringBuilder();
-        void OnLine(object? sender, DataReceivedEventArgs e)
-        {
-            if (e.Data is null) return;
-            lock (log) log.AppendLine(e.Data);
-            if (e.Data.Contains(RenderSample.ReadyMessage, StringComparison.Ordinal)) ready.TrySetResult();
-        }
-        app.ErrorDataReceived += OnLine;
-        app.OutputDataReceived += OnLine;
-        app.BeginErrorReadLine();
-        app.BeginOutputReadLine();
-        try
-        {
-            bool shown = ready.Task.Wait(TimeSpan.FromSeconds(60));
-            Assert.True(shown, $"the sample did not report ready within 60 s; its log:\n{log}");
-            return WindowCapture.Take(display.Name, "Veltrane", m_folder);
-        }
-        finally
-        {
-            if (!app.HasExited) app.Kill(entireProcessTree: true);
-            app.WaitForExit(10000);
-        }
+        using var client = ClientProcess.Start(x.Display, Path.Combine(m_folder, "data"), "--show-scene", RenderSample.SceneName);
+        Assert.True(client.WaitForOutput(RenderSample.ReadyMessage, TimeSpan.FromSeconds(60)), client.Output);
+        var capture = WindowCapture.Take(x, "Veltrane", m_folder);
+        client.Terminate();
+        Assert.True(client.WaitForExit(TimeSpan.FromSeconds(15)), client.Output);
+        return capture;
     }
 
     private static (byte, byte, byte) ToBytes(Engine.Color c)

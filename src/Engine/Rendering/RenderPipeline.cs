@@ -55,9 +55,11 @@ public static class RenderPipeline
         foreach (var renderer in Renderer.EnabledRenderers) renderer.IsVisible = false;
         try
         {
+            bool framePainted = false;
             foreach (var camera in Camera.AllCameras)
             {
                 if (!camera.IsActiveAndEnabled) continue;
+                framePainted |= camera.DrawsIntoFrameTarget;
                 try
                 {
                     CameraRenderer.Render(camera, context);
@@ -67,7 +69,8 @@ public static class RenderPipeline
                     EngineLog.Exception(e, $"rendering camera \"{camera.Node.Name}\"");
                 }
             }
-            backend.Present(FrameTarget!);
+            // Without a camera on the frame target there is nothing to show; the host's backdrop stays.
+            if (framePainted) backend.Present(FrameTarget!);
         }
         finally
         {

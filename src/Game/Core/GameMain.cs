@@ -96,6 +96,7 @@ public sealed class GameMain : Behaviour
 
     protected override void OnApplicationQuit()
     {
+        Engine.EngineLog.Info("application quit: shutting the modules down");
         RaiseScriptEvent(LuaEventDefine.APPLICATION_QUIT);
         m_moduleMgr?.ShutDown();
     }

@@ -26,4 +26,6 @@ public sealed class LuaEventMgr
         m_functions.TryGetValue(id, out Func<object?[], object?>? function) && function(args) is T result ? result : default;
 
     public void RemoveAllListeners() => m_functions.Clear();
+
+    internal static void ResetInstance() => m_Instance = null;
 }
