@@ -17,6 +17,11 @@ public static class Graphics
 
     internal static IReadOnlyList<QueuedDraw> Queued => s_queued;
 
+    private static readonly GraphicsCapabilities s_none = new("none", "none", "none", [], 0, 0, false, false);
+
+    /// <summary>What the device offers; without a render backend, a device that supports nothing.</summary>
+    public static GraphicsCapabilities Capabilities => RenderPipeline.Backend?.Capabilities ?? s_none;
+
     /// <summary>
     /// Draws a submesh in this frame, in every camera that sees <paramref name="layer"/> (or only in
     /// <paramref name="camera"/>), in the stage its material's queue belongs to. The block's values are copied now.

@@ -83,6 +83,7 @@ public static class RenderPipeline
     /// <summary>The live context, with the frame target sized to the screen; false without a backend.</summary>
     internal static bool TryGetContext(out RenderContext context)
     {
+        MainThreadQueue.AssertMainThread();
         context = s_context!;
         if (s_context is null) return false;
         int width = System.Math.Max(1, Screen.Width), height = System.Math.Max(1, Screen.Height);

@@ -45,6 +45,56 @@ public sealed class Texture2D : Texture
         return texture;
     }
 
+    /// <summary>Decodes a PNG image into a new RGBA32 texture (applied, ready to draw).</summary>
+    public static Texture2D FromPng(ReadOnlySpan<byte> png, string name = "Texture2D", bool mipChain = false)
+    {
+        var (width, height, rgba) = PngCodec.Decode(png);
+        var texture = FromRgba32(width, height, rgba, name, mipChain);
+        texture.Apply();
+        return texture;
+    }
+
+    /// <summary>Loads a PNG file; the texture is named after the file.</summary>
+    public static Texture2D LoadFromFile(string path, bool mipChain = false) =>
+        FromPng(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path), mipChain);
+
+    /// <summary>The pixels as a PNG image (8-bit RGBA).</summary>
+    public byte[] EncodeToPng()
+    {
+        ThrowIfDestroyed();
+        var rgba = new byte[m_width * m_height * 4];
+        for (int y = 0; y < m_height; y++)
+        for (int x = 0; x < m_width; x++)
+        {
+            var (r, g, b, a) = Read(x, y).ToBytes();
+            int o = (y * m_width + x) * 4;
+            rgba[o] = r;
+            rgba[o + 1] = g;
+            rgba[o + 2] = b;
+            rgba[o + 3] = a;
+        }
+        return PngCodec.Encode(m_width, m_height, rgba);
+    }
+
+    /// <summary>
+    /// Copies the pixels of a rectangle of a render target's colour buffer (bottom-left origin) into this texture at
+    /// (<paramref name="destX"/>, <paramref name="destY"/>); call <see cref="Apply"/> to upload them. Needs a render backend.
+    /// </summary>
+    public void ReadPixels(RenderTarget source, int x, int y, int width, int height, int destX = 0, int destY = 0)
+    {
+        ThrowIfDestroyed();
+        ArgumentNullException.ThrowIfNull(source);
+        if (x < 0 || y < 0 || width <= 0 || height <= 0 || x + width > source.Width || y + height > source.Height)
+            throw new ArgumentOutOfRangeException(nameof(width), $"Rectangle ({x}, {y}, {width}, {height}) is outside the {source.Width}x{source.Height} target \"{source.Name}\".");
+        var backend = RenderPipeline.Backend ?? throw new InvalidOperationException("Reading pixels needs a render backend.");
+        var pixels = new Color[width * height];
+        backend.PrepareRenderTarget(source);
+        backend.ReadPixels(source, x, y, width, height, pixels);
+        for (int row = 0; row < height; row++)
+        for (int column = 0; column < width; column++)
+            SetPixel(destX + column, destY + row, pixels[row * width + column]);
+    }
+
     internal ReadOnlySpan<byte> RawData => m_data;
 
     public static int BytesPerPixel(TextureFormat format) => format switch
