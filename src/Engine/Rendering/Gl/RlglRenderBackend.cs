@@ -252,6 +252,8 @@ public sealed unsafe class RlglRenderBackend : IRenderBackend
         m_gl.CullFace(GL_BACK);
         m_gl.Disable(GL_DEPTH_TEST);
         m_gl.Disable(GL_STENCIL_TEST);
+        m_gl.ColorMask(1, 1, 1, 1);
+        m_gl.StencilMask(0xFF);
         m_gl.DepthMask(1);
         m_gl.Enable(GL_BLEND);
         m_gl.BlendFunc(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA);
@@ -369,7 +371,8 @@ public sealed unsafe class RlglRenderBackend : IRenderBackend
             m_gl.CullFace(state.Cull == CullMode.Back ? GL_BACK : GL_FRONT);
         }
 
-        m_gl.ColorMask(1, 1, 1, 1);
+        var mask = state.ColorMask;
+        m_gl.ColorMask(Bit(mask, ColorWriteMask.Red), Bit(mask, ColorWriteMask.Green), Bit(mask, ColorWriteMask.Blue), Bit(mask, ColorWriteMask.Alpha));
         m_gl.DepthMask(state.DepthWrite ? (byte)1 : (byte)0);
         if (state.DepthTest == CompareFunction.Always && !state.DepthWrite) m_gl.Disable(GL_DEPTH_TEST);
         else
@@ -387,6 +390,8 @@ public sealed unsafe class RlglRenderBackend : IRenderBackend
         }
         else m_gl.Disable(GL_STENCIL_TEST);
     }
+
+    private static byte Bit(ColorWriteMask mask, ColorWriteMask channel) => (mask & channel) != 0 ? (byte)1 : (byte)0;
 
     private void UploadUniforms(GlProgram program, in DrawCall call)
     {
