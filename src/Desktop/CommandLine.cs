@@ -12,7 +12,7 @@ public sealed class CommandLine
         "  --frames N     stop after N frames\n" +
         "  --data DIR     writable data folder (default $XDG_DATA_HOME/zib)\n" +
         "  --package DIR  built content folder (default: 'package' beside the executable)\n" +
-        "  --show-scene NAME  show a sample scene instead of the game (render)";
+        "  --show-scene NAME  show a sample scene instead of the game (render, targets)";
 
     public bool Headless { get; private set; }
 

@@ -3,8 +3,9 @@ using Desktop.Samples;
 namespace Desktop.Tests;
 
 /// <summary>
-/// Runs the desktop program with the render sample in a private X server and checks what its window shows:
-/// positions, colours, up being up and nothing mirrored.
+/// Runs the desktop program with a sample scene in a private X server and checks what its window shows:
+/// positions, colours, up being up and nothing mirrored, and the GL paths behind stencil, separate colour and
+/// depth targets, depth textures and global values.
 /// </summary>
 public sealed class RenderSampleTests : IDisposable
 {
@@ -17,28 +18,39 @@ public sealed class RenderSampleTests : IDisposable
     public void Dispose() => Directory.Delete(m_folder, recursive: true);
 
     [Fact]
-    public void RenderSampleWindowShowsTheSceneUprightAndUnmirrored()
+    public void RenderSampleWindowShowsTheSceneUprightAndUnmirrored() => CheckScene(RenderSample.SceneName,
+    [
+        ("background", 6f, 3f, ToBytes(RenderSample.Background)),
+        ("texture top-left is red", -5f, 1.7f, (255, 0, 0)),
+        ("texture top-right is green", -4f, 1.7f, (0, 255, 0)),
+        ("texture bottom-left is blue", -5f, 0.7f, (0, 0, 255)),
+        ("texture bottom-right is white", -4f, 0.7f, (255, 255, 255)),
+        ("sprite tinted yellow by vertex colour", -1.5f, 1.2f, (255, 255, 0)),
+        ("target's upper half is magenta", 1.5f, 1.7f, (255, 0, 255)),
+        ("target's lower half is its camera's background", 1.5f, 0.7f, ToBytes(RenderSample.TargetBackground)),
+        ("first instance, green end", -3f, -1.2f, (0, 255, 51)),
+        ("last instance of the first row, red end", 2.4f, -1.2f, (255, 0, 51)),
+        ("last row's middle instance", -3f + 4 * 0.6f, -3.0f, (113, 142, 51)),
+        ("gap between instances", -2.7f, -1.2f, ToBytes(RenderSample.Background)),
+    ]);
+
+    [Fact]
+    public void TargetsSampleShowsStencilSeparateDepthAndGlobalValues() => CheckScene(TargetsSample.SceneName,
+    [
+        ("stencil written: masked square shows", -5f, 1.2f, (255, 0, 0)),
+        ("stencil not written: masked square hidden", -4f, 1.2f, ToBytes(RenderSample.Background)),
+        ("colour target, content", -1.5f, 1.7f, (255, 0, 255)),
+        ("colour target, background", -1.5f, 0.7f, ToBytes(RenderSample.TargetBackground)),
+        ("depth texture, content depth", 1.5f, 1.7f, Grey(TargetsSample.DepthOfContent)),
+        ("depth texture, cleared to far", 1.5f, 0.7f, (255, 255, 255)),
+        ("command buffer draw with the global tint", 4.5f, 1.2f, (0, 0, 255)),
+    ]);
+
+    private void CheckScene(string scene, (string What, float X, float Y, (byte, byte, byte) Color)[] expectations)
     {
         using var server = XvfbSession.Start();
-        var capture = RunSampleAndCapture(server);
-        Assert.Equal(WindowWidth, capture.Width);
-        Assert.Equal(WindowHeight, capture.Height);
-
-        var expectations = new (string What, float X, float Y, (byte, byte, byte) Color)[]
-        {
-            ("background", 6f, 3f, ToBytes(RenderSample.Background)),
-            ("texture top-left is red", -5f, 1.7f, (255, 0, 0)),
-            ("texture top-right is green", -4f, 1.7f, (0, 255, 0)),
-            ("texture bottom-left is blue", -5f, 0.7f, (0, 0, 255)),
-            ("texture bottom-right is white", -4f, 0.7f, (255, 255, 255)),
-            ("sprite tinted yellow by vertex colour", -1.5f, 1.2f, (255, 255, 0)),
-            ("target's upper half is magenta", 1.5f, 1.7f, (255, 0, 255)),
-            ("target's lower half is its camera's background", 1.5f, 0.7f, ToBytes(RenderSample.TargetBackground)),
-            ("first instance, green end", -3f, -1.2f, (0, 255, 51)),
-            ("last instance of the first row, red end", 2.4f, -1.2f, (255, 0, 51)),
-            ("last row's middle instance", -3f + 4 * 0.6f, -3.0f, (113, 142, 51)),
-            ("gap between instances", -2.7f, -1.2f, ToBytes(RenderSample.Background)),
-        };
+        var capture = RunSampleAndCapture(server, scene);
+        Assert.Equal((WindowWidth, WindowHeight), (capture.Width, capture.Height));
         var failures = new List<string>();
         foreach (var (what, x, y, expected) in expectations)
         {
@@ -57,9 +69,9 @@ public sealed class RenderSampleTests : IDisposable
         return ((int)(WindowWidth / 2f + x * pixelsPerUnit), (int)(WindowHeight / 2f + y * pixelsPerUnit));
     }
 
-    private WindowCapture RunSampleAndCapture(XvfbSession x)
+    private WindowCapture RunSampleAndCapture(XvfbSession x, string scene)
     {
-        using var client = ClientProcess.Start(x.Display, Path.Combine(m_folder, "data"), "--show-scene", RenderSample.SceneName);
+        using var client = ClientProcess.Start(x.Display, Path.Combine(m_folder, "data"), "--show-scene", scene);
         Assert.True(client.WaitForOutput(RenderSample.ReadyMessage, TimeSpan.FromSeconds(60)), client.Output);
         var capture = WindowCapture.Take(x, "Veltrane", m_folder);
         client.Terminate();
@@ -71,6 +83,12 @@ public sealed class RenderSampleTests : IDisposable
     {
         var (r, g, b, _) = c.ToBytes();
         return (r, g, b);
+    }
+
+    private static (byte, byte, byte) Grey(float value)
+    {
+        byte v = (byte)MathF.Round(value * 255f);
+        return (v, v, v);
     }
 
     private static bool Near((byte R, byte G, byte B) a, (byte R, byte G, byte B) b) =>

@@ -152,7 +152,8 @@ public static class RenderSample
         protected override void LateUpdate() => Graphics.DrawMeshInstanced(m_quad!, 0, m_material!, m_matrices, m_block);
     }
 
-    private sealed class ReadyReporter : Behaviour
+    /// <summary>Logs <see cref="ReadyMessage"/> once the scene has been drawn <see cref="ReadyFrame"/> times.</summary>
+    internal sealed class ReadyReporter : Behaviour
     {
         private int m_frames;
 

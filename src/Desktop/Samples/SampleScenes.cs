@@ -8,6 +8,7 @@ public static class SampleScenes
     private static readonly Dictionary<string, SceneDefinition> s_scenes = new(StringComparer.Ordinal)
     {
         [RenderSample.SceneName] = new SceneDefinition(RenderSample.SceneName, RenderSample.Build),
+        [TargetsSample.SceneName] = new SceneDefinition(TargetsSample.SceneName, TargetsSample.Build),
     };
 
     public static IEnumerable<string> Names => s_scenes.Keys;

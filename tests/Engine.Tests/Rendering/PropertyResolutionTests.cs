@@ -11,7 +11,7 @@ public sealed class PropertyResolutionTests : IDisposable
     public void Dispose() => m_host.Dispose();
 
     [Fact]
-    public void BlockThenMaterialThenGlobalThenShaderDefault()
+    public void BlockThenMaterialThenShaderDefaultThenGlobal()
     {
         var material = new Material(Shader.Find("Unlit/Texture")!);
         int color = Shader.PropertyToID("_Color");
@@ -19,6 +19,7 @@ public sealed class PropertyResolutionTests : IDisposable
         int lum = Shader.PropertyToID("_Lum");
         Shader.SetGlobalFloat(fade, 0.25f);
         Shader.SetGlobalFloat(lum, 2f);
+        Shader.SetGlobalColor(color, Color.Blue);
         material.SetFloat(lum, 3f);
         var block = new MaterialPropertyBlock();
         block.SetColor(color, Color.Red);
