@@ -35,7 +35,7 @@ public sealed class RenderSampleTests : IDisposable
     ]);
 
     [Fact]
-    public void TargetsSampleShowsStencilSeparateDepthAndGlobalValues() => CheckScene(TargetsSample.SceneName,
+    public void TargetsSampleShowsStencilSeparateDepthGlobalValuesAndVolumes() => CheckScene(TargetsSample.SceneName,
     [
         ("stencil written: masked square shows", -5f, 1.2f, (255, 0, 0)),
         ("stencil not written: masked square hidden", -4f, 1.2f, ToBytes(RenderSample.Background)),
@@ -44,6 +44,7 @@ public sealed class RenderSampleTests : IDisposable
         ("depth texture, content depth", 1.5f, 1.7f, Grey(TargetsSample.DepthOfContent)),
         ("depth texture, cleared to far", 1.5f, 0.7f, (255, 255, 255)),
         ("command buffer draw with the global tint", 4.5f, 1.2f, (0, 0, 255)),
+        ("volume texture voxel (0, 0, 1)", -4.5f, -2f, (0, 255, 255)),
     ]);
 
     private void CheckScene(string scene, (string What, float X, float Y, (byte, byte, byte) Color)[] expectations)

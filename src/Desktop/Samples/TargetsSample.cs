@@ -14,7 +14,9 @@ namespace Desktop.Samples;
 /// (magenta over the upper half, dark green below) and at (1.5, 1.2) its depth texture as grey (the quad's depth,
 /// 9.7 / 19.7 of the way from near to far, over the upper half; 1, white, below);</item>
 /// <item>a command buffer after the opaque stage sets the global colour "_GlobalTint" to blue and draws a
-/// 2-unit square at (4.5, 1.2) with a shader that reads it without declaring it, so it shows blue.</item>
+/// 2-unit square at (4.5, 1.2) with a shader that reads it without declaring it, so it shows blue;</item>
+/// <item>a 2 by 2 by 2 volume texture sampled at its voxel (0, 0, 1) (cyan; every other voxel is black) on a 2-unit
+/// square at (-4.5, -2).</item>
 /// </list>
 /// </summary>
 public static class TargetsSample
@@ -75,6 +77,17 @@ public static class TargetsSample
         void main() { fragColor = _GlobalTint; }
         """;
 
+    private const string VolumeView = """
+        @shader Sample/VolumeView
+        @pass
+        @vertex
+        void main() { gl_Position = ve_MatrixVP * ve_ObjectToWorld * vec4(ve_Position, 1.0); }
+        @fragment
+        uniform sampler3D _Volume;
+        out vec4 fragColor;
+        void main() { fragColor = texture(_Volume, vec3(0.25, 0.25, 0.75)); }
+        """;
+
     public static void Build(Scene scene)
     {
         var cameraNode = new Node("MainCamera") { Tag = Camera.MainCameraTag };
@@ -110,6 +123,16 @@ public static class TargetsSample
             .Layer = TargetLayer;
         AddMesh("ColorDisplay", new Vector3(-1.5f, 1.2f, 0), square, new Material(unlit) { MainTexture = color });
         AddMesh("DepthDisplay", new Vector3(1.5f, 1.2f, 0), square, new Material(Shader.Parse(DepthView, "sample")) { MainTexture = depth });
+
+        var volume = new Texture3D(2, 2, 2, TextureFormat.RGBA32, false, "SampleVolume") { FilterMode = FilterMode.Point };
+        var voxels = new Color[8];
+        Array.Fill(voxels, Color.Black);
+        voxels[4] = new Color(0f, 1f, 1f, 1f);
+        volume.SetPixels(voxels);
+        volume.Apply();
+        var volumeMaterial = new Material(Shader.Parse(VolumeView, "sample"));
+        volumeMaterial.SetTexture("_Volume", volume);
+        AddMesh("VolumeDisplay", new Vector3(-4.5f, -2f, 0), square, volumeMaterial);
 
         var buffer = new CommandBuffer("GlobalTint");
         buffer.SetGlobalColor("_GlobalTint", Color.Blue);

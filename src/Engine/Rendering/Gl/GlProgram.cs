@@ -130,7 +130,7 @@ internal sealed unsafe class GlProgram
                 _ => (Source.Property, Shader.PropertyToID(plain)),
             };
             int samplerUnit = -1;
-            if (type == GL_SAMPLER_2D)
+            if (type is GL_SAMPLER_2D or GL_SAMPLER_3D)
             {
                 samplerUnit = unit++;
                 gl.Uniform1i(location, samplerUnit);

@@ -58,21 +58,32 @@ public sealed unsafe class RlglRenderBackend : IRenderBackend
         mesh.UploadedVersion = mesh.ContentVersion;
     }
 
-    public void PrepareTexture(Texture2D texture)
+    public void PrepareTexture(Texture texture)
     {
-        var gpu = Adopt(texture, () => new GlTexture(m_gl.Gen(m_gl.GenTextures)));
+        var gpu = Adopt(texture, () => new GlTexture(m_gl.Gen(m_gl.GenTextures), texture is Texture3D ? GL_TEXTURE_3D : GL_TEXTURE_2D));
         if (texture.UploadedVersion != texture.ContentVersion)
         {
-            var storage = GlFormats.Of(texture.Format);
-            m_gl.BindTexture(GL_TEXTURE_2D, gpu.Id);
+            m_gl.BindTexture(gpu.Target, gpu.Id);
             m_gl.PixelStorei(GL_UNPACK_ALIGNMENT, 1);
-            fixed (byte* data = texture.RawData)
-                m_gl.TexImage2D(GL_TEXTURE_2D, 0, storage.Internal, texture.Width, texture.Height, 0, storage.Format, storage.Type, data);
-            if (texture.MipChain) m_gl.GenerateMipmap(GL_TEXTURE_2D);
+            switch (texture)
+            {
+                case Texture2D t:
+                    var storage = GlFormats.Of(t.Format);
+                    fixed (byte* data = t.RawData)
+                        m_gl.TexImage2D(GL_TEXTURE_2D, 0, storage.Internal, t.Width, t.Height, 0, storage.Format, storage.Type, data);
+                    if (t.MipChain) m_gl.GenerateMipmap(GL_TEXTURE_2D);
+                    break;
+                case Texture3D v:
+                    var volume = GlFormats.Of(v.Format);
+                    fixed (byte* data = v.RawData)
+                        m_gl.TexImage3D(GL_TEXTURE_3D, 0, volume.Internal, v.Width, v.Height, v.Depth, 0, volume.Format, volume.Type, data);
+                    if (v.MipChain) m_gl.GenerateMipmap(GL_TEXTURE_3D);
+                    break;
+            }
             texture.UploadedVersion = texture.ContentVersion;
             texture.AppliedSamplerVersion = -1;
         }
-        ApplySampler(texture, gpu.Id);
+        ApplySampler(texture, gpu.Id, gpu.Target);
     }
 
     public void PrepareRenderTarget(RenderTarget target)
@@ -429,6 +440,11 @@ public sealed unsafe class RlglRenderBackend : IRenderBackend
             BindTexture(u.Unit, inputs.TextureOrWhite(u.NameId));
             return;
         }
+        if (u.Type == GL_SAMPLER_3D)
+        {
+            BindVolume(u.Unit, inputs.TryGet(u.NameId, out var volume) ? volume.Texture as Texture3D : null);
+            return;
+        }
         inputs.TryGet(u.NameId, out var value);
         switch (u.Type)
         {
@@ -498,20 +514,33 @@ public sealed unsafe class RlglRenderBackend : IRenderBackend
         if (texture is Texture2D texture2D)
         {
             PrepareTexture(texture2D);
-            id = m_objects.TryGetValue(texture2D.GpuHandle, out var gpu) && gpu is GlTexture t ? t.Id : 0;
+            id = ((GlTexture)m_objects[texture2D.GpuHandle]).Id;
         }
         else if (texture is RenderTarget target && TargetOf(target) is { } glTarget)
         {
             id = glTarget.SampledTexture;
-            ApplySampler(target, id);
+            ApplySampler(target, id, GL_TEXTURE_2D);
         }
         m_gl.BindTexture(GL_TEXTURE_2D, id);
     }
 
-    private void ApplySampler(Texture texture, uint id)
+    /// <summary>A volume sampler gets the volume texture, or nothing (reads black) when none is set.</summary>
+    private void BindVolume(int unit, Texture3D? volume)
+    {
+        m_gl.ActiveTexture(GL_TEXTURE0 + (uint)unit);
+        uint id = 0;
+        if (volume is { IsDestroyed: false })
+        {
+            PrepareTexture(volume);
+            id = ((GlTexture)m_objects[volume.GpuHandle]).Id;
+        }
+        m_gl.BindTexture(GL_TEXTURE_3D, id);
+    }
+
+    private void ApplySampler(Texture texture, uint id, uint target)
     {
         if (texture.AppliedSamplerVersion == texture.SamplerVersion) return;
-        bool mips = texture is Texture2D { MipChain: true };
+        bool mips = texture is Texture2D { MipChain: true } or Texture3D { MipChain: true };
         int min = texture.FilterMode switch
         {
             FilterMode.Point => GL_NEAREST,
@@ -525,11 +554,12 @@ public sealed unsafe class RlglRenderBackend : IRenderBackend
             WrapMode.Mirror => GL_MIRRORED_REPEAT,
             _ => GL_REPEAT,
         };
-        m_gl.BindTexture(GL_TEXTURE_2D, id);
-        m_gl.TexParameteri(GL_TEXTURE_2D, GL_TEXTURE_MIN_FILTER, min);
-        m_gl.TexParameteri(GL_TEXTURE_2D, GL_TEXTURE_MAG_FILTER, texture.FilterMode == FilterMode.Point ? GL_NEAREST : GL_LINEAR);
-        m_gl.TexParameteri(GL_TEXTURE_2D, GL_TEXTURE_WRAP_S, wrap);
-        m_gl.TexParameteri(GL_TEXTURE_2D, GL_TEXTURE_WRAP_T, wrap);
+        m_gl.BindTexture(target, id);
+        m_gl.TexParameteri(target, GL_TEXTURE_MIN_FILTER, min);
+        m_gl.TexParameteri(target, GL_TEXTURE_MAG_FILTER, texture.FilterMode == FilterMode.Point ? GL_NEAREST : GL_LINEAR);
+        m_gl.TexParameteri(target, GL_TEXTURE_WRAP_S, wrap);
+        m_gl.TexParameteri(target, GL_TEXTURE_WRAP_T, wrap);
+        if (target == GL_TEXTURE_3D) m_gl.TexParameteri(target, GL_TEXTURE_WRAP_R, wrap);
         texture.AppliedSamplerVersion = texture.SamplerVersion;
     }
 
@@ -621,5 +651,5 @@ public sealed unsafe class RlglRenderBackend : IRenderBackend
         if (m_reported.Add(key)) EngineLog.Error(message);
     }
 
-    private sealed record GlTexture(uint Id);
+    private sealed record GlTexture(uint Id, uint Target);
 }
