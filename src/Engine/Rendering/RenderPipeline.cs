@@ -104,6 +104,7 @@ public static class RenderPipeline
         Graphics.ClearQueue();
         RenderTargetPool.Reset();
         RenderSettings.Reset();
+        QualitySettings.Reset();
         Shader.ResetGlobals();
     }
 

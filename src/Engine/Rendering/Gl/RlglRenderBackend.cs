@@ -510,18 +510,33 @@ public sealed unsafe class RlglRenderBackend : IRenderBackend
     {
         // Uploads and sampler changes bind to the active unit, so select the draw's unit first.
         m_gl.ActiveTexture(GL_TEXTURE0 + (uint)unit);
-        uint id = 0;
         if (texture is Texture2D texture2D)
         {
             PrepareTexture(texture2D);
-            id = ((GlTexture)m_objects[texture2D.GpuHandle]).Id;
+            var gpu = (GlTexture)m_objects[texture2D.GpuHandle];
+            m_gl.BindTexture(GL_TEXTURE_2D, gpu.Id);
+            if (texture2D.MipChain) ApplyTextureLimit(gpu, texture2D);
+            return;
         }
-        else if (texture is RenderTarget target && TargetOf(target) is { } glTarget)
+        uint id = 0;
+        if (texture is RenderTarget target && TargetOf(target) is { } glTarget)
         {
             id = glTarget.SampledTexture;
             ApplySampler(target, id, GL_TEXTURE_2D);
         }
         m_gl.BindTexture(GL_TEXTURE_2D, id);
+    }
+
+    /// <summary>Skips the first mip levels of mipmapped textures as the quality settings' texture limit says.</summary>
+    private void ApplyTextureLimit(GlTexture gpu, Texture2D texture)
+    {
+        int largest = System.Math.Max(texture.Width, texture.Height);
+        int levels = 0;
+        while ((largest >> (levels + 1)) > 0) levels++;
+        int baseLevel = System.Math.Min(QualitySettings.MasterTextureLimit, levels);
+        if (gpu.BaseLevel == baseLevel) return;
+        m_gl.TexParameteri(GL_TEXTURE_2D, GL_TEXTURE_BASE_LEVEL, baseLevel);
+        gpu.BaseLevel = baseLevel;
     }
 
     /// <summary>A volume sampler gets the volume texture, or nothing (reads black) when none is set.</summary>
@@ -651,5 +666,10 @@ public sealed unsafe class RlglRenderBackend : IRenderBackend
         if (m_reported.Add(key)) EngineLog.Error(message);
     }
 
-    private sealed record GlTexture(uint Id, uint Target);
+    private sealed class GlTexture(uint id, uint target)
+    {
+        public uint Id { get; } = id;
+        public uint Target { get; } = target;
+        public int BaseLevel { get; set; }
+    }
 }
