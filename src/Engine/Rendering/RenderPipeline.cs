@@ -95,12 +95,13 @@ public static class RenderPipeline
         return true;
     }
 
-    /// <summary>Back to the state of a fresh process: no backend, cameras, renderers, queued draws, pooled targets or global values.</summary>
+    /// <summary>Back to the state of a fresh process: no backend, cameras, renderers, lights, queued draws, pooled targets or global values.</summary>
     public static void Reset()
     {
         Uninstall();
         Camera.Reset();
         Renderer.Reset();
+        Light.Reset();
         Graphics.ClearQueue();
         RenderTargetPool.Reset();
         RenderSettings.Reset();
