@@ -45,6 +45,10 @@ public sealed class RenderSampleTests : IDisposable
         ("depth texture, cleared to far", 1.5f, 0.7f, (255, 255, 255)),
         ("command buffer draw with the global tint", 4.5f, 1.2f, (0, 0, 255)),
         ("volume texture voxel (0, 0, 1)", -4.5f, -2f, (0, 255, 255)),
+        ("perspective: near square in front", 1.5f, -2f, (255, 0, 0)),
+        ("perspective: far square around it", 1.5f + 0.25f, -2f, (0, 0, 255)),
+        ("perspective: above is above", 1.5f, -2f + 0.35f, (255, 255, 0)),
+        ("perspective: background beyond", 1.5f + 0.8f, -2f - 0.8f, ToBytes(RenderSample.TargetBackground)),
     ]);
 
     private void CheckScene(string scene, (string What, float X, float Y, (byte, byte, byte) Color)[] expectations)

@@ -16,7 +16,11 @@ namespace Desktop.Samples;
 /// <item>a command buffer after the opaque stage sets the global colour "_GlobalTint" to blue and draws a
 /// 2-unit square at (4.5, 1.2) with a shader that reads it without declaring it, so it shows blue;</item>
 /// <item>a 2 by 2 by 2 volume texture sampled at its voxel (0, 0, 1) (cyan; every other voxel is black) on a 2-unit
-/// square at (-4.5, -2).</item>
+/// square at (-4.5, -2);</item>
+/// <item>a perspective camera (60 degrees, 10 units in front of its content) drawing into a target shown at
+/// (1.5, -2): a red unit square in front of a blue 8-unit square 10 units further away, which the depth test hides
+/// behind the red one, and a yellow unit square 2 units above the red one. On the display the red square spans
+/// ±0.087 around the centre, the blue one ±0.35, and the yellow one sits 0.35 above the centre.</item>
 /// </list>
 /// </summary>
 public static class TargetsSample
@@ -133,6 +137,21 @@ public static class TargetsSample
         var volumeMaterial = new Material(Shader.Parse(VolumeView, "sample"));
         volumeMaterial.SetTexture("_Volume", volume);
         AddMesh("VolumeDisplay", new Vector3(-4.5f, -2f, 0), square, volumeMaterial);
+
+        var perspectiveTarget = new RenderTarget(256, 256, 24, RenderTargetFormat.ARGB32, "PerspectiveTarget");
+        var perspectiveNode = new Node("PerspectiveCamera");
+        perspectiveNode.Transform.Position = new Vector3(200, 0, -10);
+        var perspective = perspectiveNode.AddBehaviour<Camera>();
+        perspective.FieldOfView = 60f;
+        perspective.ClearFlags = CameraClearFlags.SolidColor;
+        perspective.BackgroundColor = RenderSample.TargetBackground;
+        perspective.CullingMask = 1 << TargetLayer;
+        perspective.Depth = -1;
+        perspective.TargetTexture = perspectiveTarget;
+        AddMesh("Near", new Vector3(200, 0, 0), RenderSample.MakeQuad(1f), new Material(unlit) { Color = Color.Red }).Layer = TargetLayer;
+        AddMesh("Far", new Vector3(200, 0, 10), RenderSample.MakeQuad(8f), new Material(unlit) { Color = Color.Blue }).Layer = TargetLayer;
+        AddMesh("Above", new Vector3(200, 2, 0), RenderSample.MakeQuad(1f), new Material(unlit) { Color = new Color(1f, 1f, 0f, 1f) }).Layer = TargetLayer;
+        AddMesh("PerspectiveDisplay", new Vector3(1.5f, -2f, 0), square, new Material(unlit) { MainTexture = perspectiveTarget });
 
         var buffer = new CommandBuffer("GlobalTint");
         buffer.SetGlobalColor("_GlobalTint", Color.Blue);
