@@ -43,6 +43,7 @@ public static class RaylibHost
         try
         {
             EngineLoop.Start(options, Raylib.GetTime);
+            ImmediateGui.Current = new RaylibImmediateGui();
             Raylib.SetTargetFPS(Application.TargetFrameRate);
             Application.TargetFrameRateChanged += Raylib.SetTargetFPS;
 
@@ -65,6 +66,7 @@ public static class RaylibHost
         }
         finally
         {
+            ImmediateGui.Current = null;
             EngineLoop.Stop();
             Raylib.CloseWindow();
         }
