@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Engine;
 using Engine.Backend;
 using Engine.Rendering;
 using Engine.Rendering.Gl;
@@ -112,7 +111,7 @@ public static class RenderBenchmark
             camera.Orthographic = true;
             camera.OrthographicSize = HalfHeight;
             camera.ClearFlags = CameraClearFlags.SolidColor;
-            camera.BackgroundColor = Engine.Color.Black;
+            camera.BackgroundColor = Engine.Mathematics.Color.Black;
 
             var cube = Cube();
             var meshMaterial = new Material(Shader.Find("Unlit/Texture")!);

@@ -105,7 +105,7 @@ public static class RenderPipeline
         Graphics.ClearQueue();
         RenderTargetPool.Reset();
         RenderSettings.Reset();
-        QualitySettings.Reset();
+        RenderQuality.Reset();
         Shader.ResetGlobals();
     }
 
