@@ -33,6 +33,32 @@ public sealed class CameraCallbackTests : IDisposable
     }
 
     [Fact]
+    public void ACameraRenderedFromAnotherCamerasCallbackLeavesTheOuterRenderIntact()
+    {
+        var material = new Material(Shader.Find("Unlit/Texture")!);
+        RenderTestHost.AddQuad("Main", Vector3.Zero, material);
+        RenderTestHost.AddQuad("Captured", Vector3.Zero, material, layer: 5);
+        var capture = RenderTestHost.AddCamera("Capture", new Vector3(0, 0, -10));
+        capture.CullingMask = 1 << 5;
+        capture.TargetTexture = new RenderTarget(32, 32, 16, name: "CaptureTarget");
+        capture.Enabled = false;
+        var main = RenderTestHost.AddCamera("Main", new Vector3(0, 0, -10));
+        main.CullingMask = 1;
+        main.BeforeRender += _ => capture.Render();
+        var grab = new CommandBuffer("Grab");
+        grab.GetTemporaryRT(Shader.PropertyToID("_Kept"), 16, 16);
+        grab.Blit(RenderTargetIdentifier.CameraTarget, Shader.PropertyToID("_Kept"));
+        main.AddCommandBuffer(CameraEvent.AfterForwardAlpha, grab);
+
+        m_host.Frame();
+
+        Assert.Equal(new[] { ("CapturedMesh", "CaptureTarget"), ("MainMesh", "_FrameTarget"), ("FullscreenQuad", "_Kept") },
+            m_host.Backend.Draws.Select(d => (d.Mesh, d.Target)));
+        Assert.Contains("blit _FrameTarget -> _Kept", m_host.Backend.Lines);
+        Assert.Equal(0, RenderTargetPool.InUseCount);
+    }
+
+    [Fact]
     public void SkyStageDrawsTheSkyMaterialOnlyForSkyboxCameras()
     {
         RenderSettings.Skybox = new Material(Shader.Find("Unlit/VertexColor")!, "Sky");
