@@ -17,29 +17,21 @@ public sealed class XvfbSession : IDisposable
 
     public static XvfbSession Start(int width = 1600, int height = 900)
     {
-        for (int display = 91; display < 140; display++)
+        // The server picks a free display itself and reports it on -displayfd; that also reclaims locks that
+        // servers killed earlier left behind.
+        var server = Process.Start(new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp")
         {
-            if (File.Exists($"/tmp/.X{display}-lock") || File.Exists($"/tmp/.X11-unix/X{display}"))
-                continue;
-            var server = Process.Start(new ProcessStartInfo("Xvfb", $":{display} -screen 0 {width}x{height}x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            server.BeginErrorReadLine();
-            server.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !server.HasExited)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{display}"))
-                    return new XvfbSession(server, display);
-                Thread.Sleep(50);
-            }
-            if (!server.HasExited)
-                server.Kill();
-        }
-        throw new InvalidOperationException("No virtual X server could be started (is xvfb installed?).");
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        }) ?? throw new InvalidOperationException("No virtual X server could be started (is xvfb installed?).");
+        server.BeginErrorReadLine();
+        Task<string?> line = server.StandardOutput.ReadLineAsync();
+        if (line.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(line.Result, System.Globalization.CultureInfo.InvariantCulture, out int display))
+            return new XvfbSession(server, display);
+        if (!server.HasExited)
+            server.Kill();
+        throw new InvalidOperationException("The virtual X server did not report a display within 10 s.");
     }
 
     /// <summary>Runs an X client tool on this display and returns what it printed.</summary>
@@ -64,8 +56,10 @@ public sealed class XvfbSession : IDisposable
     {
         if (!m_server.HasExited)
         {
-            m_server.Kill();
-            m_server.WaitForExit(5000);
+            // SIGTERM lets the server remove its lock and socket; a killed one leaves them behind.
+            Process.Start("kill", ["-TERM", m_server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+            if (!m_server.WaitForExit(5000))
+                m_server.Kill();
         }
         m_server.Dispose();
     }
