@@ -76,6 +76,7 @@ public static class EngineLoop
         DebugDraw.Reset();
         Engine.Platform.PlatformSdk.Reset();
         Engine.Platform.LocalNotificationService.Reset();
+        Engine.Assets.AssetSystem.Reset();
         Engine.Rendering.RenderPipeline.Reset();
         Renderer = null;
         s_fixedAccumulator = 0f;

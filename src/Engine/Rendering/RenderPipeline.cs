@@ -106,7 +106,9 @@ public static class RenderPipeline
         RenderTargetPool.Reset();
         RenderSettings.Reset();
         RenderQuality.Reset();
+        AssetGraphics.Reset();
         Shader.ResetGlobals();
+        AssetGraphics.Install();
     }
 
     private sealed class PipelineFrameRenderer : IFrameRenderer
