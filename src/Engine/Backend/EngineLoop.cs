@@ -51,6 +51,8 @@ public static class EngineLoop
         MainThreadQueue.Drain();
         SceneGraph.RunStarts();
         SceneGraph.RunFrameCallback(BehaviourCallback.Update);
+        Engine.Tween.TweenRunner.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Engine.Audio.AudioEngine.Update(Time.UnscaledDeltaTime);
         RoutineScheduler.Resume(RoutinePhase.Frame);
         SceneGraph.RunFrameCallback(BehaviourCallback.LateUpdate);
         Render();
@@ -74,6 +76,9 @@ public static class EngineLoop
         Engine.Platform.Analytics.Reset();
         Engine.Platform.PlatformSdk.Reset();
         Engine.Platform.LocalNotificationService.Reset();
+        Engine.Tween.TweenRunner.Reset();
+        Engine.Audio.AudioEngine.Reset();
+        Engine.Physics.TriggerWorld.Reset();
         Renderer = null;
         s_fixedAccumulator = 0f;
         s_lastFrameTime = 0d;
@@ -89,6 +94,7 @@ public static class EngineLoop
             s_fixedAccumulator -= step;
             steps++;
             SceneGraph.RunFrameCallback(BehaviourCallback.FixedUpdate);
+            Engine.Physics.TriggerWorld.Step();
             RoutineScheduler.Resume(RoutinePhase.FixedStep);
         }
         // Past the cap the simulation slows down instead of spiralling.
