@@ -1,39 +1,87 @@
-using System.Text.Json;
-using Engine.Storage;
-
 namespace Engine.Assets;
 
 /// <summary>
-/// Data assets built into the package: "builtin/{name}.json" in the package folder, read into a record of
-/// public fields. A missing or malformed asset gives null with an error in the log.
+/// Resources built into the package (the built-in version list, configuration data assets,
+/// stand-by templates). They live in one container file in the package folder, opened on
+/// first use, and are looked up by their path without extension ("version", "config").
 /// </summary>
 public static class BuiltinResources
 {
-    public const string FolderName = "builtin";
+    /// <summary>Bundle name of the built-in resource file; the file is this name plus the bundle suffix.</summary>
+    public const string BundleName = "resources";
 
-    private static readonly JsonSerializerOptions s_options = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    public const string FileName = BundleName + ".marnu3d";
 
-    public static T? LoadData<T>(string name) where T : class
+    private static AssetBundle? s_bundle;
+    private static string? s_openedFrom;
+
+    /// <summary>The package folder the file is read from; the host's package folder unless set.</summary>
+    public static string PackageFolder { get; set; } = "";
+
+    public static Asset? Load(string path, Type type)
     {
-        string path = Path.Combine(AppFolders.Package, FolderName, name + ".json");
-        if (!File.Exists(path))
+        var bundle = Open();
+        return bundle?.LoadAssetOrNull(path, type);
+    }
+
+    public static T? Load<T>(string path) where T : Asset => (T?)Load(path, typeof(T));
+
+    /// <summary>Reads on a worker; the request's asset is null when the resource is missing.</summary>
+    public static AssetReadRequest LoadAsync(string path, Type type)
+    {
+        var bundle = Open();
+        return bundle is null ? new AssetReadRequest(path, null) : bundle.LoadAssetAsync(path, type);
+    }
+
+    /// <summary>
+    /// The record of a built-in data asset read into a plain type, for configuration that is read before
+    /// the asset system is needed for anything else; null with an error in the log when missing or malformed.
+    /// </summary>
+    public static T? LoadData<T>(string path) where T : class
+    {
+        var bundle = Open();
+        if (bundle is null) return null;
+        try
         {
-            EngineLog.Error($"The built-in data asset \"{name}\" is missing ({path}).");
+            return bundle.ReadRecord<T>(path);
+        }
+        catch (Exception e) when (e is BundleFormatException or IOException)
+        {
+            EngineLog.Error($"The built-in data asset \"{path}\" cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    public static bool Exists(string path) => Open()?.Contains(path) ?? false;
+
+    /// <summary>Closes the file and makes its assets inert; the next use opens it again.</summary>
+    public static void Reset()
+    {
+        s_bundle?.Unload(true);
+        s_bundle = null;
+        s_openedFrom = null;
+    }
+
+    private static AssetBundle? Open()
+    {
+        string folder = PackageFolder.Length > 0 ? PackageFolder : Storage.AppFolders.Package;
+        string file = System.IO.Path.Combine(folder, FileName);
+        if (s_bundle is { IsUnloaded: false } && s_openedFrom == file) return s_bundle;
+        Reset();
+        if (!File.Exists(file))
+        {
+            EngineLog.Error($"Built-in resources not found: \"{file}\".");
             return null;
         }
         try
         {
-            return JsonSerializer.Deserialize<T>(File.ReadAllBytes(path), s_options);
+            s_bundle = AssetBundle.LoadFromFile(file, BundleFiller.Length(BundleName));
+            s_openedFrom = file;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException)
         {
-            EngineLog.Error($"The built-in data asset \"{name}\" is malformed: {e.Message}");
-            return null;
+            EngineLog.Error(e.Message);
         }
+        return s_bundle;
     }
 }

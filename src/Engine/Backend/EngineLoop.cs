@@ -76,6 +76,7 @@ public static class EngineLoop
         Engine.Platform.Analytics.Reset();
         Engine.Platform.PlatformSdk.Reset();
         Engine.Platform.LocalNotificationService.Reset();
+        Engine.Assets.AssetSystem.Reset();
         Engine.Tween.TweenRunner.Reset();
         Engine.Audio.AudioEngine.Reset();
         Engine.Physics.TriggerWorld.Reset();

@@ -1,0 +1,11 @@
+namespace ContentBuilder;
+
+/// <summary>What a build wrote, for the command line summary and for tests.</summary>
+public sealed class BuildReport
+{
+    public string PackageFolder { get; set; } = "";
+    public string ServerFolder { get; set; } = "";
+    public List<BuiltBundle> Bundles { get; } = [];
+}
+
+public sealed record BuiltBundle(string Name, string Delivery, string Code, long Size, IReadOnlyList<string> Assets, IReadOnlyList<string> Dependencies);
