@@ -30,6 +30,7 @@ public static class AudioContentReader
         {
             Require(!string.IsNullOrEmpty(category.Name) && categories.Add(category.Name), $"category names must be unique and not empty (\"{category.Name}\")");
             Require(IsLevel(category.Volume), $"category \"{category.Name}\" has a volume that is not a finite level");
+            Require(category.CueLimit >= 0, $"category \"{category.Name}\" has a negative cue limit");
             var controls = new HashSet<string>(StringComparer.Ordinal);
             foreach (ControlDefinition control in category.Controls ?? new())
             {

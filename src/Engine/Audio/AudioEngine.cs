@@ -144,6 +144,7 @@ public static class AudioEngine
             return null;
         }
         RunStopActions(cue.Definition);
+        EnforceCueLimit(cue.Category);
         var playback = new Playback(++s_lastPlaybackId, source, sheetName, cue);
         s_playbacks.Add(playback);
         return playback;
@@ -225,6 +226,15 @@ public static class AudioEngine
             if (categories.Contains(playback.Cue.Category) || cues.Contains(playback.CueName))
                 playback.Stop();
         }
+    }
+
+    private static void EnforceCueLimit(string category)
+    {
+        if (!s_categories.TryGetValue(category, out MixerCategory? mixer) || mixer.Definition.CueLimit <= 0)
+            return;
+        var live = s_playbacks.Where(p => p.Status != PlaybackStatus.Removed && p.Cue.Category == category).ToList();
+        for (int i = 0; i <= live.Count - mixer.Definition.CueLimit; i++)
+            live[i].Stop();
     }
 
     private static float EffectiveVolume(Playback playback)

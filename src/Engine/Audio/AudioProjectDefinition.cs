@@ -17,6 +17,9 @@ public sealed class CategoryDefinition
 
     public string Bus { get; set; } = BusDefinition.MasterBusName;
 
+    /// <summary>How many cues may play in the category at once; starting one more stops the oldest. 0 is no limit.</summary>
+    public int CueLimit { get; set; }
+
     public List<ControlDefinition> Controls { get; set; } = new();
 }
 
