@@ -5,9 +5,9 @@ using Engine.Storage;
 namespace Engine.Backend;
 
 /// <summary>
-/// The frame loop shared by both hosts. One frame: pending scene loads, input, fixed steps, the main-thread
-/// queue, per-frame callbacks, routine resumption, after-frame callbacks, render, end-of-frame routines,
-/// then the destroys that fell due.
+/// The frame loop shared by both hosts. One frame: pending scene loads, input, fixed steps (each followed by the
+/// trigger overlap tests), the main-thread queue, per-frame callbacks, tweens, audio, routine resumption,
+/// after-frame callbacks, render, end-of-frame routines, then the destroys that fell due.
 /// </summary>
 public static class EngineLoop
 {

@@ -150,7 +150,7 @@ public sealed class ResourceModule : ModuleBase<ResourceModule>
         var text = new StringBuilder();
         text.Append("ResourceModule: templates ").Append(m_templates.Count).Append(", parked paths ").Append(m_pools.Count).Append('\n');
         text.Append("Template:\n");
-        foreach ((string path, TemplateInfo record) in m_templates.OrderBy(p => p.Key, StringComparer.Ordinal))
+        foreach ((_, TemplateInfo record) in m_templates.OrderBy(p => p.Key, StringComparer.Ordinal))
             text.Append("    ").Append(record.template.Name).Append(':').Append(record.count).Append(':').Append(record.waitCount).Append('\n');
         text.Append("Instance:\n");
         foreach ((string path, Queue<ResourceRef> pool) in m_pools.OrderBy(p => p.Key, StringComparer.Ordinal))
