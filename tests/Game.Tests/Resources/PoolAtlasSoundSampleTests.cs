@@ -5,7 +5,7 @@ namespace Veltrane.GameFramework.Tests.Resources;
 
 /// <summary>The repository's sample content, built as it ships, feeds the template pool, the atlases and the sound module.</summary>
 [Collection("Engine")]
-public sealed class SampleContentTests : IDisposable
+public sealed class PoolAtlasSoundSampleTests : IDisposable
 {
     private readonly ResourceFixture m_resources = new(CopySampleContent);
 
