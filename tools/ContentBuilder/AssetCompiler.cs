@@ -7,9 +7,6 @@ namespace ContentBuilder;
 /// <summary>Turns one source file into its payload; the file extension picks the asset kind.</summary>
 internal static class AssetCompiler
 {
-    /// <summary>Files that only feed other assets (shader stages) and are not assets themselves.</summary>
-    public static bool IsIngredient(string file) => Extension(file) is ".vert" or ".frag" or ".glsl";
-
     public static CompiledAsset Compile(string assetPath, string file)
     {
         byte[] bytes = File.ReadAllBytes(file);
@@ -22,7 +19,7 @@ internal static class AssetCompiler
             TemplateAsset.FileExtension => (AssetKind.Template, TemplateCompiler.CompileTemplate(file, bytes, references)),
             ".scene" => (AssetKind.Scene, TemplateCompiler.CompileScene(file, bytes, references)),
             ".mat" => (AssetKind.Material, MaterialReferences(file, bytes, references)),
-            ".shader" => (AssetKind.Shader, InlineShaderStages(file, bytes)),
+            ".shader" => (AssetKind.Shader, CheckShader(file, bytes)),
             ".shadervariants" => (AssetKind.ShaderVariants, CheckJson(file, bytes)),
             ".wav" or ".ogg" or ".mp3" => (AssetKind.AudioClip, bytes),
             ".ttf" or ".otf" => (AssetKind.Font, bytes),
@@ -87,24 +84,8 @@ internal static class AssetCompiler
         return Serialize(root);
     }
 
-    /// <summary>Shader passes name their stage files ("vertexFile", "fragmentFile"); the payload carries the sources.</summary>
-    private static byte[] InlineShaderStages(string file, byte[] bytes)
-    {
-        var root = ParseObject(file, bytes);
-        string folder = System.IO.Path.GetDirectoryName(file)!;
-        if (root["passes"] is not JsonArray passes || passes.Count == 0) throw new BuildException($"{file}: a shader needs passes.");
-        foreach (var pass in passes.OfType<JsonObject>())
-        {
-            foreach (var (fileKey, sourceKey) in new[] { ("vertexFile", "vertex"), ("fragmentFile", "fragment") })
-            {
-                if (pass[fileKey]?.GetValue<string>() is not { } stage) continue;
-                string stagePath = System.IO.Path.GetFullPath(System.IO.Path.Combine(folder, stage));
-                if (!stagePath.StartsWith(System.IO.Path.GetFullPath(folder) + System.IO.Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(stagePath))
-                    throw new BuildException($"{file}: shader stage \"{stage}\" not found beside the shader.");
-                pass.Remove(fileKey);
-                pass[sourceKey] = File.ReadAllText(stagePath).Replace("\r\n", "\n", StringComparison.Ordinal);
-            }
-        }
-        return Serialize(root);
-    }
+    private static byte[] CheckShader(string file, byte[] bytes) =>
+        ShaderAsset.ReadShaderName(System.Text.Encoding.UTF8.GetString(bytes)) is not null
+            ? bytes
+            : throw new BuildException($"{file}: a shader needs a \"{ShaderAsset.NameDirective} <name>\" line.");
 }

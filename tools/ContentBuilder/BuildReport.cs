@@ -7,5 +7,3 @@ public sealed class BuildReport
     public string ServerFolder { get; set; } = "";
     public List<BuiltBundle> Bundles { get; } = [];
 }
-
-public sealed record BuiltBundle(string Name, string Delivery, string Code, long Size, IReadOnlyList<string> Assets, IReadOnlyList<string> Dependencies);

@@ -98,7 +98,7 @@ public sealed class ContentBuild
     private void PlanDescribedBundles()
     {
         string assets = System.IO.Path.Combine(m_content, "assets");
-        var files = ListFiles(assets).Where(f => !AssetCompiler.IsIngredient(f.File)).ToList();
+        var files = ListFiles(assets);
         foreach (var description in m_description.bundles)
         {
             if (description.delivery is not (Delivery.BuiltIn or Delivery.Split or Delivery.Patch))
@@ -120,7 +120,7 @@ public sealed class ContentBuild
     private void PlanShaders()
     {
         string folder = System.IO.Path.Combine(m_content, "shaders");
-        var files = ListFiles(folder).Where(f => !AssetCompiler.IsIngredient(f.File)).ToList();
+        var files = ListFiles(folder);
         if (files.Count == 0) return;
         var bundle = AddBundle(ShaderBundle, Delivery.BuiltIn);
         foreach (var (path, file) in files)

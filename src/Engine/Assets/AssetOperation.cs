@@ -8,6 +8,8 @@ namespace Engine.Assets;
 public abstract class AssetOperation
 {
     private Action<AssetOperation>? m_completed;
+    private Task<object?>? m_task;
+    private int m_generation;
 
     public bool IsDone { get; private protected set; }
 
@@ -28,10 +30,9 @@ public abstract class AssetOperation
         remove => m_completed -= value;
     }
 
-    private Task<object?>? m_task;
-
     private protected void Start(Func<object?> work)
     {
+        m_generation = AssetSystem.Generation;
         m_task = Task.Run(work);
         m_task.ContinueWith(_ => Engine.Scene.MainThreadQueue.Post(Settle), TaskScheduler.Default);
     }
@@ -66,6 +67,8 @@ public abstract class AssetOperation
     private void Settle()
     {
         if (IsDone || m_task is null || !m_task.IsCompleted) return;
+        // A result that arrives after the engine was reset belongs to nobody.
+        if (m_generation != AssetSystem.Generation) IsCancelled = true;
         if (IsCancelled)
         {
             if (m_task.IsCompletedSuccessfully && m_task.Result is { } unwanted)

@@ -1,9 +1,13 @@
+using System.Text.Json;
+
 namespace Engine.Assets;
 
 /// <summary>
 /// Resources built into the package (the built-in version list, configuration data assets,
 /// stand-by templates). They live in one container file in the package folder, opened on
 /// first use, and are looked up by their path without extension ("version", "config").
+/// Plain records may also lie as loose JSON files in "builtin/{path}.json" of the package
+/// folder (development packages and tests); the container file wins.
 /// </summary>
 public static class BuiltinResources
 {
@@ -12,17 +16,19 @@ public static class BuiltinResources
 
     public const string FileName = BundleName + ".marnu3d";
 
+    /// <summary>Folder of loose built-in records in the package folder.</summary>
+    public const string FolderName = "builtin";
+
     private static AssetBundle? s_bundle;
     private static string? s_openedFrom;
 
     /// <summary>The package folder the file is read from; the host's package folder unless set.</summary>
     public static string PackageFolder { get; set; } = "";
 
-    public static Asset? Load(string path, Type type)
-    {
-        var bundle = Open();
-        return bundle?.LoadAssetOrNull(path, type);
-    }
+    private static string Folder => PackageFolder.Length > 0 ? PackageFolder : Storage.AppFolders.Package;
+
+    /// <summary>The resource, or null when the package has none of that path and type.</summary>
+    public static Asset? Load(string path, Type type) => Open()?.LoadAssetOrNull(path, type);
 
     public static T? Load<T>(string path) where T : Asset => (T?)Load(path, typeof(T));
 
@@ -39,17 +45,20 @@ public static class BuiltinResources
     /// </summary>
     public static T? LoadData<T>(string path) where T : class
     {
-        var bundle = Open();
-        if (bundle is null) return null;
         try
         {
-            return bundle.ReadRecord<T>(path);
+            if (Open()?.ReadRecord<T>(path) is { } record) return record;
+            string loose = System.IO.Path.Combine(Folder, FolderName, path + ".json");
+            if (File.Exists(loose))
+                return JsonSerializer.Deserialize<T>(File.ReadAllBytes(loose), AssetJson.Options) ?? throw new BundleFormatException($"{loose}: the record is null.");
         }
-        catch (Exception e) when (e is BundleFormatException or IOException)
+        catch (Exception e) when (e is BundleFormatException or IOException or JsonException)
         {
             EngineLog.Error($"The built-in data asset \"{path}\" cannot be read: {e.Message}");
             return null;
         }
+        EngineLog.Error($"The built-in data asset \"{path}\" is missing from the package ({Folder}).");
+        return null;
     }
 
     public static bool Exists(string path) => Open()?.Contains(path) ?? false;
@@ -62,17 +71,13 @@ public static class BuiltinResources
         s_openedFrom = null;
     }
 
+    /// <summary>The container file, or null when the package has none (a damaged one is logged).</summary>
     private static AssetBundle? Open()
     {
-        string folder = PackageFolder.Length > 0 ? PackageFolder : Storage.AppFolders.Package;
-        string file = System.IO.Path.Combine(folder, FileName);
+        string file = System.IO.Path.Combine(Folder, FileName);
         if (s_bundle is { IsUnloaded: false } && s_openedFrom == file) return s_bundle;
         Reset();
-        if (!File.Exists(file))
-        {
-            EngineLog.Error($"Built-in resources not found: \"{file}\".");
-            return null;
-        }
+        if (!File.Exists(file)) return null;
         try
         {
             s_bundle = AssetBundle.LoadFromFile(file, BundleFiller.Length(BundleName));

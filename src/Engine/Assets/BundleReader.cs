@@ -90,18 +90,18 @@ internal sealed class BundleReader : IDisposable
             if (!Enum.IsDefined(kind)) throw Fault(filePath, $"entry {i} has unknown kind {(byte)kind}");
             int pathLength = BinaryPrimitives.ReadUInt16LittleEndian(table[(pos + 2)..]);
             pos += 4;
-            if (table.Length - pos < pathLength + 20) throw Fault(filePath, "table ends inside an entry");
+            if (table.Length - pos < pathLength + 24) throw Fault(filePath, "table ends inside an entry");
             string path = Encoding.UTF8.GetString(table.Slice(pos, pathLength));
             pos += pathLength;
             ulong dataOffset = BinaryPrimitives.ReadUInt64LittleEndian(table[pos..]);
             ulong length = BinaryPrimitives.ReadUInt64LittleEndian(table[(pos + 8)..]);
-            uint crc = BinaryPrimitives.ReadUInt32LittleEndian(table[(pos + 16)..]);
-            pos += 20;
+            ulong checksum = BinaryPrimitives.ReadUInt64LittleEndian(table[(pos + 16)..]);
+            pos += 24;
 
             if (!AssetPath.IsValid(path) || path != AssetPath.Normalize(path)) throw Fault(filePath, $"entry {i} has an invalid path \"{path}\"");
             if (dataOffset > (ulong)dataSize || length > (ulong)dataSize - dataOffset) throw Fault(filePath, $"entry \"{path}\" lies outside the data section");
             if (length > int.MaxValue) throw Fault(filePath, $"entry \"{path}\" is too large");
-            if (!entries.TryAdd(path, new BundleEntry(path, kind, (long)dataOffset, (long)length, crc))) throw Fault(filePath, $"entry \"{path}\" appears twice");
+            if (!entries.TryAdd(path, new BundleEntry(path, kind, (long)dataOffset, (long)length, checksum))) throw Fault(filePath, $"entry \"{path}\" appears twice");
         }
         if (pos != table.Length) throw Fault(filePath, "table has trailing bytes");
         return entries;
@@ -117,9 +117,9 @@ internal sealed class BundleReader : IDisposable
     /// <summary>The payload bytes, checksum-tested.</summary>
     public byte[] ReadPayload(in BundleEntry entry)
     {
-        var data = new byte[entry.Length];
+        var data = GC.AllocateUninitializedArray<byte>((int)entry.Length);
         ReadExactly(m_file, data, m_dataStart + entry.Offset);
-        if (Crc32.HashToUInt32(data) != entry.Crc) throw Fault(FilePath, $"asset \"{entry.Path}\" is damaged (checksum mismatch)");
+        if (XxHash3.HashToUInt64(data) != entry.Checksum) throw Fault(FilePath, $"asset \"{entry.Path}\" is damaged (checksum mismatch)");
         return data;
     }
 

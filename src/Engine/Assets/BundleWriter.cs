@@ -13,8 +13,6 @@ public sealed class BundleWriter
     private readonly SortedDictionary<string, (AssetKind Kind, byte[] Data)> m_entries = new(StringComparer.Ordinal);
     private readonly HashSet<string> m_fileNames = new(StringComparer.Ordinal);
 
-    public int Count => m_entries.Count;
-
     public void Add(string path, AssetKind kind, byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
@@ -58,7 +56,7 @@ public sealed class BundleWriter
     private byte[] BuildTable(out long dataSize)
     {
         using var table = new MemoryStream();
-        Span<byte> fixedPart = stackalloc byte[20];
+        Span<byte> fixedPart = stackalloc byte[24];
         Span<byte> length = stackalloc byte[2];
         long offset = 0;
         foreach (var (path, (kind, data)) in m_entries)
@@ -71,7 +69,7 @@ public sealed class BundleWriter
             table.Write(pathBytes);
             BinaryPrimitives.WriteUInt64LittleEndian(fixedPart, (ulong)offset);
             BinaryPrimitives.WriteUInt64LittleEndian(fixedPart[8..], (ulong)data.Length);
-            BinaryPrimitives.WriteUInt32LittleEndian(fixedPart[16..], Crc32.HashToUInt32(data));
+            BinaryPrimitives.WriteUInt64LittleEndian(fixedPart[16..], XxHash3.HashToUInt64(data));
             table.Write(fixedPart);
             offset += data.Length;
         }

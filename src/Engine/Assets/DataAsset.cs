@@ -44,17 +44,6 @@ public abstract class DataAsset : Asset
         }
     }
 
-    /// <summary>The payload for a record, as the content builder and tests write it.</summary>
-    public static byte[] Encode(DataAsset asset)
-    {
-        var envelope = new Envelope
-        {
-            type = SerializedTypes.NameOf(asset.GetType()),
-            data = JsonSerializer.SerializeToElement(asset, asset.GetType(), AssetJson.Options),
-        };
-        return JsonSerializer.SerializeToUtf8Bytes(envelope, AssetJson.Options);
-    }
-
     /// <summary>Called once the fields are read; derived types build their look-up tables here.</summary>
     protected virtual void OnLoaded() { }
 

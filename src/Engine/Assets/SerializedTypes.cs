@@ -24,14 +24,6 @@ public static class SerializedTypes
 
     public static void Register<T>(string? name = null) => Register(typeof(T), name);
 
-    /// <summary>The name content uses for a type: a registered name, else its full name.</summary>
-    public static string NameOf(Type type)
-    {
-        foreach (var (name, registered) in s_registered)
-            if (registered == type) return name;
-        return type.FullName!;
-    }
-
     /// <summary>The concrete type named <paramref name="name"/> that derives from <paramref name="baseType"/>, or null.</summary>
     public static Type? Resolve(string name, Type baseType)
     {

@@ -1,40 +1,46 @@
-using System.Text.Json.Serialization;
-
 namespace Engine.Assets;
 
-/// <summary>GLSL 330 shader source with numbered passes; the rendering layer compiles it.</summary>
+/// <summary>
+/// Shader source as the rendering layer writes it (GLSL 330 stages and passes in one text); the
+/// rendering layer compiles it. The name materials use comes from the "@shader" line.
+/// </summary>
 public sealed class ShaderAsset : Asset
 {
-    private ShaderAsset(string name, string shaderName, IReadOnlyList<ShaderPass> passes) : base(name)
+    public const string NameDirective = "@shader";
+
+    private string m_source;
+
+    public ShaderAsset(string name, string shaderName, string source) : base(name)
     {
         ShaderName = shaderName;
-        Passes = passes;
+        m_source = source;
     }
 
     /// <summary>The name materials refer to (for example "UI/Default"); unique among shaders.</summary>
     public string ShaderName { get; }
 
-    public IReadOnlyList<ShaderPass> Passes { get; }
-
-    internal static ShaderAsset Decode(string name, ReadOnlySpan<byte> json)
+    public string Source
     {
-        var source = AssetJson.Deserialize<Source>(json, $"shader \"{name}\"");
-        if (string.IsNullOrEmpty(source.name)) throw new BundleFormatException($"shader \"{name}\": \"name\" is missing.");
-        if (source.passes is not { Length: > 0 }) throw new BundleFormatException($"shader \"{name}\": it has no passes.");
-        var passes = source.passes.Select((p, i) => new ShaderPass(p.name ?? i.ToString(System.Globalization.CultureInfo.InvariantCulture), p.vertex ?? "", p.fragment ?? "")).ToArray();
-        return new ShaderAsset(name, source.name, passes);
+        get { ThrowIfDestroyed(); return m_source; }
     }
 
-    internal sealed class Source
+    internal static ShaderAsset Decode(string name, ReadOnlySpan<byte> payload)
     {
-        [JsonInclude] public string? name;
-        [JsonInclude] public PassSource[]? passes;
+        string source = TextAsset.DecodeUtf8(payload);
+        return new ShaderAsset(name, ReadShaderName(source) ?? name, source);
     }
 
-    internal sealed class PassSource
+    /// <summary>The name after the first "@shader" directive, or null when the source has none.</summary>
+    public static string? ReadShaderName(string source)
     {
-        [JsonInclude] public string? name;
-        [JsonInclude] public string? vertex;
-        [JsonInclude] public string? fragment;
+        foreach (var line in source.AsSpan().EnumerateLines())
+        {
+            var trimmed = line.Trim();
+            if (trimmed.StartsWith(NameDirective, StringComparison.Ordinal) && trimmed.Length > NameDirective.Length && char.IsWhiteSpace(trimmed[NameDirective.Length]))
+                return trimmed[NameDirective.Length..].Trim().ToString();
+        }
+        return null;
     }
+
+    protected override void ReleaseData() => m_source = "";
 }

@@ -10,7 +10,7 @@ public sealed class SpriteAsset : Asset
     private TextureAsset? m_texture;
 
     /// <summary>A sprite over a texture made at run time.</summary>
-    public SpriteAsset(string name, TextureAsset texture, Vector4 rect, Vector2 pivot, Vector4 border = default, float pixelsPerUnit = 100f)
+    public SpriteAsset(string name, TextureAsset texture, Vector4 rect, Vector2 pivot, Vector4 border = default, Vector4 padding = default, float pixelsPerUnit = 100f)
         : base(name)
     {
         ArgumentNullException.ThrowIfNull(texture);
@@ -19,6 +19,7 @@ public sealed class SpriteAsset : Asset
         Rect = rect;
         Pivot = pivot;
         Border = border;
+        Padding = padding;
         PixelsPerUnit = pixelsPerUnit;
     }
 
@@ -28,6 +29,7 @@ public sealed class SpriteAsset : Asset
         Rect = ToVector4(source.rect);
         Pivot = source.pivot is { Length: 2 } p ? new Vector2(p[0], p[1]) : new Vector2(0.5f, 0.5f);
         Border = ToVector4(source.border);
+        Padding = ToVector4(source.padding);
         PixelsPerUnit = source.pixelsPerUnit > 0 ? source.pixelsPerUnit : 100f;
     }
 
@@ -44,6 +46,9 @@ public sealed class SpriteAsset : Asset
 
     /// <summary>Nine-slice borders in pixels: left, bottom, right, top.</summary>
     public Vector4 Border { get; }
+
+    /// <summary>Transparent margins trimmed away when the sprite was packed: left, bottom, right, top.</summary>
+    public Vector4 Padding { get; }
 
     public float PixelsPerUnit { get; }
 
@@ -70,6 +75,7 @@ public sealed class SpriteAsset : Asset
         [JsonInclude] public float[]? rect;
         [JsonInclude] public float[]? pivot;
         [JsonInclude] public float[]? border;
+        [JsonInclude] public float[]? padding;
         [JsonInclude] public float pixelsPerUnit;
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -31,8 +30,6 @@ public sealed class TemplateDocument
         document.NodeCount = count;
         return document;
     }
-
-    public byte[] ToJson() => JsonSerializer.SerializeToUtf8Bytes(this, AssetJson.Options);
 
     [JsonIgnore] public int NodeCount { get; private set; }
 

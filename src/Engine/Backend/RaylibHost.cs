@@ -43,6 +43,7 @@ public static class RaylibHost
         try
         {
             EngineLoop.Start(options, Raylib.GetTime);
+            ImmediateGui.Current = new RaylibImmediateGui();
             Engine.Audio.AudioEngine.OpenDevice();
             Raylib.SetTargetFPS(Application.TargetFrameRate);
             Application.TargetFrameRateChanged += Raylib.SetTargetFPS;
@@ -66,6 +67,7 @@ public static class RaylibHost
         }
         finally
         {
+            ImmediateGui.Current = null;
             EngineLoop.Stop();
             Engine.Audio.AudioEngine.CloseDevice();
             Raylib.CloseWindow();

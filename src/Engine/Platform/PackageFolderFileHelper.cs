@@ -1,4 +1,5 @@
 using Engine.Scene;
+using Engine.Storage;
 
 namespace Engine.Platform;
 
@@ -8,12 +9,19 @@ namespace Engine.Platform;
 /// </summary>
 public sealed class PackageFolderFileHelper : IPackageFileHelper
 {
-    private readonly string m_root;
+    private readonly string? m_root;
+
+    /// <summary>Reads the package folder the host configured, whenever it is asked.</summary>
+    public PackageFolderFileHelper()
+    {
+    }
 
     public PackageFolderFileHelper(string root)
     {
         m_root = Path.GetFullPath(root);
     }
+
+    private string Root => m_root ?? Path.GetFullPath(AppFolders.Package);
 
     public bool IsAssetExist(string path) => Resolve(path) is { } full && File.Exists(full);
 
@@ -59,14 +67,18 @@ public sealed class PackageFolderFileHelper : IPackageFileHelper
     {
         if (path.Length == 0 || Path.IsPathRooted(path) || path.Split('/', '\\').Contains(".."))
             return null;
-        string full = Path.GetFullPath(Path.Combine(m_root, path));
-        string root = Path.TrimEndingDirectorySeparator(m_root) + Path.DirectorySeparatorChar;
+        string packageRoot = Root;
+        string full = Path.GetFullPath(Path.Combine(packageRoot, path));
+        string root = Path.TrimEndingDirectorySeparator(packageRoot) + Path.DirectorySeparatorChar;
         if (!full.StartsWith(root, StringComparison.Ordinal))
             return null;
         for (string? current = full; current is not null && current.Length >= root.Length; current = Path.GetDirectoryName(current))
         {
-            FileSystemInfo? target = new FileInfo(current).ResolveLinkTarget(returnFinalTarget: true);
-            if (target is not null && !Path.GetFullPath(target.FullName).StartsWith(root, StringComparison.Ordinal))
+            var entry = new FileInfo(current);
+            if (entry.LinkTarget is null)
+                continue;
+            FileSystemInfo? target = entry.ResolveLinkTarget(returnFinalTarget: true);
+            if (target is null || !Path.GetFullPath(target.FullName).StartsWith(root, StringComparison.Ordinal))
                 return null;
         }
         return full;

@@ -3,8 +3,8 @@ using Engine.Scene;
 namespace Engine.Web;
 
 /// <summary>
-/// A one-shot GET of a remote address or of a local file ("file:///" followed by the path; the
-/// file is read from disk directly). The body is read off the main thread; <see cref="Completed"/>
+/// A one-shot GET of a remote address or of a local file ("file:///" followed by the path, or a
+/// plain rooted path as package-folder paths are given; the file is read from disk directly). The body is read off the main thread; <see cref="Completed"/>
 /// is raised on the main thread. <see cref="Error"/> is empty on success.
 /// </summary>
 public sealed class WebRequest : IDisposable
@@ -65,10 +65,8 @@ public sealed class WebRequest : IDisposable
 
     private async Task<byte[]> FetchAsync(CancellationToken token)
     {
-        if (Url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase))
+        if (LocalPath(Url) is { } path)
         {
-            string path = Url[FileScheme.Length..];
-            if (!System.IO.Path.IsPathRooted(path)) path = "/" + path;
             var bytes = await File.ReadAllBytesAsync(path, token).ConfigureAwait(false);
             ResponseCode = 200;
             return bytes;
@@ -80,6 +78,17 @@ public sealed class WebRequest : IDisposable
         ResponseCode = (int)response.StatusCode;
         if (!response.IsSuccessStatusCode) throw new HttpRequestException($"HTTP {(int)response.StatusCode} {response.ReasonPhrase}");
         return await response.Content.ReadAsByteArrayAsync(timeout.Token).ConfigureAwait(false);
+    }
+
+    /// <summary>The file a local address names, or null for a remote address.</summary>
+    private static string? LocalPath(string url)
+    {
+        if (url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase))
+        {
+            string path = url[FileScheme.Length..];
+            return System.IO.Path.IsPathRooted(path) ? path : "/" + path;
+        }
+        return url.StartsWith('/') ? url : null;
     }
 
     private void Finish(Task<byte[]> task)

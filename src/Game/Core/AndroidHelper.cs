@@ -1,5 +1,4 @@
 using Engine.Platform;
-using Engine.Scene;
 
 namespace Veltrane.GameFramework;
 
@@ -17,7 +16,7 @@ public static class AndroidHelper
     /// <summary>The host's file helper ("com.utils.FileHelper"): reads below the package folder.</summary>
     public static IPackageFileHelper FileHelper
     {
-        get => s_fileHelper ??= new PackageFolderFileHelper(Application.PackageFolder);
+        get => s_fileHelper ??= new PackageFolderFileHelper();
         // Tests put a fake here to see which calls reach the package.
         internal set => s_fileHelper = value;
     }

@@ -26,9 +26,16 @@ public static class CustomArrayPool<T>
         return array;
     }
 
+    /// <summary>Keeps the array for reuse; releasing one that is already kept is logged and ignored.</summary>
     public static void Release(T[]? array)
     {
-        if (array is not null)
-            ms_pools.Add(array);
+        if (array is null)
+            return;
+        if (ms_pools.Exists(spare => ReferenceEquals(spare, array)))
+        {
+            Debuger.LogError(ObjectPool<object>.RepeatedReleaseMessage);
+            return;
+        }
+        ms_pools.Add(array);
     }
 }

@@ -21,8 +21,9 @@ public static class MD5Helper
             using MD5 md5 = MD5.Create();
             return CalcMd5StringFromHash(md5.ComputeHash(stream));
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception)
         {
+            // By contract any failure is the empty text, which equals no real digest, so the check fails.
             return string.Empty;
         }
     }

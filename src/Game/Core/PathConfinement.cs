@@ -1,3 +1,5 @@
+using Engine.Storage;
+
 namespace Veltrane.GameFramework;
 
 /// <summary>
@@ -6,6 +8,12 @@ namespace Veltrane.GameFramework;
 /// </summary>
 public static class PathConfinement
 {
+    /// <summary>Where downloaded data and scripts may write: the data folder (the cache and log folders lie under it).</summary>
+    public static IReadOnlyList<string> WritableRoots => [AppFolders.Data];
+
+    /// <summary>Where they may read: the writable roots and the package folder.</summary>
+    public static IReadOnlyList<string> ReadableRoots => [AppFolders.Data, AppFolders.Package];
+
     /// <summary>
     /// Combines <paramref name="root"/> with <paramref name="relativePath"/> and answers the resolved full path,
     /// or false when the relative path is rooted, holds a ".." segment, or resolves (through links too) outside the root.

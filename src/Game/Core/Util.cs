@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using Engine.Platform;
 
 namespace Veltrane.GameFramework;
 
@@ -85,6 +86,9 @@ public static class Util
         }
         return 0;
     }
+
+    /// <summary>Whether the device reaches the internet over a local-area network.</summary>
+    public static bool IsWifi() => NetworkReachability.Current == InternetReachability.ViaLocalAreaNetwork;
 
     private static bool TryParseNumber(string text, out double value) =>
         double.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out value);

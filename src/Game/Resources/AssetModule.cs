@@ -95,7 +95,7 @@ public sealed class AssetModule : ModuleBase<AssetModule>
             onCompleted?.Invoke(ErrorCode.UP_OF_DATE, "", null);
             return 0;
         }
-        // The download queue does the fetching; until it is wired in, a bundle whose files are present is up to date.
+        // Fetching is the download queue's work: here a bundle whose files are all present is up to date and a missing one fails.
         bool present = IsAssetExist(name) && Dependencies(name).All(IsAssetExist);
         onCompleted?.Invoke(present ? ErrorCode.UP_OF_DATE : ErrorCode.ERROR, present ? "" : $"bundle {name} is not downloaded", null);
         return 0;

@@ -27,7 +27,7 @@ public sealed class BundleLoader : Loader
         var assets = AssetModule.Instance;
         if (assets is null || !assets.SearchAsset(Path, out var info))
         {
-            Debuger.LogError($"Bundle not found in the asset index: {Path}");
+            // Not an error by itself: optional bundles (patches, the shader bundle of content without shaders) are asked for too.
             OnLoadCompleted(null);
             return;
         }

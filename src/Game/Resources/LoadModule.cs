@@ -147,7 +147,7 @@ public sealed class LoadModule : ModuleBase<LoadModule>
             onLoadedCallback?.Invoke(null);
             return;
         }
-        LoadStream(strFullPath, data => LoadFromCacheOrDownloadCallback(data, resourceType, onLoadedCallback, strFullPath, ""), async, false, true, true, LoadPriority.NORMAL);
+        LoadStream(strFullPath, data => LoadFromCacheOrDownloadCallback(data, resourceType, onLoadedCallback, strFullPath, null), async, false, true, true, LoadPriority.NORMAL);
     }
 
     /// <summary>
@@ -164,7 +164,7 @@ public sealed class LoadModule : ModuleBase<LoadModule>
         }
         if (File.Exists(cacheFile))
         {
-            LoadStream(cacheFile, data => LoadFromCacheOrDownloadCallback(data, resourceType, onLoadedCallback, cacheFile, ""), async, false, true, true, LoadPriority.NORMAL);
+            LoadStream(cacheFile, data => LoadFromCacheOrDownloadCallback(data, resourceType, onLoadedCallback, cacheFile, cacheFile), async, false, true, true, LoadPriority.NORMAL);
             return;
         }
         if (fromCache)
@@ -176,11 +176,12 @@ public sealed class LoadModule : ModuleBase<LoadModule>
         LoadStream(url, data =>
         {
             if (data is byte[] bytes) WriteWhole(cacheFile, bytes);
-            LoadFromCacheOrDownloadCallback(data, resourceType, onLoadedCallback, cacheFile, url);
+            LoadFromCacheOrDownloadCallback(data, resourceType, onLoadedCallback, url, cacheFile);
         }, true, true, false, false, LoadPriority.NORMAL);
     }
 
-    private static void LoadFromCacheOrDownloadCallback(object? data, ResourceType resourceType, CallbackDefine.LoadHandler? onLoaded, string cacheFile, string source)
+    /// <summary>Converts loaded bytes; <paramref name="cacheFile"/> is the cache copy to drop when the bytes are not an image.</summary>
+    private static void LoadFromCacheOrDownloadCallback(object? data, ResourceType resourceType, CallbackDefine.LoadHandler? onLoaded, string source, string? cacheFile)
     {
         if (onLoaded is null) return;
         if (data is not byte[] bytes)
@@ -193,12 +194,12 @@ public sealed class LoadModule : ModuleBase<LoadModule>
             onLoaded(bytes);
             return;
         }
-        var texture = TextureAsset.FromImage(Path.GetFileNameWithoutExtension(cacheFile), bytes);
+        var texture = TextureAsset.FromImage(Path.GetFileNameWithoutExtension(source), bytes);
         if (texture is null)
         {
             // Undecodable bytes must not stay in the cache, or every later call would read them again.
-            Debuger.LogError($"Image bytes do not decode: {(source.Length > 0 ? source : cacheFile)}");
-            if (source.Length > 0 || cacheFile.StartsWith(Engine.Storage.AppFolders.Cache, StringComparison.Ordinal)) FileHelper.DeleteFile(cacheFile);
+            Debuger.LogError($"Image bytes do not decode: {source}");
+            if (cacheFile is not null) FileHelper.DeleteFile(cacheFile);
             onLoaded(null);
             return;
         }

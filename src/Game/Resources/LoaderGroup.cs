@@ -12,6 +12,7 @@ public sealed class LoaderGroup
     private readonly List<CallbackDefine.LoadHandler> m_callbacks = [];
     private readonly Dictionary<string, Loader> m_loaders = new(StringComparer.Ordinal);
     private int m_finishCount;
+    private int m_joined;
 
     /// <summary>The dependencies, then the bundle itself last.</summary>
     public void Init(string path, string[] depends)
@@ -20,8 +21,10 @@ public sealed class LoaderGroup
         m_files.Add(path);
     }
 
+    /// <summary>Called once per request that joins the group; a request without callback still holds a reference.</summary>
     public void AddCallback(CallbackDefine.LoadHandler? onLoaded)
     {
+        m_joined++;
         if (onLoaded is not null) m_callbacks.Add(onLoaded);
     }
 
@@ -59,13 +62,13 @@ public sealed class LoaderGroup
         if (m_files.Count > 0) CheckFinish();
     }
 
-    /// <summary>Gives back the references of the callers still waiting (expiring at once), then empties the group.</summary>
+    /// <summary>Gives back the reference of every request still waiting (expiring at once), then empties the group.</summary>
     public void CancelLoad()
     {
         if (m_files.Count > 0 && m_finishCount < m_files.Count)
         {
             string main = m_files[^1];
-            for (int i = 0; i < m_callbacks.Count; i++) BundleMgr.Instance.Unload(main, true);
+            for (int i = 0; i < m_joined; i++) BundleMgr.Instance.Unload(main, true);
         }
         Reset();
     }
@@ -73,6 +76,7 @@ public sealed class LoaderGroup
     public void Reset()
     {
         m_finishCount = 0;
+        m_joined = 0;
         m_files.Clear();
         m_callbacks.Clear();
         m_loaders.Clear();
@@ -102,6 +106,7 @@ public sealed class LoaderGroup
         var bundle = BundleMgr.Instance.GetBundleCache(main)?.Bundle;
         var callbacks = m_callbacks.ToArray();
         m_callbacks.Clear();
+        m_joined = 0;
         foreach (var callback in callbacks) LoadScheduler.Instance.DoCallback(callback, bundle);
         BundleMgr.Instance.PushGroup(main, this);
     }

@@ -70,6 +70,7 @@ public sealed class BundleRoundTripTests : IDisposable
         Assert.Same(texture, sprite.Texture);
         Assert.Equal(new Vector4(0, 0, 3, 2), sprite.Rect);
         Assert.Equal(new Vector2(0.5f, 0), sprite.Pivot);
+        Assert.Equal((new Vector4(1, 0, 1, 0), new Vector4(0, 1, 0, 0)), (sprite.Border, sprite.Padding));
 
         var table = common.LoadAsset<SampleTable>("table.asset")!;
         Assert.Equal(new[] { 1, 2, 3 }, table.rows);
@@ -83,7 +84,7 @@ public sealed class BundleRoundTripTests : IDisposable
 
         var shader = Open("shader").LoadAsset<ShaderAsset>("ui_default.shader")!;
         Assert.Equal("UI/Default", shader.ShaderName);
-        Assert.Contains("out vec4 c", shader.Passes[0].FragmentSource);
+        Assert.Contains("out vec4 c", shader.Source);
     }
 
     [Fact]
@@ -169,7 +170,7 @@ public sealed class BundleRoundTripTests : IDisposable
         var built = m_report.Bundles.Single(b => b.Name == "common");
         string file = Path.Combine(m_report.PackageFolder, ContentBuild.BundleSubpath, $"common_{built.Code}{ContentBuild.BundleSuffix}");
         var open = AssetBundle.LoadFromFileAsync(file, BundleFiller.Length("common"));
-        Assert.True(m_engine.Host.StepUntil(() => open.IsDone, 600));
+        Assert.True(HostWait.Until(m_engine.Host, () => open.IsDone));
         var read = open.Bundle!.LoadAssetAsync("icon.png", typeof(TextureAsset));
         Assert.False(read.IsDone);
         read.FinishNow();

@@ -76,7 +76,7 @@ public sealed class ContentFixture : IDisposable
         """);
         Write("assets/common/label.txt", "hello bundle");
         Write("assets/common/icon.png", Png(3, 2, 10, 20, 30));
-        Write("assets/common/icon.sprite", """{ "texture": "common/icon.png", "rect": [0, 0, 3, 2], "pivot": [0.5, 0], "border": [1, 0, 1, 0] }""");
+        Write("assets/common/icon.sprite", """{ "texture": "common/icon.png", "rect": [0, 0, 3, 2], "pivot": [0.5, 0], "border": [1, 0, 1, 0], "padding": [0, 1, 0, 0] }""");
         Write("assets/common/table.asset", """{ "type": "Engine.Tests.Assets.SampleTable", "data": { "rows": [1, 2, 3], "title": "T", "offset": [1, 2, 3] } }""");
         Write("assets/common/look.mat", """{ "shader": "UI/Default", "floats": { "_Alpha": 0.5 }, "colors": { "_Color": [1, 0, 0, 1] }, "textures": { "_MainTex": "common/icon.png" }, "keywords": ["GRAY"] }""");
         Write("assets/common/hit.wav", [82, 73, 70, 70, 1, 2, 3]);
@@ -95,9 +95,7 @@ public sealed class ContentFixture : IDisposable
           ]
         }
         """);
-        Write("shaders/ui_default.shader", """{ "name": "UI/Default", "passes": [ { "name": "Base", "vertexFile": "ui.vert", "fragmentFile": "ui.frag" } ] }""");
-        Write("shaders/ui.vert", "#version 330\nvoid main() {}\n");
-        Write("shaders/ui.frag", "#version 330\nout vec4 c; void main() { c = vec4(1); }\n");
+        Write("shaders/ui_default.shader", "@shader UI/Default\n@pass\n@vertex\nvoid main() {}\n@fragment\nout vec4 c; void main() { c = vec4(1); }\n");
         Write("shaders/all.shadervariants", """{ "variants": [ { "shader": "UI/Default", "pass": 0, "keywords": ["GRAY"] } ] }""");
         Write("scenes/arena.scene", """{ "roots": [ { "name": "Arena", "children": [ { "name": "Floor" } ] }, { "name": "Sky" } ] }""");
         Write("atlas/icons/star.png", Png(4, 4, 255, 255, 0));

@@ -13,16 +13,7 @@ public sealed class WebTests : IDisposable
         m_engine.Dispose();
     }
 
-    private bool Until(Func<bool> condition)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && watch.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            m_engine.Host.Step();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    private bool Until(Func<bool> condition) => Engine.Tests.Assets.HostWait.Until(m_engine.Host, condition);
 
     [Theory]
     [InlineData("https://cdn.example.com/a", true)]

@@ -56,3 +56,19 @@ public class PathConfinementTests
         Assert.False(PathConfinement.IsConfined("/etc/passwd", roots));
     }
 }
+
+[Collection("Engine")]
+public class PathConfinementRootsTests
+{
+    [Fact]
+    public void WritesStayInTheDataFolderAndReadsMayAlsoUseThePackage()
+    {
+        using var engine = new CoreEngine();
+        string data = Path.Combine(engine.DataFolder, "cache", "a.bin");
+        string package = Path.Combine(engine.PackageFolder, "b.bin");
+        Assert.True(PathConfinement.IsConfined(data, PathConfinement.WritableRoots));
+        Assert.False(PathConfinement.IsConfined(package, PathConfinement.WritableRoots));
+        Assert.True(PathConfinement.IsConfined(package, PathConfinement.ReadableRoots));
+        Assert.False(PathConfinement.IsConfined(Path.Combine(engine.Root, "elsewhere"), PathConfinement.ReadableRoots));
+    }
+}

@@ -124,3 +124,19 @@ public class ObjectPoolReleaseTests
         Assert.Equal(2, pool.countAll);
     }
 }
+
+[Collection("Engine")]
+public class CustomArrayPoolReleaseTests
+{
+    [Fact]
+    public void RepeatedRelease_IsLoggedAndTheArrayIsHandedOutOnce()
+    {
+        using var log = new LogCapture();
+        var array = new long[3];
+        CustomArrayPool<long>.Release(array);
+        CustomArrayPool<long>.Release(array);
+        Assert.Contains(ObjectPool<object>.RepeatedReleaseMessage, log.Messages);
+        Assert.Same(array, CustomArrayPool<long>.Get(3));
+        Assert.NotSame(array, CustomArrayPool<long>.Get(3));
+    }
+}

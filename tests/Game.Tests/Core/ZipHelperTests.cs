@@ -116,3 +116,21 @@ public class ZipHelperTests
         Assert.False(File.Exists("/abs.txt"));
     }
 }
+
+public class ZipHelperAppendTests
+{
+    [Fact]
+    public void AppendingToAnEncryptedArchiveEncryptsTheNewEntryToo()
+    {
+        using var folder = new TempFolder();
+        string archive = folder.Combine("secret.zip");
+        Assert.True(ZipHelper.PackFile(folder.Write("a.txt", "alpha"), archive, append: false, "", "pw"));
+        Assert.True(ZipHelper.PackFile(folder.Write("b.txt", "beta"), archive, append: true, "", "pw"));
+
+        using (var zip = new ZipFile(archive))
+            Assert.All(zip.Cast<ZipEntry>(), entry => Assert.True(entry.IsCrypted, entry.Name));
+        Assert.Null(ZipHelper.Unpack(archive, folder.Combine("out"), "pw", null));
+        Assert.Equal("beta", File.ReadAllText(folder.Combine("out", "b.txt")));
+        Assert.NotNull(ZipHelper.Unpack(archive, folder.Combine("nopw"), null, null));
+    }
+}

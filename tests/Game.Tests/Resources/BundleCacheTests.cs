@@ -171,13 +171,41 @@ public sealed class BundleCacheTests : IDisposable
         bool called = false;
         m_fixture.Load.LoadBundle("c", _ => called = true, true, LoadPriority.NORMAL);
         m_fixture.Load.LoadBundle("c", _ => called = true, true, LoadPriority.NORMAL);
+        m_fixture.Load.LoadBundle("c", null, true, LoadPriority.NORMAL);
         m_fixture.Load.Update(0);
-        Assert.Equal(2, m_fixture.ReferenceOf("c"));
+        Assert.Equal(3, m_fixture.ReferenceOf("c"));
         m_fixture.Load.Cancel();
         Assert.Equal(0, m_fixture.ReferenceOf("c"));
         for (int i = 0; i < 10; i++) m_fixture.Frame();
         Assert.False(called);
         Assert.DoesNotContain(AssetBundle.AllOpen, b => b.Name.StartsWith("c_", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void CancellingAWaitingAssetLoadGivesBackExactlyOneReference()
+    {
+        LoadSync("d");
+        bool called = false;
+        m_fixture.Load.LoadAsset("d/readme.txt", typeof(TextAsset), _ => called = true, true, LoadPriority.NORMAL);
+        m_fixture.Load.Update(0);
+        Assert.Equal(LoaderState.WAITING, m_fixture.Scheduler.CreateLoader(LoaderType.BUNDLE_ASSET, "d/readme.txt", null).State);
+        Assert.Equal(2, m_fixture.ReferenceOf("d"));
+        m_fixture.Load.Cancel();
+        Assert.Equal(1, m_fixture.ReferenceOf("d"));
+        for (int i = 0; i < 5; i++) m_fixture.Frame();
+        Assert.False(called);
+    }
+
+    [Fact]
+    public void BuiltInResourcesLoadSynchronouslyAndAsynchronously()
+    {
+        object? sync = null, async = null;
+        m_fixture.Load.LoadResource(AssetVersion.AssetName, data => sync = data, false, LoadPriority.NORMAL);
+        Assert.IsType<AssetVersion>(sync);
+        m_fixture.Load.LoadResource(AssetVersion.AssetName, data => async = data, true, LoadPriority.NORMAL);
+        Assert.Null(async);
+        Assert.True(m_fixture.FrameUntil(() => async is not null));
+        Assert.Same(sync, async);
     }
 
     [Fact]

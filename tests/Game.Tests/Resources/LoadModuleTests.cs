@@ -68,6 +68,21 @@ public sealed class LoadModuleTests : IDisposable
         Assert.False(File.Exists(Path.Combine(Engine.Storage.AppFolders.Cache, "img", "bad.png")));
     }
 
+    [Fact]
+    public void ADamagedCacheFileIsDroppedSoTheNextCallFetchesAgain()
+    {
+        using var log = new LogCapture();
+        string cached = Path.Combine(Engine.Storage.AppFolders.Cache, "img", "old.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(cached)!);
+        File.WriteAllText(cached, "garbage");
+        Assert.Null(Download("img/old.png", ResourceType.TEXTURE, fromCache: true));
+        Assert.False(File.Exists(cached));
+
+        m_server.Serve("/img/old.png", Png());
+        Assert.IsType<TextureAsset>(Download("img/old.png", ResourceType.TEXTURE));
+        Assert.Equal(1, m_server.Requests);
+    }
+
     [Theory]
     [InlineData("../outside.png")]
     [InlineData("/etc/passwd")]
@@ -116,6 +131,18 @@ public sealed class LoadModuleTests : IDisposable
         File.WriteAllText(Path.Combine(m_fixture.DataFolder, "data", "lang.txt"), "written");
         m_fixture.Load.LoadStream("lang.txt", data => result = data, false, false, false, true, LoadPriority.NORMAL);
         Assert.Equal("written"u8.ToArray(), result);
+    }
+
+    [Fact]
+    public void APackageFileLoadsAsynchronouslyThroughItsPlainPath()
+    {
+        string file = Path.Combine(m_fixture.Report.PackageFolder, "data", "pkg.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, [4, 2]);
+        object? result = "pending";
+        m_fixture.Load.LoadStream(file, data => result = data, true, false, true, false, LoadPriority.NORMAL);
+        Assert.True(m_fixture.FrameUntil(() => result is not "pending"));
+        Assert.Equal(new byte[] { 4, 2 }, result);
     }
 
     [Fact]

@@ -1,0 +1,32 @@
+using System.Globalization;
+using Veltrane.Bench;
+using Veltrane.Bench.Assets;
+
+// dotnet run -c Release --project bench -- <name>|all [--quick]
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ordinal)
+{
+    ["bundle-read"] = AssetBenchmarks.BundleRead,
+    ["load-scheduler-update"] = AssetBenchmarks.LoadSchedulerUpdate,
+};
+
+bool quick = args.Contains("--quick");
+var options = new BenchOptions(quick);
+
+string[] names = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
+if (names.Length == 0 || names.Contains("all"))
+    names = [.. benchmarks.Keys];
+int status = 0;
+foreach (string name in names)
+{
+    if (!benchmarks.TryGetValue(name, out var run))
+    {
+        Console.Error.WriteLine($"unknown benchmark '{name}'; known: all, {string.Join(", ", benchmarks.Keys)}");
+        status = 2;
+        continue;
+    }
+    run(options);
+}
+return status;
