@@ -44,6 +44,7 @@ public static class RaylibHost
         {
             EngineLoop.Start(options, Raylib.GetTime);
             ImmediateGui.Current = new RaylibImmediateGui();
+            Engine.Audio.AudioEngine.OpenDevice();
             Raylib.SetTargetFPS(Application.TargetFrameRate);
             Application.TargetFrameRateChanged += Raylib.SetTargetFPS;
 
@@ -68,6 +69,7 @@ public static class RaylibHost
         {
             ImmediateGui.Current = null;
             EngineLoop.Stop();
+            Engine.Audio.AudioEngine.CloseDevice();
             Raylib.CloseWindow();
         }
     }
