@@ -17,7 +17,9 @@ public static class ScriptBindings
     {
         BindEngine(state);
         BindApplicationCore(state);
+        BindResources(state);
         BindScriptBridge(state);
+        BindInterface(state);
         BindPlatformBridge(state);
     }
 
@@ -68,6 +70,18 @@ public static class ScriptBindings
         state.RegisterDelegate<CallbackDefine.LoadHandler>();
         state.RegisterDelegate<CallbackDefine.ProgressHandler>();
         state.RegisterDelegate<CallbackDefine.DownloadProgressHandler>();
+    }
+
+    private static void BindResources(LuaRuntime state)
+    {
+        state.RegisterClass<SoundItem>();
+    }
+
+    private static void BindInterface(LuaRuntime state)
+    {
+        state.RegisterClass<TextEx>();
+        state.RegisterClass<ImageEx>();
+        state.RegisterClass<ImageEffect>();
     }
 
     private static void BindPlatformBridge(LuaRuntime state)
