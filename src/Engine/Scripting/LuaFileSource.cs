@@ -20,8 +20,6 @@ public class LuaFileSource : IDisposable
     /// <summary>Scripts come from bundles (<see cref="ReadZipFile"/>) instead of loose files.</summary>
     public bool beZip { get; set; }
 
-    public IReadOnlyList<string> SearchPaths => m_searchPaths;
-
     public void AddSearchPath(string folder)
     {
         if (folder.Length > 0 && !m_searchPaths.Contains(folder, StringComparer.Ordinal))

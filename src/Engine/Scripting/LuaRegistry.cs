@@ -7,8 +7,6 @@ public static class LuaRegistry
     public const int Environment = -10001;
     public const int Globals = -10002;
     public const int MultipleResults = -1;
-    /// <summary>luaL_ref's answer for nil; luaL_unref ignores it.</summary>
-    public const int NoReference = -2;
 
     public static int UpvalueIndex(int i) => Globals - i;
 }

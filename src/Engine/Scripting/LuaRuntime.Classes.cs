@@ -14,10 +14,6 @@ public sealed partial class LuaRuntime
     /// <summary>The members-less class of objects whose type is not registered.</summary>
     private LuaClass OpaqueClass => m_opaque ??= CreateClass(typeof(object), "object", null, publish: false);
 
-    public IReadOnlyCollection<Type> RegisteredTypes => m_classes.Keys;
-
-    public bool IsRegistered(Type type) => m_classes.ContainsKey(type);
-
     public LuaClass RegisterClass<T>(string? name = null) => RegisterClass(typeof(T), name);
 
     /// <summary>

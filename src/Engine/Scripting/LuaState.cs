@@ -12,8 +12,6 @@ public readonly unsafe struct LuaState(nint handle) : IEquatable<LuaState>
 {
     public nint Handle { get; } = handle;
 
-    public bool IsNull => Handle == 0;
-
     // State
     public static LuaState NewState()
     {

@@ -4,5 +4,4 @@ namespace Engine.Scripting;
 internal static class ScriptLog
 {
     internal static void Error(string message) => EngineLog.Error(message);
-    internal static void Warning(string message) => EngineLog.Warning(message);
 }
