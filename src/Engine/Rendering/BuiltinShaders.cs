@@ -1,0 +1,39 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// The default shader set shipped inside the engine: unlit texture, vertex colour, sprite, interface and the
+/// full-screen copy. Loaded from embedded shader files on first request.
+/// </summary>
+internal static class BuiltinShaders
+{
+    public const string UnlitTexture = "Unlit/Texture";
+    public const string UnlitVertexColor = "Unlit/VertexColor";
+    public const string Sprite = "Sprites/Default";
+    public const string Interface = "UI/Default";
+    public const string BlitCopy = "Hidden/BlitCopy";
+
+    private static readonly Dictionary<string, string> s_files = new(StringComparer.Ordinal)
+    {
+        [UnlitTexture] = "UnlitTexture.shader",
+        [UnlitVertexColor] = "UnlitVertexColor.shader",
+        [Sprite] = "SpritesDefault.shader",
+        [Interface] = "UIDefault.shader",
+        [BlitCopy] = "BlitCopy.shader",
+    };
+
+    public static IEnumerable<string> Names => s_files.Keys;
+
+    public static Shader? Load(string name)
+    {
+        if (!s_files.TryGetValue(name, out string? file)) return null;
+        var assembly = typeof(BuiltinShaders).Assembly;
+        string resource = $"Engine.Rendering.Shaders.{file}";
+        using var stream = assembly.GetManifestResourceStream(resource)
+            ?? throw new InvalidOperationException($"Built-in shader resource {resource} is missing from {assembly.GetName().Name}.");
+        using var reader = new StreamReader(stream);
+        return ShaderParser.Parse(reader.ReadToEnd(), $"builtin:{file}");
+    }
+
+    /// <summary>Finds a built-in shader that must exist.</summary>
+    public static Shader Get(string name) => Shader.Find(name) ?? throw new InvalidOperationException($"Built-in shader {name} is missing.");
+}
