@@ -74,6 +74,7 @@ public static class EngineLoop
         Engine.Platform.Analytics.Reset();
         Engine.Platform.PlatformSdk.Reset();
         Engine.Platform.LocalNotificationService.Reset();
+        Engine.Rendering.RenderPipeline.Reset();
         Renderer = null;
         s_fixedAccumulator = 0f;
         s_lastFrameTime = 0d;

@@ -21,9 +21,20 @@ internal static class BuiltinShaders
         [BlitCopy] = "BlitCopy.shader",
     };
 
+    private static readonly Dictionary<string, Shader> s_loaded = new(StringComparer.Ordinal);
+
     public static IEnumerable<string> Names => s_files.Keys;
 
-    public static Shader? Load(string name)
+    /// <summary>The built-in shader of that name, loaded once per process; null for other names.</summary>
+    public static Shader? Find(string name)
+    {
+        if (s_loaded.TryGetValue(name, out var shader) && !shader.IsDestroyed) return shader;
+        shader = Load(name);
+        if (shader is not null) s_loaded[name] = shader;
+        return shader;
+    }
+
+    private static Shader? Load(string name)
     {
         if (!s_files.TryGetValue(name, out string? file)) return null;
         var assembly = typeof(BuiltinShaders).Assembly;
@@ -35,5 +46,5 @@ internal static class BuiltinShaders
     }
 
     /// <summary>Finds a built-in shader that must exist.</summary>
-    public static Shader Get(string name) => Shader.Find(name) ?? throw new InvalidOperationException($"Built-in shader {name} is missing.");
+    public static Shader Get(string name) => Find(name) ?? throw new InvalidOperationException($"Built-in shader {name} is missing.");
 }

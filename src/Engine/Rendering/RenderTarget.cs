@@ -69,5 +69,5 @@ public sealed class RenderTarget : Texture
     /// <summary>Frees the GPU memory; the target stays usable and is made again on next use.</summary>
     public void Release() => ReleaseGpu();
 
-    protected override void OnDestroy() => RenderTargetPool.Forget(this);
+    private protected override void OnDestroy() => RenderTargetPool.Forget(this);
 }

@@ -1,3 +1,4 @@
+using static Engine.Scene.EngineObject;
 namespace Engine.Rendering;
 
 /// <summary>
@@ -66,7 +67,7 @@ public static class RenderTargetPool
                 if (s_frame - list[i].ReleasedFrame <= FramesToKeep) continue;
                 var stale = list[i].Target;
                 list.RemoveAt(i);
-                stale.Destroy();
+                DestroyImmediate(stale);
             }
         }
     }
@@ -74,7 +75,7 @@ public static class RenderTargetPool
     /// <summary>Destroys every free target and forgets those in use (they stay valid for their holders).</summary>
     public static void Reset()
     {
-        foreach (var entry in s_free.Values.SelectMany(l => l).ToList()) entry.Target.Destroy();
+        foreach (var entry in s_free.Values.SelectMany(l => l).ToList()) DestroyImmediate(entry.Target);
         s_free.Clear();
         s_inUse.Clear();
         s_frame = 0;

@@ -94,9 +94,9 @@ public sealed class Shader : GraphicsResource
         return mask;
     }
 
-    protected override void OnDestroy()
+    private protected override void OnDestroy()
     {
-        foreach (var variant in m_passes.SelectMany(p => p.Variants)) variant.Destroy();
+        foreach (var variant in m_passes.SelectMany(p => p.Variants)) DestroyImmediate(variant);
         if (s_registry.TryGetValue(Name, out var registered) && ReferenceEquals(registered, this)) s_registry.Remove(Name);
     }
 
@@ -123,16 +123,9 @@ public sealed class Shader : GraphicsResource
 
     // ---- registry ----
 
-    /// <summary>
-    /// The shader of that name: a registered one, else one of the built-in set, else null.
-    /// </summary>
-    public static Shader? Find(string name)
-    {
-        if (s_registry.TryGetValue(name, out var shader) && !shader.IsDestroyed) return shader;
-        shader = BuiltinShaders.Load(name);
-        if (shader is not null) s_registry[name] = shader;
-        return shader;
-    }
+    /// <summary>The shader of that name: a registered one, else one of the built-in set, else null.</summary>
+    public static Shader? Find(string name) =>
+        s_registry.TryGetValue(name, out var shader) && !shader.IsDestroyed ? shader : BuiltinShaders.Find(name);
 
     /// <summary>Makes a shader findable by its name, replacing an earlier one of the same name.</summary>
     public static void Register(Shader shader)
@@ -183,11 +176,13 @@ public sealed class Shader : GraphicsResource
     public static void DisableKeyword(string keyword) => ShaderGlobals.Instance.Keywords.Remove(keyword);
     public static bool IsKeywordEnabled(string keyword) => ShaderGlobals.Instance.Keywords.Contains(keyword);
 
-    /// <summary>Forgets every global value and keyword and every registered shader (engine reset between runs and tests).</summary>
+    /// <summary>
+    /// Forgets every global value and keyword and every registered shader (engine reset between runs and tests);
+    /// registered shaders stay with whoever loaded them.
+    /// </summary>
     public static void ResetGlobals()
     {
         ShaderGlobals.Reset();
-        foreach (var shader in s_registry.Values.ToList()) shader.Destroy();
         s_registry.Clear();
     }
 }

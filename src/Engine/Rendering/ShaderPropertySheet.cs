@@ -74,6 +74,8 @@ public abstract class ShaderPropertySheet
     {
     }
 
+    internal void SetValue(int id, ShaderValue value) => Set(id, value);
+
     private void Set(int id, ShaderValue value)
     {
         m_values[id] = value;
