@@ -16,6 +16,12 @@ public static class RenderPipeline
 
     public static IRenderBackend? Backend { get; private set; }
 
+    /// <summary>Runs before the cameras each frame (the widget canvases bring their layout and meshes up to date).</summary>
+    internal static event Action? FrameStarting;
+
+    /// <summary>Draws over the cameras' output into the frame target before it is presented (screen-overlay canvases).</summary>
+    internal static event Action<RenderContext>? OverlayDrawing;
+
     /// <summary>The off-screen target of the frame, the size of the screen, 24-bit depth with stencil. Null before a backend is installed.</summary>
     public static RenderTarget? FrameTarget { get; private set; }
 
@@ -55,6 +61,7 @@ public static class RenderPipeline
         foreach (var renderer in Renderer.EnabledRenderers) renderer.IsVisible = false;
         try
         {
+            RunHook(() => FrameStarting?.Invoke(), "frame start hook");
             foreach (var camera in Camera.AllCameras)
             {
                 if (!camera.IsActiveAndEnabled) continue;
@@ -67,6 +74,7 @@ public static class RenderPipeline
                     EngineLog.Exception(e, $"rendering camera \"{camera.Node.Name}\"");
                 }
             }
+            RunHook(() => OverlayDrawing?.Invoke(context), "overlay drawing");
             backend.Present(FrameTarget!);
         }
         finally
@@ -74,6 +82,18 @@ public static class RenderPipeline
             Graphics.ClearQueue();
             RenderTargetPool.EndFrame();
             backend.EndFrame();
+        }
+    }
+
+    private static void RunHook(Action hook, string what)
+    {
+        try
+        {
+            hook();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, what);
         }
     }
 
