@@ -28,6 +28,7 @@ public static class RaylibHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(window.Width, window.Height, window.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        Clipboard.Connect(Raylib.GetClipboardText_, Raylib.SetClipboardText);
 
         int stopRequested = 0;
         using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
@@ -66,6 +67,7 @@ public static class RaylibHost
         finally
         {
             EngineLoop.Stop();
+            Clipboard.Connect(null, null);
             Raylib.CloseWindow();
         }
     }
