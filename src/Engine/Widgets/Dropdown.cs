@@ -72,7 +72,6 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
     public void Show()
     {
         if (!IsActiveAndEnabled || !IsInteractable() || IsExpanded || Node.GetBehaviourInParent<Canvas>()?.RootCanvas is not { } canvas) return;
-        var canvasRect = canvas.RectTransform;
         m_blocker = MakeNode("Blocker", canvas.Transform);
         var blockerRt = RectTransform.Of(m_blocker);
         blockerRt.AnchorMin = Vector2.Zero;
@@ -83,7 +82,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
 
         m_list = MakeNode("Dropdown List", canvas.Transform);
         var listRt = RectTransform.Of(m_list);
-        var own = RectTransform.Rect;
+        var own = RectTransform.Of(Node).Rect;
         var corner = Vector3.Transform(new Vector3(own.XMin, own.YMin, 0), Transform.LocalToWorld * canvas.Transform.WorldToLocal);
         listRt.Pivot = new Vector2(0f, 1f);
         listRt.SizeDelta = new Vector2(own.Width, ItemHeight * Options.Count);
