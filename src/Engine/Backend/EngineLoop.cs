@@ -75,6 +75,7 @@ public static class EngineLoop
         Engine.Platform.PlatformSdk.Reset();
         Engine.Platform.LocalNotificationService.Reset();
         Engine.Rendering.RenderPipeline.Reset();
+        Engine.Widgets.WidgetState.Reset();
         Renderer = null;
         s_fixedAccumulator = 0f;
         s_lastFrameTime = 0d;

@@ -8,6 +8,8 @@ internal static class ClipMaterial
     public const string Keyword = "UI_CLIP_RECT";
     private static readonly Dictionary<Material, Material> s_cache = new(ReferenceEqualityComparer.Instance);
 
+    public static void Reset() => s_cache.Clear();
+
     public static Material For(Material baseMaterial)
     {
         if (s_cache.TryGetValue(baseMaterial, out var cached) && !cached.IsDestroyed) return cached;

@@ -11,6 +11,8 @@ public static class LayoutRebuilder
 {
     private static readonly List<RectTransform> s_pending = [];
 
+    internal static void Reset() => s_pending.Clear();
+
     public static void MarkLayoutForRebuild(RectTransform rect)
     {
         var root = rect;

@@ -35,6 +35,7 @@ public sealed class RectTransform : Behaviour
     private Rect m_parentRect;
     private Transform? m_parentSeen;
     private bool m_applied;
+    private Rect m_lastRect;
 
     /// <summary>Raised after the rectangle's size or position in its parent changed (layout and graphics listen).</summary>
     public event Action<RectTransform>? Changed;
@@ -193,7 +194,6 @@ public sealed class RectTransform : Behaviour
         var anchorHigh = parentRect.Position + parentRect.Size * m_anchorMax;
         var reference = anchorLow + (anchorHigh - anchorLow) * m_pivot;
         var local = reference + m_anchoredPosition;
-        var oldRect = m_applied ? Rect : default;
         m_parentRect = parentRect;
         m_parentSeen = Transform.Parent;
         m_appliedLocal = local;
@@ -201,8 +201,10 @@ public sealed class RectTransform : Behaviour
         var z = Transform.LocalPosition.Z;
         Transform.LocalPosition = new Vector3(local, z);
         Changed?.Invoke(this);
-        if (oldRect.Size != Rect.Size || oldRect.Position != Rect.Position)
-            for (int i = 0; i < Transform.ChildCount; i++)
+        var rect = Rect;
+        if (rect == m_lastRect) return;
+        m_lastRect = rect;
+        for (int i = 0; i < Transform.ChildCount; i++)
                 Transform.GetChild(i).Node.GetBehaviour<RectTransform>()?.Apply();
     }
 }

@@ -28,4 +28,6 @@ public abstract class BaseRaycaster : Behaviour
     protected override void OnEnable() => s_raycasters.Add(this);
 
     protected override void OnDisable() => s_raycasters.Remove(this);
+
+    internal static void ResetAll() => s_raycasters.Clear();
 }

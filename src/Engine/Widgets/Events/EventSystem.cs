@@ -14,6 +14,8 @@ public sealed class EventSystem : Behaviour
 
     public static EventSystem? Current => s_systems.Count > 0 ? s_systems[0] : null;
 
+    internal static void ResetAll() => s_systems.Clear();
+
     public Node? CurrentSelectedObject { get; private set; }
 
     /// <summary>Pixels a pointer must move from its press before a drag begins.</summary>

@@ -78,8 +78,8 @@ public sealed class StandaloneInputModule : Behaviour
 
         bool pressed = Engine.Input.Input.GetPointerDown(0);
         bool released = Engine.Input.Input.GetPointerUp(0);
-        if (pressed) Press(system, data, over);
         HandlePointerExitAndEnter(data, over);
+        if (pressed) Press(system, data, over);
         if (Engine.Input.Input.GetPointer(0) || released) Drag(system, data);
         if (released) Release(data, over);
         if (data.IsScrolling())
