@@ -72,6 +72,8 @@ public static class EngineLoop
         Engine.Input.Input.Reset();
         PreferenceStore.Reset();
         Engine.Platform.Analytics.Reset();
+        Engine.Platform.QualitySettings.Reset();
+        DebugDraw.Reset();
         Engine.Platform.PlatformSdk.Reset();
         Engine.Platform.LocalNotificationService.Reset();
         Engine.Rendering.RenderPipeline.Reset();

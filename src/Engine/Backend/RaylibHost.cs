@@ -44,6 +44,7 @@ public static class RaylibHost
         try
         {
             EngineLoop.Start(options, Raylib.GetTime);
+            ImmediateGui.Current = new RaylibImmediateGui();
             Raylib.SetTargetFPS(Application.TargetFrameRate);
             Application.TargetFrameRateChanged += Raylib.SetTargetFPS;
 
@@ -66,6 +67,7 @@ public static class RaylibHost
         }
         finally
         {
+            ImmediateGui.Current = null;
             EngineLoop.Stop();
             Clipboard.Connect(null, null);
             Raylib.CloseWindow();

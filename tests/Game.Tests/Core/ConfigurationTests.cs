@@ -47,7 +47,7 @@ public sealed class ConfigurationTests : IDisposable
         WriteConfig("{ \"ProjectName\": \"zib\", \"Version\": \"9.0\", \"VersionCode\": \"7\", \"Release\": 2 }");
         Assert.Equal(ReleaseType.RELEASE, ConfigData.Instance.Release);
 
-        string digest = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes("zib9.07")));
+        string digest = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes("zib9.07")));
         File.WriteAllText(Path.Combine(m_game.PackageFolder, digest), "");
         ConfigData.Reset();
         Assert.Equal(ReleaseType.INNER, ConfigData.Instance.Release);
