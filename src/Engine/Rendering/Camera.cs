@@ -234,7 +234,8 @@ public sealed class Camera : Behaviour
         CameraRenderer.Render(this, context);
     }
 
-    internal static IReadOnlyList<Camera> EnabledCameras => s_enabled;
+    /// <summary>True when the camera has no live target of its own and so draws into the frame target.</summary>
+    internal bool DrawsIntoFrameTarget => !EngineObject.IsAlive(m_targetTexture) && !EngineObject.IsAlive(m_colorBuffer);
 
     internal static void SetCurrent(Camera? camera) => Current = camera;
 

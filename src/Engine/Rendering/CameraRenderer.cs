@@ -33,7 +33,6 @@ internal static class CameraRenderer
         var backend = context.Backend;
         Guard(camera.RaiseBeforeCull, camera, "before-cull callbacks");
         Cull(camera);
-        Guard(camera.RaiseBeforeRender, camera, "before-render callbacks");
 
         var (color, depth) = Targets(camera);
         var effects = camera.ImageEffects();
@@ -45,12 +44,15 @@ internal static class CameraRenderer
             depth = effectSource;
         }
 
+        // The camera's target is bound during the before-render callbacks, so what they draw lands under the image.
         context.BeginCamera(camera, color, depth);
         backend.Annotate($"camera {camera.Node.Name}");
         var binding = new TargetBinding(color, depth, camera.PixelRect);
         Matrix4x4 view = camera.WorldToCameraMatrix, projection = camera.ProjectionMatrix;
         context.SetTarget(binding);
         context.SetViewProjection(view, projection);
+        Guard(camera.RaiseBeforeRender, camera, "before-render callbacks");
+        if (context.Current != binding) context.SetTarget(binding);
         Clear(camera, context);
 
         RunBuffers(camera, CameraEvent.BeforeForwardOpaque, context, binding, view, projection);

@@ -49,7 +49,7 @@ public sealed class CommandBuffer
     public void Blit(RenderTargetIdentifier source, RenderTargetIdentifier destination, Material? material = null, int pass = -1) =>
         Add(new BlitCommand(source, destination, material, pass));
 
-    public void Blit(Texture source, RenderTargetIdentifier destination, Material? material = null, int pass = -1) =>
+    public void Blit(Texture2D source, RenderTargetIdentifier destination, Material? material = null, int pass = -1) =>
         Add(new BlitTextureCommand(source, destination, material, pass));
 
     /// <summary>Draws a submesh with a material pass (-1: every pass) and an optional property block (copied now).</summary>

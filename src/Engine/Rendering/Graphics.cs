@@ -17,6 +17,11 @@ public static class Graphics
 
     internal static IReadOnlyList<QueuedDraw> Queued => s_queued;
 
+    private static readonly GraphicsCapabilities s_none = new("none", "none", "none", [], 0, 0, false, false);
+
+    /// <summary>What the device offers; without a render backend, a device that supports nothing.</summary>
+    public static GraphicsCapabilities Capabilities => RenderPipeline.Backend?.Capabilities ?? s_none;
+
     /// <summary>
     /// Draws a submesh in this frame, in every camera that sees <paramref name="layer"/> (or only in
     /// <paramref name="camera"/>), in the stage its material's queue belongs to. The block's values are copied now.
@@ -47,13 +52,22 @@ public static class Graphics
         draw.SetInstances(matrices);
     }
 
-    /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/> (null: the frame target) now, through a material pass or plainly.</summary>
+    /// <summary>Copies <paramref name="source"/> into <paramref name="destination"/> (null: the frame target) now, through a material pass (-1: every pass) or plainly.</summary>
     public static void Blit(Texture source, RenderTarget? destination, Material? material = null, int pass = -1)
     {
         ArgumentNullException.ThrowIfNull(source);
         if (!RenderPipeline.TryGetContext(out var context)) return;
-        var target = destination ?? RenderPipeline.FrameTarget!;
-        context.Blit(source, target, material, pass);
+        context.Blit(source, destination ?? RenderPipeline.FrameTarget!, material, pass);
+    }
+
+    /// <summary>
+    /// Copies into a named target now; <see cref="RenderTargetIdentifier.CameraTarget"/> is the target of the camera
+    /// being rendered (the frame target outside a render).
+    /// </summary>
+    public static void Blit(Texture source, RenderTargetIdentifier destination, Material? material = null, int pass = -1)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (RenderPipeline.TryGetContext(out var context)) context.Blit(source, destination, material, pass);
     }
 
     /// <summary>Runs a command buffer now (outside any camera: the camera target is the frame target).</summary>

@@ -21,8 +21,8 @@ public interface IRenderBackend : IDisposable
     /// <summary>Makes or refreshes the GPU copy of a mesh whose content changed.</summary>
     void PrepareMesh(Mesh mesh);
 
-    /// <summary>Makes or refreshes the GPU copy of a texture whose pixels were applied, and its sampler state.</summary>
-    void PrepareTexture(Texture2D texture);
+    /// <summary>Makes or refreshes the GPU copy of a CPU-backed texture (2D or 3D) whose pixels were applied, and its sampler state.</summary>
+    void PrepareTexture(Texture texture);
 
     /// <summary>Makes the GPU memory of a render target when it has none.</summary>
     void PrepareRenderTarget(RenderTarget target);

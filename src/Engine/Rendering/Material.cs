@@ -2,8 +2,9 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// A shader with named property values and keywords. Keywords the material sets (on or off) choose the shader
-/// variant; for the declared keywords it leaves alone the global keywords decide, and for properties it has no value
-/// of, the global value and then the shader's default are used.
+/// variant; for the declared keywords it leaves alone the global keywords decide. A property the material holds
+/// no value of reads the shader's declared default, and a property the shader does not declare either reads the
+/// global value.
 /// </summary>
 public sealed class Material : GraphicsResource
 {

@@ -57,7 +57,7 @@ public sealed class RecordingRenderBackend : IRenderBackend
         LogResource($"upload mesh {mesh.Name} ({mesh.VertexCount} vertices)");
     }
 
-    public void PrepareTexture(Texture2D texture)
+    public void PrepareTexture(Texture texture)
     {
         if (!Adopt(texture) && texture.UploadedVersion == texture.ContentVersion) return;
         texture.UploadedVersion = texture.ContentVersion;

@@ -19,8 +19,11 @@ public static class RenderPipeline
     /// <summary>Runs before the cameras each frame (the widget canvases bring their layout and meshes up to date).</summary>
     internal static event Action? FrameStarting;
 
-    /// <summary>Draws over the cameras' output into the frame target before it is presented (screen-overlay canvases).</summary>
-    internal static event Action<RenderContext>? OverlayDrawing;
+    /// <summary>
+    /// Draws over the cameras' output into the frame target before it is presented (screen-overlay canvases); told
+    /// whether a camera painted the frame (else it clears it first) and answers whether it drew anything.
+    /// </summary>
+    internal static Func<RenderContext, bool, bool>? OverlayDrawer { get; set; }
 
     /// <summary>The off-screen target of the frame, the size of the screen, 24-bit depth with stencil. Null before a backend is installed.</summary>
     public static RenderTarget? FrameTarget { get; private set; }
@@ -62,9 +65,11 @@ public static class RenderPipeline
         try
         {
             RunHook(() => FrameStarting?.Invoke(), "frame start hook");
+            bool framePainted = false;
             foreach (var camera in Camera.AllCameras)
             {
                 if (!camera.IsActiveAndEnabled) continue;
+                framePainted |= camera.DrawsIntoFrameTarget;
                 try
                 {
                     CameraRenderer.Render(camera, context);
@@ -74,8 +79,9 @@ public static class RenderPipeline
                     EngineLog.Exception(e, $"rendering camera \"{camera.Node.Name}\"");
                 }
             }
-            RunHook(() => OverlayDrawing?.Invoke(context), "overlay drawing");
-            backend.Present(FrameTarget!);
+            if (OverlayDrawer is { } overlays) RunHook(() => framePainted |= overlays(context, framePainted), "overlay drawing");
+            // Without a camera or overlay on the frame target there is nothing to show; the host's backdrop stays.
+            if (framePainted) backend.Present(FrameTarget!);
         }
         finally
         {
@@ -100,6 +106,7 @@ public static class RenderPipeline
     /// <summary>The live context, with the frame target sized to the screen; false without a backend.</summary>
     internal static bool TryGetContext(out RenderContext context)
     {
+        MainThreadQueue.AssertMainThread();
         context = s_context!;
         if (s_context is null) return false;
         int width = System.Math.Max(1, Screen.Width), height = System.Math.Max(1, Screen.Height);
@@ -111,15 +118,17 @@ public static class RenderPipeline
         return true;
     }
 
-    /// <summary>Back to the state of a fresh process: no backend, cameras, renderers, queued draws, pooled targets or global values.</summary>
+    /// <summary>Back to the state of a fresh process: no backend, cameras, renderers, lights, queued draws, pooled targets or global values.</summary>
     public static void Reset()
     {
         Uninstall();
         Camera.Reset();
         Renderer.Reset();
+        Light.Reset();
         Graphics.ClearQueue();
         RenderTargetPool.Reset();
         RenderSettings.Reset();
+        QualitySettings.Reset();
         Shader.ResetGlobals();
     }
 

@@ -46,6 +46,18 @@ public enum StencilOp
     DecrementWrap,
 }
 
+/// <summary>Which colour channels a pass writes.</summary>
+[Flags]
+public enum ColorWriteMask
+{
+    None = 0,
+    Red = 1,
+    Green = 2,
+    Blue = 4,
+    Alpha = 8,
+    All = Red | Green | Blue | Alpha,
+}
+
 /// <summary>Stencil test of a pass; the reference may come from an integer material property.</summary>
 public sealed record StencilState(
     int Reference,
@@ -66,6 +78,7 @@ public sealed record RenderState
     public CullMode Cull { get; init; } = CullMode.Back;
     public bool DepthWrite { get; init; } = true;
     public CompareFunction DepthTest { get; init; } = CompareFunction.LessEqual;
+    public ColorWriteMask ColorMask { get; init; } = ColorWriteMask.All;
     public StencilState? Stencil { get; init; }
 
     public static RenderState Opaque { get; } = new();

@@ -1,8 +1,8 @@
 namespace Engine.Rendering;
 
 /// <summary>
-/// Where a draw takes its shader inputs from, in order: the per-draw property block, the material, the global
-/// values, then the shader's declared defaults.
+/// Where a draw takes its shader inputs from, in order: the per-draw property block, the material, the
+/// shader's declared defaults (a material has every property its shader declares), then the global values.
 /// </summary>
 public readonly struct ShaderInputs
 {
@@ -19,8 +19,8 @@ public readonly struct ShaderInputs
     {
         if (Block is not null && Block.TryGet(id, out value)) return true;
         if (Material is not null && Material.Values.TryGet(id, out value)) return true;
-        if (ShaderGlobals.Instance.TryGet(id, out value)) return true;
         if (Material is not null && Material.Shader.Defaults.TryGet(id, out value)) return true;
+        if (ShaderGlobals.Instance.TryGet(id, out value)) return true;
         value = default;
         return false;
     }

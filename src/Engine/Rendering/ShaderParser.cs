@@ -16,6 +16,7 @@ namespace Engine.Rendering;
 /// @cull back|front|off              default back
 /// @zwrite on|off                    default on
 /// @ztest lequal|less|equal|gequal|greater|notequal|always|never
+/// @colormask RGBA                  channels written: any of R, G, B, A, or 0 for none (default RGBA)
 /// @stencil ref=_Stencil comp=equal pass=keep fail=keep zfail=keep readmask=255 writemask=255
 /// @instance _Color vec4             per-instance input of instanced draws (float or vec4)
 /// @vertex                           vertex stage code follows
@@ -147,6 +148,9 @@ public static class ShaderParser
                 case "stencil":
                     pass.State = pass.State with { Stencil = ParseStencil(words) };
                     break;
+                case "colormask":
+                    pass.State = pass.State with { ColorMask = ParseColorMask(Arg(words, 1)) };
+                    break;
                 case "instance":
                     if (pass.Instanced.Count == ShaderPrelude.MaxInstancedProperties)
                         throw Error($"at most {ShaderPrelude.MaxInstancedProperties} @instance properties per pass");
@@ -161,6 +165,24 @@ public static class ShaderParser
                 default:
                     throw Error($"unknown directive @{directive}");
             }
+        }
+
+        private ColorWriteMask ParseColorMask(string value)
+        {
+            if (value == "0") return ColorWriteMask.None;
+            var mask = ColorWriteMask.None;
+            foreach (char c in value.ToUpperInvariant())
+            {
+                mask |= c switch
+                {
+                    'R' => ColorWriteMask.Red,
+                    'G' => ColorWriteMask.Green,
+                    'B' => ColorWriteMask.Blue,
+                    'A' => ColorWriteMask.Alpha,
+                    _ => throw Error($"@colormask takes R, G, B, A or 0, not \"{value}\""),
+                };
+            }
+            return mask;
         }
 
         private StencilState ParseStencil(string[] words)

@@ -10,9 +10,6 @@ public abstract class ShaderPropertySheet
 {
     private readonly Dictionary<int, ShaderValue> m_values = new();
 
-    /// <summary>Bumped on every change, so that callers caching derived state can tell.</summary>
-    internal int Version { get; private set; }
-
     public bool IsEmpty => m_values.Count == 0;
 
     internal IReadOnlyDictionary<int, ShaderValue> Values => m_values;
@@ -61,17 +58,11 @@ public abstract class ShaderPropertySheet
     {
         if (m_values.Count == 0) return;
         m_values.Clear();
-        Version++;
     }
 
     internal void CopyValuesFrom(ShaderPropertySheet other)
     {
         foreach (var (id, value) in other.m_values) m_values[id] = value;
-        Version++;
-    }
-
-    protected virtual void OnSet(int id, ShaderValue value)
-    {
     }
 
     internal void SetValue(int id, ShaderValue value) => Set(id, value);
@@ -79,7 +70,5 @@ public abstract class ShaderPropertySheet
     private void Set(int id, ShaderValue value)
     {
         m_values[id] = value;
-        Version++;
-        OnSet(id, value);
     }
 }

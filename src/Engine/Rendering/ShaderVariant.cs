@@ -12,6 +12,7 @@ public sealed class ShaderVariant : GraphicsResource
         Pass = pass;
         KeywordMask = keywordMask;
         Keywords = keywords;
+        IsInstanced = keywords.Contains(Shader.InstancingKeyword, StringComparer.Ordinal);
     }
 
     public ShaderPass Pass { get; }
@@ -20,7 +21,7 @@ public sealed class ShaderVariant : GraphicsResource
     /// <summary>The enabled keywords, in the shader's declaration order.</summary>
     public IReadOnlyList<string> Keywords { get; }
 
-    public bool IsInstanced => Keywords.Contains(Shader.InstancingKeyword, StringComparer.Ordinal);
+    public bool IsInstanced { get; }
 
     /// <summary>Set by the backend when the program failed to build; such a variant draws nothing.</summary>
     public bool Failed { get; internal set; }

@@ -1,5 +1,3 @@
-using System.Buffers.Binary;
-
 namespace Engine.Rendering;
 
 /// <summary>
@@ -10,7 +8,7 @@ public sealed class Texture2D : Texture
 {
     private readonly int m_width;
     private readonly int m_height;
-    private readonly byte[] m_data;
+    private readonly PixelBuffer m_pixels;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.RGBA32, bool mipChain = false, string name = "Texture2D")
         : base(name)
@@ -19,14 +17,13 @@ public sealed class Texture2D : Texture
         ArgumentOutOfRangeException.ThrowIfLessThan(height, 1);
         m_width = width;
         m_height = height;
-        Format = format;
         MipChain = mipChain;
-        m_data = new byte[checked(width * height * BytesPerPixel(format))];
+        m_pixels = new PixelBuffer(format, checked(width * height));
     }
 
     public override int Width => m_width;
     public override int Height => m_height;
-    public TextureFormat Format { get; }
+    public TextureFormat Format => m_pixels.Format;
     public bool MipChain { get; }
 
     private static Texture2D? s_white;
@@ -45,28 +42,68 @@ public sealed class Texture2D : Texture
         return texture;
     }
 
-    internal ReadOnlySpan<byte> RawData => m_data;
-
-    public static int BytesPerPixel(TextureFormat format) => format switch
+    /// <summary>Decodes a PNG image into a new RGBA32 texture (applied, ready to draw).</summary>
+    public static Texture2D FromPng(ReadOnlySpan<byte> png, string name = "Texture2D", bool mipChain = false)
     {
-        TextureFormat.RGBA32 => 4,
-        TextureFormat.RGB24 => 3,
-        TextureFormat.R8 => 1,
-        TextureFormat.RFloat => 4,
-        TextureFormat.RGBAFloat => 16,
-        _ => throw new ArgumentOutOfRangeException(nameof(format), format, null),
-    };
+        var (width, height, rgba) = PngCodec.Decode(png);
+        var texture = FromRgba32(width, height, rgba, name, mipChain);
+        texture.Apply();
+        return texture;
+    }
+
+    /// <summary>Loads a PNG file; the texture is named after the file.</summary>
+    public static Texture2D LoadFromFile(string path, bool mipChain = false) =>
+        FromPng(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path), mipChain);
+
+    /// <summary>The pixels as a PNG image (8-bit RGBA).</summary>
+    public byte[] EncodeToPng()
+    {
+        ThrowIfDestroyed();
+        var rgba = new byte[m_width * m_height * 4];
+        for (int y = 0; y < m_height; y++)
+        for (int x = 0; x < m_width; x++)
+        {
+            var (r, g, b, a) = Read(x, y).ToBytes();
+            int o = (y * m_width + x) * 4;
+            rgba[o] = r;
+            rgba[o + 1] = g;
+            rgba[o + 2] = b;
+            rgba[o + 3] = a;
+        }
+        return PngCodec.Encode(m_width, m_height, rgba);
+    }
+
+    /// <summary>
+    /// Copies the pixels of a rectangle of a render target's colour buffer (bottom-left origin) into this texture at
+    /// (<paramref name="destX"/>, <paramref name="destY"/>); call <see cref="Apply"/> to upload them. Needs a render backend.
+    /// </summary>
+    public void ReadPixels(RenderTarget source, int x, int y, int width, int height, int destX = 0, int destY = 0)
+    {
+        ThrowIfDestroyed();
+        ArgumentNullException.ThrowIfNull(source);
+        if (x < 0 || y < 0 || width <= 0 || height <= 0 || x + width > source.Width || y + height > source.Height)
+            throw new ArgumentOutOfRangeException(nameof(width), $"Rectangle ({x}, {y}, {width}, {height}) is outside the {source.Width}x{source.Height} target \"{source.Name}\".");
+        var backend = RenderPipeline.Backend ?? throw new InvalidOperationException("Reading pixels needs a render backend.");
+        var pixels = new Color[width * height];
+        backend.PrepareRenderTarget(source);
+        backend.ReadPixels(source, x, y, width, height, pixels);
+        for (int row = 0; row < height; row++)
+        for (int column = 0; column < width; column++)
+            SetPixel(destX + column, destY + row, pixels[row * width + column]);
+    }
+
+    internal ReadOnlySpan<byte> RawData => m_pixels.Data;
+
+    public static int BytesPerPixel(TextureFormat format) => PixelBuffer.BytesPerPixel(format);
 
     /// <summary>Replaces all pixels with raw data in this texture's format, bottom row first.</summary>
     public void SetPixelData(ReadOnlySpan<byte> data)
     {
         ThrowIfDestroyed();
-        if (data.Length != m_data.Length)
-            throw new ArgumentException($"Texture \"{Name}\": {data.Length} bytes given, {m_data.Length} expected for {m_width}x{m_height} {Format}.");
-        data.CopyTo(m_data);
+        m_pixels.SetData(data, Name);
     }
 
-    public byte[] GetPixelData() => (byte[])m_data.Clone();
+    public byte[] GetPixelData() => m_pixels.CopyData();
 
     /// <summary>The pixel at (x, y), with the coordinates wrapped or clamped by <see cref="Texture.WrapMode"/>.</summary>
     public Color GetPixel(int x, int y)
@@ -128,62 +165,9 @@ public sealed class Texture2D : Texture
         MarkChanged();
     }
 
-    private int Wrap(int i, int size) => WrapMode switch
-    {
-        WrapMode.Clamp => System.Math.Clamp(i, 0, size - 1),
-        WrapMode.Mirror => MirrorIndex(i, size),
-        _ => ((i % size) + size) % size,
-    };
+    private Color Read(int x, int y) => m_pixels.Read(y * m_width + x);
 
-    private static int MirrorIndex(int i, int size)
-    {
-        int period = size * 2;
-        int m = ((i % period) + period) % period;
-        return m < size ? m : period - 1 - m;
-    }
-
-    private Color Read(int x, int y)
-    {
-        int o = (y * m_width + x) * BytesPerPixel(Format);
-        var d = m_data;
-        return Format switch
-        {
-            TextureFormat.RGBA32 => Color.FromBytes(d[o], d[o + 1], d[o + 2], d[o + 3]),
-            TextureFormat.RGB24 => Color.FromBytes(d[o], d[o + 1], d[o + 2]),
-            TextureFormat.R8 => new Color(d[o] / 255f, 0f, 0f, 1f),
-            TextureFormat.RFloat => new Color(ReadFloat(o), 0f, 0f, 1f),
-            _ => new Color(ReadFloat(o), ReadFloat(o + 4), ReadFloat(o + 8), ReadFloat(o + 12)),
-        };
-    }
-
-    private void Write(int x, int y, Color c)
-    {
-        int o = (y * m_width + x) * BytesPerPixel(Format);
-        var (r, g, b, a) = c.ToBytes();
-        var d = m_data;
-        switch (Format)
-        {
-            case TextureFormat.RGBA32:
-                d[o] = r; d[o + 1] = g; d[o + 2] = b; d[o + 3] = a;
-                break;
-            case TextureFormat.RGB24:
-                d[o] = r; d[o + 1] = g; d[o + 2] = b;
-                break;
-            case TextureFormat.R8:
-                d[o] = r;
-                break;
-            case TextureFormat.RFloat:
-                WriteFloat(o, c.R);
-                break;
-            default:
-                WriteFloat(o, c.R); WriteFloat(o + 4, c.G); WriteFloat(o + 8, c.B); WriteFloat(o + 12, c.A);
-                break;
-        }
-    }
-
-    private float ReadFloat(int offset) => BinaryPrimitives.ReadSingleLittleEndian(m_data.AsSpan(offset));
-
-    private void WriteFloat(int offset, float value) => BinaryPrimitives.WriteSingleLittleEndian(m_data.AsSpan(offset), value);
+    private void Write(int x, int y, Color c) => m_pixels.Write(y * m_width + x, c);
 
     private static Texture2D Solid(Color color, string name)
     {

@@ -16,12 +16,15 @@ internal static class CanvasDrawing
     private static readonly Dictionary<Canvas, CameraHook> s_cameraHooks = [];
     private static bool s_hooked;
 
+    /// <summary>What an overlay canvas is drawn over when no camera drew the frame (the window host's backdrop colour).</summary>
+    public static Color OverlayBackdrop { get; set; } = Color.FromBytes(24, 26, 32);
+
     public static void EnsureHooked()
     {
         if (s_hooked) return;
         s_hooked = true;
         RenderPipeline.FrameStarting += OnFrameStarting;
-        RenderPipeline.OverlayDrawing += DrawOverlays;
+        RenderPipeline.OverlayDrawer = DrawOverlays;
     }
 
     public static void Reset()
@@ -39,16 +42,17 @@ internal static class CanvasDrawing
     private static IEnumerable<Canvas> DrawnRoots(RenderMode? mode) =>
         Canvas.Roots.Where(c => c.IsActiveAndEnabled && c.IsRootCanvas && (mode is null || c.RenderMode == mode)).OrderBy(c => c.SortingOrder);
 
-    private static void DrawOverlays(RenderContext context)
+    private static bool DrawOverlays(RenderContext context, bool framePainted)
     {
         var frame = RenderPipeline.FrameTarget;
-        if (frame is null) return;
+        if (frame is null) return false;
         var overlays = DrawnRoots(RenderMode.ScreenSpaceOverlay).ToList();
-        if (overlays.Count == 0) return;
+        if (overlays.Count == 0) return false;
         context.Backend.Annotate("stage overlay canvases");
         context.SetTarget(new TargetBinding(frame, frame, new Rect(0, 0, frame.Width, frame.Height)));
         context.SetViewProjection(Matrix4x4.Identity, PixelProjection(frame.Width, frame.Height));
-        context.Clear(ClearFlags.Stencil, Color.Clear);
+        // Without a camera the frame target still holds the last frame: start from the backdrop.
+        context.Clear(framePainted ? ClearFlags.Stencil : ClearFlags.All, OverlayBackdrop);
         foreach (var canvas in overlays)
         {
             if (canvas.Batcher is not { Mesh: { } mesh } batcher) continue;
@@ -56,6 +60,7 @@ internal static class CanvasDrawing
             foreach (var batch in batcher.Batches)
                 context.DrawMesh(mesh, batch.SubMesh, batch.Material, -1, new ShaderInputs(batch.Material, batch.Block), matrix);
         }
+        return true;
     }
 
     /// <summary>Screen pixels (origin bottom-left) to clip space, depth -1000..1000.</summary>
