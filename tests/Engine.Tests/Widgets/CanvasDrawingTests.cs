@@ -107,6 +107,7 @@ public sealed class CanvasDrawingTests
         Assert.Equal("0", scene.Backend.Draws[0].Values["_Stencil"]);
         Assert.Equal("1", scene.Backend.Draws[1].Values["_Stencil"]);
         Assert.Equal("1", scene.Backend.Draws[2].Values["_Stencil"]);
-        Assert.Contains(scene.Backend.Lines, l => l.StartsWith("clear Stencil", StringComparison.Ordinal));
+        // No camera drew the frame, so the overlay pass clears it, stencil included.
+        Assert.Contains(scene.Backend.Lines, l => l.StartsWith("clear All", StringComparison.Ordinal));
     }
 }
