@@ -1,31 +1,39 @@
-namespace Bench;
+using System.Globalization;
+using Veltrane.Bench;
+using Veltrane.Bench.Assets;
 
-/// <summary>
-/// Runs benchmarks by name ("all" for every one); "--quick" shortens each to well under a minute. Each prints
-/// "bench &lt;name&gt;: ours ..., &lt;peer&gt; ..., ratio r (target &lt;= t)".
-/// </summary>
-public static class Program
+// dotnet run -c Release --project bench -- <name>|all [--quick]
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+var benchmarks = new Dictionary<string, Func<BenchOptions, int>>(StringComparer.Ordinal)
 {
-    private static readonly Dictionary<string, Func<bool, int>> s_benchmarks = new(StringComparer.Ordinal)
-    {
-        ["render"] = RenderBenchmark.Run,
-    };
+    ["bundle-read"] = Succeeds(AssetBenchmarks.BundleRead),
+    ["load-scheduler-update"] = Succeeds(AssetBenchmarks.LoadSchedulerUpdate),
+    ["render"] = options => Bench.RenderBenchmark.Run(options.Quick),
+};
 
-    public static int Main(string[] args)
+bool quick = args.Contains("--quick");
+var options = new BenchOptions(quick);
+
+string[] names = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
+if (names.Length == 0 || names.Contains("all"))
+    names = [.. benchmarks.Keys];
+int status = 0;
+foreach (string name in names)
+{
+    if (!benchmarks.TryGetValue(name, out var run))
     {
-        bool quick = args.Contains("--quick", StringComparer.Ordinal);
-        string[] names = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).DefaultIfEmpty("all").ToArray();
-        var selected = names.Contains("all", StringComparer.Ordinal) ? s_benchmarks.Keys.ToArray() : names;
-        int status = 0;
-        foreach (string name in selected)
-        {
-            if (!s_benchmarks.TryGetValue(name, out var run))
-            {
-                Console.Error.WriteLine($"unknown benchmark \"{name}\"; known: all, {string.Join(", ", s_benchmarks.Keys)}");
-                return 2;
-            }
-            status |= run(quick);
-        }
-        return status;
+        Console.Error.WriteLine($"unknown benchmark '{name}'; known: all, {string.Join(", ", benchmarks.Keys)}");
+        status = 2;
+        continue;
     }
+    status |= run(options);
 }
+return status;
+
+static Func<BenchOptions, int> Succeeds(Action<BenchOptions> run) => options =>
+{
+    run(options);
+    return 0;
+};

@@ -78,6 +78,7 @@ public static class EngineLoop
         Engine.Platform.LocalNotificationService.Reset();
         Engine.Rendering.RenderPipeline.Reset();
         Engine.Widgets.WidgetState.Reset();
+        Engine.Assets.AssetSystem.Reset();
         Renderer = null;
         s_fixedAccumulator = 0f;
         s_lastFrameTime = 0d;
