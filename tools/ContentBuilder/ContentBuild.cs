@@ -85,6 +85,7 @@ public sealed class ContentBuild
             report.Bundles.Add(new BuiltBundle(bundle.Name, bundle.Delivery, code, bytes.Length, bundle.Assets.Keys.ToArray(), dependencies[bundle.Name]));
         }
 
+        SoundProjectCompiler.Write(m_content, package, lists[Delivery.BuiltIn], WriteFile);
         WriteResources(package, lists[Delivery.BuiltIn]);
         string suffix = $"{m_description.version}_{m_description.versionCode}_{m_description.contentVersion}";
         WriteFile(System.IO.Path.Combine(server, Delivery.Split, $"{Delivery.Split}_{suffix}"), Serialize(lists[Delivery.Split]));

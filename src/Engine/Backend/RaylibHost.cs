@@ -45,6 +45,7 @@ public static class RaylibHost
         {
             EngineLoop.Start(options, Raylib.GetTime);
             ImmediateGui.Current = new RaylibImmediateGui();
+            Engine.Audio.AudioEngine.OpenDevice();
             Raylib.SetTargetFPS(Application.TargetFrameRate);
             Application.TargetFrameRateChanged += Raylib.SetTargetFPS;
 
@@ -70,6 +71,7 @@ public static class RaylibHost
             ImmediateGui.Current = null;
             EngineLoop.Stop();
             Clipboard.Connect(null, null);
+            Engine.Audio.AudioEngine.CloseDevice();
             Raylib.CloseWindow();
         }
     }

@@ -1,0 +1,13 @@
+using Engine.Scene;
+
+namespace Veltrane.GameFramework;
+
+/// <summary>The text control as far as the atlas module needs it: the shared emoji table it is handed at start-up.</summary>
+public class TextEx : Behaviour
+{
+    private static readonly EmojiTable s_emoji = new();
+
+    internal static EmojiTable Emoji => s_emoji;
+
+    public static void InitEmjDic(EmojiConfig config) => s_emoji.Fill(config);
+}
