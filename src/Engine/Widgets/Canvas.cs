@@ -86,6 +86,13 @@ public sealed class Canvas : Behaviour
         m_batcher ??= new CanvasBatcher(this);
         m_batcher.MarkDirty();
         CanvasDrawing.EnsureHooked();
+        if (IsRootCanvas) PlaceRoot();
+    }
+
+    /// <summary>Keeps a root canvas on the screen every frame, so pointers hit it even where nothing draws (headless runs).</summary>
+    protected override void LateUpdate()
+    {
+        if (IsRootCanvas) PlaceRoot();
     }
 
     protected override void OnDisable()

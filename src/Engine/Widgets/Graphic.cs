@@ -40,7 +40,8 @@ public abstract class Graphic : Behaviour
         }
     }
 
-    /// <summary>The material as set, or the default one.</summary>
+    /// <summary>The material as set, or the default one; setting null goes back to the default.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public virtual Material Material
     {
         get => m_material is { IsDestroyed: false } m ? m : DefaultGraphicMaterial;
