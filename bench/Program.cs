@@ -6,11 +6,11 @@ using Veltrane.Bench.Assets;
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
-var benchmarks = new Dictionary<string, Func<BenchOptions, int>>(StringComparer.Ordinal)
+var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ordinal)
 {
-    ["bundle-read"] = Succeeds(AssetBenchmarks.BundleRead),
-    ["load-scheduler-update"] = Succeeds(AssetBenchmarks.LoadSchedulerUpdate),
-    ["render"] = options => Bench.RenderBenchmark.Run(options.Quick),
+    ["bundle-read"] = AssetBenchmarks.BundleRead,
+    ["load-scheduler-update"] = AssetBenchmarks.LoadSchedulerUpdate,
+    ["render"] = RenderBenchmark.Run,
 };
 
 bool quick = args.Contains("--quick");
@@ -28,12 +28,6 @@ foreach (string name in names)
         status = 2;
         continue;
     }
-    status |= run(options);
+    run(options);
 }
 return status;
-
-static Func<BenchOptions, int> Succeeds(Action<BenchOptions> run) => options =>
-{
-    run(options);
-    return 0;
-};

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using Engine;
 using Engine.Backend;
 using Engine.Rendering;
 using Engine.Rendering.Gl;
@@ -10,7 +9,7 @@ using Material = Engine.Rendering.Material;
 using Mesh = Engine.Rendering.Mesh;
 using Shader = Engine.Rendering.Shader;
 
-namespace Bench;
+namespace Veltrane.Bench;
 
 /// <summary>
 /// One frame = 10,000 sprites in ten instanced draws of 1,000 (with per-instance colours on our side) and 200
@@ -28,15 +27,15 @@ public static class RenderBenchmark
     private const float HalfHeight = 10f;
     private const double Target = 1.3;
 
-    public static int Run(bool quick)
+    public static void Run(BenchOptions options)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.WriteLine("bench render: skipped (no display; run under xvfb-run)");
-            return 0;
+            return;
         }
-        int frames = quick ? 120 : 600;
-        int rounds = quick ? 3 : 5;
+        int frames = options.Quick ? 120 : 600;
+        int rounds = options.Samples;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "bench render");
         Raylib.SetTargetFPS(0);
@@ -66,7 +65,6 @@ public static class RenderBenchmark
             Console.WriteLine(FormattableString.Invariant(
                 $"bench render: ours {oursMs:0.000} ms/frame, raylib {peerMs:0.000} ms/frame, ratio {ratio:0.00} (target <= {Target})"));
             peer.Unload();
-            return 0;
         }
         finally
         {
@@ -112,7 +110,7 @@ public static class RenderBenchmark
             camera.Orthographic = true;
             camera.OrthographicSize = HalfHeight;
             camera.ClearFlags = CameraClearFlags.SolidColor;
-            camera.BackgroundColor = Engine.Color.Black;
+            camera.BackgroundColor = Engine.Mathematics.Color.Black;
 
             var cube = Cube();
             var meshMaterial = new Material(Shader.Find("Unlit/Texture")!);

@@ -1,4 +1,5 @@
 using Desktop.Samples;
+using Engine.Mathematics;
 
 namespace Desktop.Tests;
 
@@ -84,7 +85,7 @@ public sealed class RenderSampleTests : IDisposable
         return capture;
     }
 
-    private static (byte, byte, byte) ToBytes(Engine.Color c)
+    private static (byte, byte, byte) ToBytes(Color c)
     {
         var (r, g, b, _) = c.ToBytes();
         return (r, g, b);

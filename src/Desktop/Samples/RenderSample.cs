@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.Scene;
+using Engine.Mathematics;
 
 namespace Desktop.Samples;
 

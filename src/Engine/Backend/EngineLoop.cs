@@ -78,12 +78,12 @@ public static class EngineLoop
         DebugDraw.Reset();
         Engine.Platform.PlatformSdk.Reset();
         Engine.Platform.LocalNotificationService.Reset();
-        Engine.Rendering.RenderPipeline.Reset();
-        Engine.Widgets.WidgetState.Reset();
         Engine.Assets.AssetSystem.Reset();
         Engine.Tween.TweenRunner.Reset();
         Engine.Audio.AudioEngine.Reset();
         Engine.Physics.TriggerWorld.Reset();
+        Engine.Rendering.RenderPipeline.Reset();
+        Engine.Widgets.WidgetState.Reset();
         Renderer = null;
         s_fixedAccumulator = 0f;
         s_lastFrameTime = 0d;

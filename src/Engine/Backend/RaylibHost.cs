@@ -18,7 +18,7 @@ public static class RaylibHost
     public const Key LowMemoryDebugKey = Key.F9;
 
     /// <summary>What the window shows where nothing is drawn; not black, so a drawn frame can be told from no frame.</summary>
-    public static readonly Raylib_cs.Color BackdropColor = new(24, 26, 32, 255);
+    public static readonly Color BackdropColor = new(24, 26, 32, 255);
 
     private static readonly Key[] s_keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 

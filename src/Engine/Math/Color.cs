@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Mathematics;
 
 /// <summary>A colour with float channels, 0 to 1 for ordinary colours (HDR values may exceed 1).</summary>
 public struct Color : IEquatable<Color>

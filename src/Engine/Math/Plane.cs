@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Mathematics;
 
 /// <summary>A plane given by a unit normal and the signed distance of the origin from it (dot(n, p) + d = 0).</summary>
 public readonly struct Plane

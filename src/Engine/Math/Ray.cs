@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Mathematics;
 
 /// <summary>A half line; the direction is kept normalised.</summary>
 public readonly struct Ray

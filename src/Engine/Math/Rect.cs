@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Mathematics;
 
 /// <summary>An axis-aligned rectangle; with the engine's convention the origin is the bottom-left corner.</summary>
 public struct Rect : IEquatable<Rect>

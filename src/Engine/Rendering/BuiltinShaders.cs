@@ -34,15 +34,19 @@ internal static class BuiltinShaders
         return shader;
     }
 
-    private static Shader? Load(string name)
+    private static Shader? Load(string name) =>
+        s_files.TryGetValue(name, out string? file) ? ShaderParser.Parse(Source(name), $"builtin:{file}") : null;
+
+    /// <summary>The shader file text of a built-in shader.</summary>
+    public static string Source(string name)
     {
-        if (!s_files.TryGetValue(name, out string? file)) return null;
+        string file = s_files[name];
         var assembly = typeof(BuiltinShaders).Assembly;
         string resource = $"Engine.Rendering.Shaders.{file}";
         using var stream = assembly.GetManifestResourceStream(resource)
             ?? throw new InvalidOperationException($"Built-in shader resource {resource} is missing from {assembly.GetName().Name}.");
         using var reader = new StreamReader(stream);
-        return ShaderParser.Parse(reader.ReadToEnd(), $"builtin:{file}");
+        return reader.ReadToEnd();
     }
 
     /// <summary>Finds a built-in shader that must exist.</summary>

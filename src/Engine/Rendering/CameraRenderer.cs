@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Scene;
+using Engine.Mathematics;
 
 namespace Engine.Rendering;
 
@@ -9,30 +10,35 @@ namespace Engine.Rendering;
 /// </summary>
 internal static class CameraRenderer
 {
-    private static readonly List<DrawItem> s_opaque = [];
-    private static readonly List<DrawItem> s_transparent = [];
+    // A camera may render another from its callbacks, so each render in progress takes its own lists.
+    private static readonly Stack<DrawLists> s_spareLists = new();
 
     public static void Render(Camera camera, RenderContext context)
     {
         var previous = Camera.Current;
         Camera.SetCurrent(camera);
+        var lists = s_spareLists.Count > 0 ? s_spareLists.Pop() : new DrawLists();
+        RenderContext.CameraScope? outer = null;
         try
         {
-            RenderStages(camera, context);
+            RenderStages(camera, context, lists, ref outer);
         }
         finally
         {
-            context.EndCamera();
+            if (outer is { } scope) context.EndCamera(scope);
+            lists.Opaque.Clear();
+            lists.Transparent.Clear();
+            s_spareLists.Push(lists);
             Camera.SetCurrent(previous);
         }
         Guard(camera.RaiseAfterRender, camera, "after-render callbacks");
     }
 
-    private static void RenderStages(Camera camera, RenderContext context)
+    private static void RenderStages(Camera camera, RenderContext context, DrawLists lists, ref RenderContext.CameraScope? outer)
     {
         var backend = context.Backend;
         Guard(camera.RaiseBeforeCull, camera, "before-cull callbacks");
-        Cull(camera);
+        Cull(camera, lists);
 
         var (color, depth) = Targets(camera);
         var effects = camera.ImageEffects();
@@ -45,7 +51,7 @@ internal static class CameraRenderer
         }
 
         // The camera's target is bound during the before-render callbacks, so what they draw lands under the image.
-        context.BeginCamera(camera, color, depth);
+        outer = context.BeginCamera(camera, color, depth);
         backend.Annotate($"camera {camera.Node.Name}");
         var binding = new TargetBinding(color, depth, camera.PixelRect);
         Matrix4x4 view = camera.WorldToCameraMatrix, projection = camera.ProjectionMatrix;
@@ -57,7 +63,7 @@ internal static class CameraRenderer
 
         RunBuffers(camera, CameraEvent.BeforeForwardOpaque, context, binding, view, projection);
         backend.Annotate("stage opaque");
-        DrawItems(s_opaque, context, camera);
+        DrawItems(lists.Opaque, context, camera);
         RunBuffers(camera, CameraEvent.AfterForwardOpaque, context, binding, view, projection);
 
         if (camera.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox is { IsDestroyed: false } sky)
@@ -69,7 +75,7 @@ internal static class CameraRenderer
 
         RunBuffers(camera, CameraEvent.BeforeForwardAlpha, context, binding, view, projection);
         backend.Annotate("stage transparent");
-        DrawItems(s_transparent, context, camera);
+        DrawItems(lists.Transparent, context, camera);
         RunBuffers(camera, CameraEvent.AfterForwardAlpha, context, binding, view, projection);
 
         RunBuffers(camera, CameraEvent.BeforeImageEffects, context, binding, view, projection);
@@ -143,10 +149,8 @@ internal static class CameraRenderer
         }
     }
 
-    private static void Cull(Camera camera)
+    private static void Cull(Camera camera, DrawLists lists)
     {
-        s_opaque.Clear();
-        s_transparent.Clear();
         var frustum = Frustum.FromMatrix(camera.WorldToCameraMatrix * camera.ProjectionMatrix);
         var eye = camera.Transform.Position;
         int sequence = 0;
@@ -155,18 +159,16 @@ internal static class CameraRenderer
             if (!renderer.IsActiveAndEnabled || (camera.CullingMask & (1 << renderer.Node.Layer)) == 0) continue;
             var bounds = renderer.Bounds;
             if (!frustum.Intersects(bounds)) continue;
-            Add(new DrawItem(renderer.RenderQueue, renderer.SortingOrder, Vector3.DistanceSquared(eye, bounds.Center), sequence++, renderer, null));
+            lists.Add(new DrawItem(renderer.RenderQueue, renderer.SortingOrder, Vector3.DistanceSquared(eye, bounds.Center), sequence++, renderer, null));
         }
         foreach (var draw in Graphics.Queued)
         {
             if (!draw.VisibleTo(camera) || (!draw.IsInstanced && !frustum.Intersects(draw.Bounds))) continue;
-            Add(new DrawItem(draw.Material.RenderQueue, 0, Vector3.DistanceSquared(eye, draw.IsInstanced ? eye : draw.Bounds.Center), sequence++, null, draw));
+            lists.Add(new DrawItem(draw.Material.RenderQueue, 0, Vector3.DistanceSquared(eye, draw.IsInstanced ? eye : draw.Bounds.Center), sequence++, null, draw));
         }
-        s_opaque.Sort(DrawItem.CompareOpaque);
-        s_transparent.Sort(DrawItem.CompareTransparent);
+        lists.Opaque.Sort(DrawItem.CompareOpaque);
+        lists.Transparent.Sort(DrawItem.CompareTransparent);
     }
-
-    private static void Add(DrawItem item) => (item.Queue <= Shader.OpaqueQueueLimit ? s_opaque : s_transparent).Add(item);
 
     private static void DrawItems(List<DrawItem> items, RenderContext context, Camera camera)
     {
@@ -201,6 +203,14 @@ internal static class CameraRenderer
         {
             EngineLog.Exception(e, $"{what} of camera \"{camera.Node.Name}\"");
         }
+    }
+
+    private sealed class DrawLists
+    {
+        public List<DrawItem> Opaque { get; } = [];
+        public List<DrawItem> Transparent { get; } = [];
+
+        public void Add(DrawItem item) => (item.Queue <= Shader.OpaqueQueueLimit ? Opaque : Transparent).Add(item);
     }
 
     private readonly record struct DrawItem(int Queue, int Order, float Distance, int Sequence, Renderer? Renderer, QueuedDraw? Queued)

@@ -1,4 +1,5 @@
 using Engine.Scene;
+using Engine.Mathematics;
 
 namespace Engine.Rendering;
 

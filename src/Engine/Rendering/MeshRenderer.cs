@@ -1,3 +1,5 @@
+using Engine.Mathematics;
+
 namespace Engine.Rendering;
 
 /// <summary>Draws the mesh of the node's <see cref="MeshFilter"/>, submesh n with material n (the last material for the rest).</summary>

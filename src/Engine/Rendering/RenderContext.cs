@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Scene;
+using Engine.Mathematics;
 
 namespace Engine.Rendering;
 
@@ -12,7 +13,7 @@ internal sealed class RenderContext
 {
     private static readonly int s_mainTexId = Shader.PropertyToID("_MainTex");
 
-    private readonly Dictionary<int, RenderTarget> m_temporaries = new();
+    private Dictionary<int, RenderTarget> m_temporaries = new();
     private readonly MaterialPropertyBlock m_blitBlock = new();
     private readonly HashSet<Shader> m_reportedInstancing = new(ReferenceEqualityComparer.Instance);
     private Matrix4x4 m_view = Matrix4x4.Identity;
@@ -30,20 +31,43 @@ internal sealed class RenderContext
     public RenderTarget? CameraColor { get; private set; }
     public RenderTarget? CameraDepth { get; private set; }
 
-    public void BeginCamera(Camera camera, RenderTarget color, RenderTarget? depth)
+    /// <summary>
+    /// Starts a camera's render; returns what was current, for <see cref="EndCamera"/> to restore, since a camera
+    /// may render another from its callbacks. Each render has its own temporary targets.
+    /// </summary>
+    public CameraScope BeginCamera(Camera camera, RenderTarget color, RenderTarget? depth)
     {
+        var outer = new CameraScope(Camera, CameraColor, CameraDepth, m_temporaries, Current, m_view, m_projection);
         Camera = camera;
         CameraColor = color;
         CameraDepth = depth;
+        m_temporaries = new Dictionary<int, RenderTarget>();
+        return outer;
     }
 
-    public void EndCamera()
+    /// <summary>Ends a camera's render: its temporaries go back to the pool and the outer render's state returns.</summary>
+    public void EndCamera(CameraScope outer)
     {
         ReleaseAllTemporaries();
-        Camera = null;
-        CameraColor = null;
-        CameraDepth = null;
+        Camera = outer.Camera;
+        CameraColor = outer.Color;
+        CameraDepth = outer.Depth;
+        m_temporaries = outer.Temporaries;
+        if (outer.Camera is not null)
+        {
+            SetTarget(outer.Binding);
+            SetViewProjection(outer.View, outer.Projection);
+        }
     }
+
+    internal readonly record struct CameraScope(
+        Camera? Camera,
+        RenderTarget? Color,
+        RenderTarget? Depth,
+        Dictionary<int, RenderTarget> Temporaries,
+        TargetBinding Binding,
+        Matrix4x4 View,
+        Matrix4x4 Projection);
 
     public void SetTarget(TargetBinding binding)
     {

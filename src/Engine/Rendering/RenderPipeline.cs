@@ -128,8 +128,10 @@ public static class RenderPipeline
         Graphics.ClearQueue();
         RenderTargetPool.Reset();
         RenderSettings.Reset();
-        QualitySettings.Reset();
+        RenderQuality.Reset();
+        AssetGraphics.Reset();
         Shader.ResetGlobals();
+        AssetGraphics.Install();
     }
 
     private sealed class PipelineFrameRenderer : IFrameRenderer

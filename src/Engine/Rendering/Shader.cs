@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Mathematics;
 
 namespace Engine.Rendering;
 
@@ -123,9 +124,15 @@ public sealed class Shader : GraphicsResource
 
     // ---- registry ----
 
-    /// <summary>The shader of that name: a registered one, else one of the built-in set, else null.</summary>
-    public static Shader? Find(string name) =>
-        s_registry.TryGetValue(name, out var shader) && !shader.IsDestroyed ? shader : BuiltinShaders.Find(name);
+    /// <summary>
+    /// The shader of that name: a registered one, else one of the built-in set, else one the asset system's
+    /// shader registry offers, else null.
+    /// </summary>
+    public static Shader? Find(string name)
+    {
+        if (s_registry.TryGetValue(name, out var shader) && !shader.IsDestroyed) return shader;
+        return BuiltinShaders.Find(name) ?? AssetGraphics.Shader(Engine.Assets.ShaderRegistry.Find(name));
+    }
 
     /// <summary>Makes a shader findable by its name, replacing an earlier one of the same name.</summary>
     public static void Register(Shader shader)

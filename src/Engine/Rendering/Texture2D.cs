@@ -1,3 +1,5 @@
+using Engine.Mathematics;
+
 namespace Engine.Rendering;
 
 /// <summary>
@@ -42,18 +44,19 @@ public sealed class Texture2D : Texture
         return texture;
     }
 
-    /// <summary>Decodes a PNG image into a new RGBA32 texture (applied, ready to draw).</summary>
-    public static Texture2D FromPng(ReadOnlySpan<byte> png, string name = "Texture2D", bool mipChain = false)
+    /// <summary>Decodes a PNG or JPEG image into a new RGBA32 texture (applied, ready to draw).</summary>
+    public static Texture2D FromImage(ReadOnlySpan<byte> encoded, string name = "Texture2D", bool mipChain = false)
     {
-        var (width, height, rgba) = PngCodec.Decode(png);
+        if (!Engine.Assets.ImageDecoder.TryDecode(encoded, out int width, out int height, out byte[] rgba))
+            throw new FormatException($"Texture \"{name}\": the data is not a readable PNG or JPEG image.");
         var texture = FromRgba32(width, height, rgba, name, mipChain);
         texture.Apply();
         return texture;
     }
 
-    /// <summary>Loads a PNG file; the texture is named after the file.</summary>
+    /// <summary>Loads a PNG or JPEG file; the texture is named after the file.</summary>
     public static Texture2D LoadFromFile(string path, bool mipChain = false) =>
-        FromPng(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path), mipChain);
+        FromImage(File.ReadAllBytes(path), Path.GetFileNameWithoutExtension(path), mipChain);
 
     /// <summary>The pixels as a PNG image (8-bit RGBA).</summary>
     public byte[] EncodeToPng()
@@ -70,7 +73,7 @@ public sealed class Texture2D : Texture
             rgba[o + 2] = b;
             rgba[o + 3] = a;
         }
-        return PngCodec.Encode(m_width, m_height, rgba);
+        return PngEncoder.Encode(m_width, m_height, rgba);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using Engine.Mathematics;
 namespace Engine.Text;
 
 /// <summary>The formatting one character of a rich text carries; <see cref="IsTag"/> marks characters of the markup itself.</summary>

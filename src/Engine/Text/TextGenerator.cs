@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Widgets;
+using Engine.Mathematics;
 
 namespace Engine.Text;
 

@@ -1,3 +1,4 @@
+using Engine.Mathematics;
 namespace Engine.Widgets;
 
 /// <summary>The tints of a selectable's colour transition, per state, and how long the fade between them takes.</summary>

@@ -1,3 +1,4 @@
+using Engine.Mathematics;
 namespace Engine.Widgets;
 
 /// <summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Engine.Input;
 using Engine.Scene;
+using Engine.Mathematics;
 
 namespace Engine.Widgets;
 

@@ -7,11 +7,20 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
     private bool m_isOn;
     private ToggleGroup? m_group;
+    private Graphic? m_graphic;
 
     public WidgetEvent<bool> OnValueChanged { get; } = new();
 
     /// <summary>Shown while on (its node stays active; its alpha goes to 0 when off).</summary>
-    public Graphic? Graphic { get; set; }
+    public Graphic? Graphic
+    {
+        get => m_graphic;
+        set
+        {
+            m_graphic = value;
+            ShowState(instant: true);
+        }
+    }
 
     public ToggleGroup? Group
     {
@@ -71,5 +80,5 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
         if (sendCallback) OnValueChanged.Invoke(m_isOn);
     }
 
-    private void ShowState(bool instant) => Graphic?.CrossFadeAlpha(m_isOn ? 1f : 0f, instant ? 0f : 0.1f, true);
+    private void ShowState(bool instant) => m_graphic?.CrossFadeAlpha(m_isOn ? 1f : 0f, instant ? 0f : 0.1f, true);
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine.Scene;
 using Engine.Widgets;
+using Engine.Mathematics;
 
 namespace Veltrane.GameFramework;
 
@@ -40,7 +41,7 @@ public class ButtonEx : Button
     /// <summary>The un-interactable sound for a gray or disabled button, else the button's own sound.</summary>
     public void PlayBtnSound()
     {
-        bool gray = TargetGraphic is Image image && image.Color == Engine.Color.Black;
+        bool gray = TargetGraphic is Image image && image.Color == Color.Black;
         string? cue = !IsInteractable() || gray
             ? (m_enableSoundUnInteractable ? m_soundUnInteractable : null)
             : (m_bSound ? m_soundName : null);

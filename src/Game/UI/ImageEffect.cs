@@ -20,7 +20,7 @@ public class ImageEffect : Image
     {
         _ = material;
         sprite = newSprite;
-        Sprite = AssetGraphics.SpriteOf(newSprite);
+        Sprite = UISprites.Of(newSprite);
         SetCurrentAtlasName(newSprite is null ? string.Empty : AtlasModule.Instance?.GetAtlasName(newSprite.Name) ?? string.Empty);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Assets;
 using Engine.Widgets;
+using Engine.Mathematics;
 
 namespace Veltrane.GameFramework;
 
@@ -16,11 +17,11 @@ public class ImageEx : Image
     private static Dictionary<string, bool> s_spriteIsPoly = new(StringComparer.Ordinal);
 
     private bool m_initColor;
-    private Engine.Color m_ownColor;
+    private Color m_ownColor;
     private string m_currentAtlasName = string.Empty;
 
     /// <summary>The colour of a gray image.</summary>
-    public static Engine.Color GrayColor { get; set; } = new(0f, 0f, 0f, 1f);
+    public static Color GrayColor { get; set; } = new(0f, 0f, 0f, 1f);
 
     public static IReadOnlyDictionary<string, Vector4> PaddingConfig => s_spritePaddings;
     public static IReadOnlyDictionary<string, bool> IsPolyConfig => s_spriteIsPoly;
@@ -62,12 +63,12 @@ public class ImageEx : Image
     {
         sprite = newSprite;
         m_SpriteName = newSprite?.Name ?? string.Empty;
-        Sprite = AssetGraphics.SpriteOf(newSprite);
+        Sprite = UISprites.Of(newSprite);
         // A material of the same name is not set again.
         if (!string.Equals(material?.Name, newMaterial?.Name, StringComparison.Ordinal) || newMaterial is null)
         {
             material = newMaterial;
-            Material = AssetGraphics.MaterialOf(newMaterial);
+            Material = Engine.Rendering.AssetGraphics.Material(newMaterial);
         }
         SetCurrentAtlasName(newSprite is null ? string.Empty : AtlasModule.Instance?.GetAtlasName(newSprite.Name) ?? string.Empty);
     }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Engine.Rendering;
+using Engine.Mathematics;
+using Plane = Engine.Mathematics.Plane;
 
 namespace Engine.Tests.Rendering;
 

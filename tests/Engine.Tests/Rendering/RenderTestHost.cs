@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Backend;
 using Engine.Rendering;
 using Engine.Scene;
+using Engine.Mathematics;
 
 namespace Engine.Tests.Rendering;
 

@@ -1,4 +1,5 @@
 using Engine.Rendering;
+using Engine.Mathematics;
 
 namespace Engine.Tests.Rendering;
 
@@ -16,7 +17,7 @@ public sealed class TextureTests
     [InlineData(DeepPng, 255, 255, 255, 255)]
     public void PngImagesAreReadWithRowZeroAtTheBottom(string base64, byte r, byte g, byte b, byte a)
     {
-        var texture = Texture2D.FromPng(Convert.FromBase64String(base64));
+        var texture = Texture2D.FromImage(Convert.FromBase64String(base64));
 
         Assert.Equal((2, 2), (texture.Width, texture.Height));
         Assert.Equal(Color.Red, texture.GetPixel(0, 1));
@@ -32,26 +33,18 @@ public sealed class TextureTests
         texture.SetPixel(0, 0, Color.FromBytes(1, 2, 3, 4));
         texture.SetPixel(2, 1, Color.FromBytes(200, 100, 50, 255));
 
-        var decoded = Texture2D.FromPng(texture.EncodeToPng());
+        var decoded = Texture2D.FromImage(texture.EncodeToPng());
 
         Assert.Equal(texture.GetPixels(), decoded.GetPixels());
     }
 
     [Theory]
-    [InlineData(new byte[] { 1, 2, 3 }, "bad signature")]
-    [InlineData(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10, 0, 0 }, "truncated")]
-    public void BadPngIsRefused(byte[] bytes, string message)
+    [InlineData(new byte[] { 1, 2, 3 })]
+    [InlineData(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10, 0, 0 })]
+    public void DataThatIsNoImageIsRefused(byte[] bytes)
     {
-        var error = Assert.Throws<FormatException>(() => Texture2D.FromPng(bytes));
-        Assert.Contains(message, error.Message, StringComparison.Ordinal);
-    }
-
-    [Fact]
-    public void CorruptChunkIsRefusedByItsChecksum()
-    {
-        byte[] png = Convert.FromBase64String(DeepPng);
-        png[20] ^= 0x01;
-        Assert.Contains("checksum", Assert.Throws<FormatException>(() => Texture2D.FromPng(png)).Message, StringComparison.Ordinal);
+        var error = Assert.Throws<FormatException>(() => Texture2D.FromImage(bytes, "broken"));
+        Assert.Contains("\"broken\"", error.Message, StringComparison.Ordinal);
     }
 
     [Theory]

@@ -3,6 +3,7 @@ using Engine.Rendering;
 using Engine.Scene;
 using Engine.Widgets;
 using TextWidget = Engine.Widgets.Text;
+using Engine.Mathematics;
 
 namespace Engine.Tests.Widgets;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Input;
 using Engine.Widgets;
 using TextWidget = Engine.Widgets.Text;
+using Engine.Mathematics;
 
 namespace Engine.Tests.Widgets;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Scene;
 using Engine.Widgets;
+using Engine.Mathematics;
 
 namespace Engine.Tests.Widgets;
 

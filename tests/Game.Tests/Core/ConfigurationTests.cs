@@ -118,4 +118,13 @@ public sealed class ConfigurationTests : IDisposable
         ConfigData.Instance.PackageCode = "gp";
         Assert.Equal("__KEY_RES_VERSION___", PrefsKeyDefine.APP_RES_VERSION);
     }
+
+    [Fact]
+    public void Missing_game_settings_fall_back_to_the_default_time_outs()
+    {
+        GameSettingData.Reset();
+        ModuleManager.Instance.ApplyGameSetting();
+        Assert.Equal(TimeSpan.FromSeconds(20), Engine.Web.HttpStreamRequest.ConnectTimeout);
+        Assert.Equal(60, HttpTimeouts.DownloadTimeoutSeconds);
+    }
 }

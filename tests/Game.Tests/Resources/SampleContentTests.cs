@@ -33,7 +33,7 @@ public sealed class SampleContentTests : IDisposable
     public void TheSampleLoadsThroughTheLoadModule()
     {
         Assert.Equal("zib", ConfigData.Instance.ProjectName);
-        Assert.Contains(AssetVersion.Instance.datas.Single().items, i => i.name == "ui_prefabs_launch_panel");
+        Assert.Contains(AssetVersion.Instance.datas.Single(d => d.name == "bundles").items, i => i.name == "ui_prefabs_launch_panel");
 
         var panel = m_fixture.Load.LoadAsset<TemplateAsset>("ui/prefabs/launch_panel.tpl")!.Instantiate();
         Assert.Equal("LaunchPanel", panel.Name);

@@ -219,6 +219,36 @@ public sealed class SoundDownloadTests : IDisposable
     public void Dispose() => m_fixture.Dispose();
 
     [Fact]
+    public void A_new_project_file_in_the_patch_list_drops_every_sheet_once_and_its_checksum_is_remembered()
+    {
+        const string code = "fedcba9876543210";
+        ResourceFixture resources = m_fixture.Resources;
+        ConfigData.Instance.EnableHotFix = true;
+        string packaged = Directory.GetFiles(Path.Combine(resources.Report.PackageFolder, "sound"), "acf_demo_*").Single();
+        Directory.CreateDirectory(Path.Combine(resources.DataFolder, "sound"));
+        File.Copy(packaged, Path.Combine(resources.DataFolder, "sound", $"acf_demo_{code}.acf"));
+        File.WriteAllText(AssetHelper.GetVersionManifestPath(ConstDefine.VERSION_PATCH),
+            $$"""{ "sound": { "acf_demo": { "ext": ".acf", "code": "{{code}}", "size": 1 } } }""");
+        resources.Assets.Init();
+
+        SoundModule sound = m_fixture.Sound;
+        sound.Play(sound.MusicSource, "loading_bgm_001");
+        m_fixture.Frame();
+        sound.MusicMute = true;
+        sound.Init();
+        Assert.Equal(code, PreferenceStore.GetString(PrefsKeyDefine.SOUND_ACF_CODE));
+        Assert.Null(AudioEngine.GetCueSheet("Launch_BGM"));
+        Assert.EndsWith($"acf_demo_{code}.acf", AudioEngine.ProjectPath, StringComparison.Ordinal);
+        Assert.Equal(0f, AudioEngine.GetCategoryControl("BGM_L", "AisacALLMusic"));
+
+        sound.Play(sound.MusicSource, "loading_bgm_001");
+        m_fixture.Frame();
+        sound.Init();
+        Assert.NotNull(AudioEngine.GetCueSheet("Launch_BGM"));
+        Assert.Equal(PlaybackStatus.Playing, sound.MusicSource.Playbacks[^1].Status);
+    }
+
+    [Fact]
     public void While_the_city_music_is_not_downloaded_the_guide_plays_in_its_place()
     {
         ResourceFixture resources = m_fixture.Resources;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Backend;
 using Engine.Scene;
 using Engine.Widgets;
+using Engine.Mathematics;
 
 namespace Veltrane.GameFramework.Tests.UI;
 
@@ -51,12 +52,12 @@ public sealed class InterfaceControlTests : IDisposable
     public void Gray_restores_the_colour_the_image_had_before_the_first_call()
     {
         var image = Add<ImageEx>("icon", new(50, 50));
-        image.Color = new Engine.Color(0.2f, 0.4f, 0.6f, 1f);
+        image.Color = new Color(0.2f, 0.4f, 0.6f, 1f);
         image.SetGray(true);
         Assert.Equal(ImageEx.GrayColor, image.Color);
         image.SetGray(true);
         image.SetGray(false);
-        Assert.Equal(new Engine.Color(0.2f, 0.4f, 0.6f, 1f), image.Color);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 1f), image.Color);
     }
 
     [Fact]

@@ -1,8 +1,8 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Scene;
-using Raylib_cs;
 using static Engine.Rendering.Gl.GlConstants;
+using Engine.Mathematics;
 
 namespace Engine.Rendering.Gl;
 
@@ -45,8 +45,8 @@ public sealed unsafe class RlglRenderBackend : IRenderBackend
 
     public string Name => "rlgl";
     public GraphicsCapabilities Capabilities { get; }
-    public int SurfaceWidth => Rlgl.GetFramebufferWidth();
-    public int SurfaceHeight => Rlgl.GetFramebufferHeight();
+    public int SurfaceWidth => Raylib_cs.Rlgl.GetFramebufferWidth();
+    public int SurfaceHeight => Raylib_cs.Rlgl.GetFramebufferHeight();
 
     // ---- resources ----
 
@@ -138,7 +138,7 @@ public sealed unsafe class RlglRenderBackend : IRenderBackend
     public void BeginFrame()
     {
         // Anything raylib itself batched must land before our state changes.
-        Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
         GlMesh.SetConstantAttributes(m_gl);
         m_gl.FrontFace(GL_CW);
         m_appliedState = null;
@@ -533,7 +533,7 @@ public sealed unsafe class RlglRenderBackend : IRenderBackend
         int largest = System.Math.Max(texture.Width, texture.Height);
         int levels = 0;
         while ((largest >> (levels + 1)) > 0) levels++;
-        int baseLevel = System.Math.Min(QualitySettings.MasterTextureLimit, levels);
+        int baseLevel = System.Math.Min(RenderQuality.MasterTextureLimit, levels);
         if (gpu.BaseLevel == baseLevel) return;
         m_gl.TexParameteri(GL_TEXTURE_2D, GL_TEXTURE_BASE_LEVEL, baseLevel);
         gpu.BaseLevel = baseLevel;

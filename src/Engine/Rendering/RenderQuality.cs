@@ -8,31 +8,13 @@ public enum GraphicsTier
     Tier3 = 3,
 }
 
-/// <summary>Rendering quality settings: the quality index, the texture size reduction and the graphics tier.</summary>
-public static class QualitySettings
+/// <summary>
+/// Rendering quality knobs besides the quality index (which <see cref="Engine.Platform.QualitySettings"/> holds):
+/// the texture size reduction and the graphics tier.
+/// </summary>
+public static class RenderQuality
 {
-    public const int DefaultLevel = 3;
-
-    private static int s_level = DefaultLevel;
     private static int s_masterTextureLimit;
-
-    /// <summary>Names of the quality levels, by index.</summary>
-    public static IReadOnlyList<string> Names { get; } = ["Very Low", "Low", "Medium", "High", "Very High", "Ultra"];
-
-    /// <summary>The quality index, clamped to the defined levels.</summary>
-    public static int QualityLevel
-    {
-        get => s_level;
-        set
-        {
-            int level = System.Math.Clamp(value, 0, Names.Count - 1);
-            if (level == s_level) return;
-            s_level = level;
-            QualityLevelChanged?.Invoke(level);
-        }
-    }
-
-    public static event Action<int>? QualityLevelChanged;
 
     /// <summary>
     /// Texture size reduction: 0 draws textures at full size, each step halves them. Applies to textures with a
@@ -49,9 +31,7 @@ public static class QualitySettings
 
     internal static void Reset()
     {
-        s_level = DefaultLevel;
         s_masterTextureLimit = 0;
         ActiveTier = GraphicsTier.Tier3;
-        QualityLevelChanged = null;
     }
 }
