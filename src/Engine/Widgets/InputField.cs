@@ -52,6 +52,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         set
         {
             m_textComponent = value;
+            if (IsActiveAndEnabled) EnsureCaret();
             UpdateLabel();
         }
     }
