@@ -63,6 +63,9 @@ public sealed class Canvas : Behaviour
     /// <summary>The batches of the last rebuild (root canvases only).</summary>
     public IReadOnlyList<CanvasBatch> Batches => m_batcher?.Batches ?? [];
 
+    /// <summary>The batched mesh of the last rebuild, one submesh per batch, in the canvas's local space (root canvases only).</summary>
+    public Mesh? Mesh => m_batcher?.Mesh;
+
     /// <summary>How many times this canvas rebuilt its batched mesh (a canvas that did not change does not).</summary>
     public int RebuildCount => m_batcher?.RebuildCount ?? 0;
 
