@@ -111,4 +111,32 @@ public sealed class CanvasDrawingTests
         // No camera drew the frame, so the overlay pass clears it, stencil included.
         Assert.Contains(scene.Backend.Lines, l => l.StartsWith("clear All", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_camera_canvas_fills_its_camera_view_and_is_drawn_after_the_cameras_transparent_stage()
+    {
+        using var scene = new WidgetScene(record: true);
+        var cameraNode = new Node("UICamera");
+        cameraNode.Transform.Position = new Vector3(0, 0, -10);
+        var camera = cameraNode.AddBehaviour<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 3.75f;
+        scene.Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        scene.Canvas.WorldCamera = camera;
+        scene.Canvas.PlaneDistance = 5f;
+        scene.AddGraphic<Image>("image", Vector2.Zero, new(50, 50));
+        scene.Host.Step();
+
+        Assert.Equal(new Vector3(0, 0, -5), scene.Canvas.Transform.Position);
+        Assert.Equal(0.01f, scene.Canvas.Transform.LocalScale.X, 5);
+        var lines = scene.Backend!.Lines;
+        int transparent = lines.ToList().FindIndex(l => l == "stage transparent");
+        int draw = lines.ToList().FindIndex(l => l.Contains("UI/Default", StringComparison.Ordinal));
+        Assert.True(transparent >= 0 && draw > transparent, string.Join("\n", lines));
+        Assert.DoesNotContain("stage overlay canvases", lines);
+        // Screen points reach the canvas through the camera.
+        var hits = new List<RaycastResult>();
+        scene.EventSystem.RaycastAll(new PointerEventData(scene.EventSystem) { Position = WidgetScene.Screen(Vector2.Zero) }, hits);
+        Assert.Equal("image", Assert.Single(hits).Node!.Name);
+    }
 }
