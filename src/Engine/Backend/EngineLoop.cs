@@ -72,6 +72,7 @@ public static class EngineLoop
         MainThreadQueue.Reset();
         Application.Reset();
         Engine.Input.Input.Reset();
+        Engine.Input.Touches.Reset();
         PreferenceStore.Reset();
         Engine.Platform.Analytics.Reset();
         Engine.Platform.QualitySettings.Reset();
