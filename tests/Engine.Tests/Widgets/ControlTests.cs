@@ -196,4 +196,35 @@ public sealed class ControlTests
         Assert.Equal("Blue", caption.TextValue);
         Assert.False(dropdown.IsExpanded);
     }
+
+    [Fact]
+    public void A_scroll_bar_shows_the_visible_share_and_moves_the_content()
+    {
+        using var scene = new WidgetScene();
+        var view = scene.AddGraphic<Image>("view", Vector2.Zero, new(200, 200));
+        var contentRt = RectTransform.Of(scene.Add("content", Vector2.Zero, new(200, 800), view.Node));
+        contentRt.AnchorMin = new Vector2(0, 1);
+        contentRt.AnchorMax = new Vector2(1, 1);
+        contentRt.Pivot = new Vector2(0.5f, 1);
+        contentRt.SizeDelta = new Vector2(0, 800);
+        contentRt.AnchoredPosition = Vector2.Zero;
+        var track = scene.AddGraphic<Image>("track", new(110, 0), new(10, 200));
+        var handle = RectTransform.Of(scene.Add("handle", Vector2.Zero, Vector2.Zero, track.Node));
+        handle.SizeDelta = Vector2.Zero;
+        var bar = track.Node.AddBehaviour<Scrollbar>();
+        bar.HandleRect = handle;
+        bar.Direction = Scrollbar.BarDirection.BottomToTop;
+        var scroll = view.Node.AddBehaviour<ScrollRect>();
+        scroll.Content = contentRt;
+        scroll.Horizontal = false;
+        scroll.VerticalScrollbar = bar;
+        scene.Host.Step();
+        Assert.Equal(0.25f, bar.Size, 3);
+        Assert.Equal(1f, bar.Value, 3);
+        Assert.Equal(new Vector2(0, 0.75f), handle.AnchorMin);
+
+        bar.Value = 0f;
+        Assert.Equal(600f, contentRt.AnchoredPosition.Y, 1);
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition, 3);
+    }
 }
