@@ -151,10 +151,9 @@ public sealed class Dropdown : Selectable, IPointerClickHandler, ISubmitHandler,
     private void Set(int value, bool sendCallback)
     {
         value = Options.Count == 0 ? 0 : Math.Clamp(value, 0, Options.Count - 1);
-        if (value == m_value && (CaptionText?.TextValue ?? "") == (Options.Count > 0 ? Options[value].Text : "")) return;
-        bool changed = value != m_value;
+        if (value == m_value) return;
         m_value = value;
         RefreshShownValue();
-        if (sendCallback && changed) OnValueChanged.Invoke(value);
+        if (sendCallback) OnValueChanged.Invoke(value);
     }
 }
