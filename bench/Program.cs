@@ -12,6 +12,7 @@ var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ord
     ["bundle-read"] = AssetBenchmarks.BundleRead,
     ["load-scheduler-update"] = AssetBenchmarks.LoadSchedulerUpdate,
     ["render"] = RenderBenchmark.Run,
+    ["widgets"] = WidgetBenchmark.Run,
     ["lua-call-static"] = LuaBenchmarks.ScriptCallsStaticMethod,
     ["lua-call-function"] = LuaBenchmarks.DotnetCallsScriptFunction,
     ["lua-push-vector"] = LuaBenchmarks.PushVector,
