@@ -1,8 +1,16 @@
 using Engine.Assets;
+using Engine.Audio;
 using Engine.Input;
+using Engine.Physics;
+using Engine.Platform;
+using Engine.Rendering;
 using Engine.Scene;
 using Engine.Scripting;
 using Engine.Storage;
+using Engine.Text;
+using Engine.Tween;
+using Engine.Web;
+using Engine.Widgets;
 
 namespace Veltrane.GameFramework;
 
@@ -49,10 +57,57 @@ public static class ScriptBindings
         state.RegisterClass<AssetOperation>();
         state.RegisterClass<AssetReadRequest>();
         state.RegisterClass<BundleOpenRequest>();
+        RegisterClasses(state,
+            typeof(Camera), typeof(Light), typeof(Material), typeof(MaterialPropertyBlock), typeof(Shader), typeof(Mesh),
+            typeof(MeshFilter), typeof(Renderer), typeof(MeshRenderer), typeof(LineRenderer), typeof(SpriteRenderer),
+            typeof(Sprite), typeof(Texture), typeof(Texture2D), typeof(RenderTarget), typeof(CommandBuffer),
+            typeof(RenderSettings), typeof(Graphics), typeof(QualitySettings), typeof(DeviceInfo), typeof(NetworkReachability),
+            typeof(Collider), typeof(BoxCollider), typeof(SphereCollider), typeof(AudioSource),
+            typeof(Tweener), typeof(Tweens), typeof(PathTween), typeof(WebRequest), typeof(Font));
+        RegisterEnums(state,
+            typeof(CameraClearFlags), typeof(CameraEvent), typeof(LightType), typeof(FilterMode), typeof(WrapMode),
+            typeof(TextureFormat), typeof(RenderTargetFormat), typeof(InternetReachability), typeof(Ease), typeof(LoopType),
+            typeof(PathType), typeof(FontStyle), typeof(TextAnchor), typeof(HorizontalWrapMode), typeof(VerticalWrapMode));
+        BindWidgets(state);
         state.RegisterDelegate<Action>();
         state.RegisterDelegate<Action<bool>>();
         state.RegisterDelegate<Action<Scene, LoadSceneMode>>();
         state.RegisterDelegate<Func<bool>>();
+    }
+
+    private static void BindWidgets(LuaRuntime state)
+    {
+        RegisterClasses(state,
+            typeof(RectTransform), typeof(Canvas), typeof(CanvasGroup), typeof(CanvasScaler), typeof(CanvasRenderer),
+            typeof(Graphic), typeof(MaskableGraphic), typeof(Image), typeof(RawImage), typeof(Engine.Widgets.Text),
+            typeof(Selectable), typeof(Button), typeof(Toggle), typeof(ToggleGroup), typeof(Scrollbar), typeof(ScrollRect),
+            typeof(InputField), typeof(Dropdown), typeof(Mask), typeof(RectMask2D), typeof(LayoutGroup),
+            typeof(HorizontalOrVerticalLayoutGroup), typeof(HorizontalLayoutGroup), typeof(VerticalLayoutGroup),
+            typeof(GridLayoutGroup), typeof(LayoutElement), typeof(ContentSizeFitter), typeof(RectTransformUtility),
+            typeof(LayoutRebuilder), typeof(BaseMeshEffect), typeof(Shadow), typeof(Outline), typeof(WidgetEvent),
+            typeof(BaseEventData), typeof(PointerEventData), typeof(AxisEventData), typeof(EventSystem));
+        RegisterEnums(state, typeof(RenderMode));
+    }
+
+    // Registered base classes first, so that derived classes inherit their tables instead of copies.
+    private static void RegisterClasses(LuaRuntime state, params Type[] types)
+    {
+        foreach (Type type in types.OrderBy(Depth))
+            state.RegisterClass(type);
+    }
+
+    private static void RegisterEnums(LuaRuntime state, params Type[] types)
+    {
+        foreach (Type type in types)
+            state.RegisterEnum(type);
+    }
+
+    private static int Depth(Type type)
+    {
+        int depth = 0;
+        for (Type? t = type.BaseType; t != null; t = t.BaseType)
+            depth++;
+        return depth;
     }
 
     private static void BindApplicationCore(LuaRuntime state)

@@ -193,9 +193,9 @@ public sealed class LuaModuleTests : IDisposable
             local infos = LuaDebugTool.getUserDataInfo(Vector3.New(0, 0, 0))
             return node.Transform.LocalPosition.y, child.Transform.Parent == node.Transform, node.Tag,
               type(Time.DeltaTime), LuaEventDefine.ESCAPE, Debuger.Level.ERROR, ReleaseType ~= nil,
-              LuaModule, GameMain, ModuleManager, infos == nil
+              LuaModule, GameMain, ModuleManager, infos == nil, type(Button.New), type(Camera), RenderMode ~= nil
             """);
-        Assert.Equal([2.0, true, "Untagged", "number", 3.0, 2.0, true, null, null, null, false], r);
+        Assert.Equal([2.0, true, "Untagged", "number", 3.0, 2.0, true, null, null, null, false, "function", "table", true], r);
     }
 
     [Fact]
