@@ -208,19 +208,16 @@ public sealed class LoadModule : ModuleBase<LoadModule>
             : new SpriteAsset(texture.Name, texture, new Vector4(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f)));
     }
 
+    /// <summary>The file helper writes whole files; only a folder it cannot make raises, and that must not cost the caller its answer.</summary>
     private static void WriteWhole(string path, byte[] bytes)
     {
-        string temporary = path + ".tmp";
         try
         {
-            FileHelper.CreateDirectoryFromFile(path);
-            File.WriteAllBytes(temporary, bytes);
-            File.Move(temporary, path, overwrite: true);
+            FileHelper.SaveBytesToFile(bytes, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debuger.LogError($"Cache file {path} could not be written: {e.Message}");
-            FileHelper.DeleteFile(temporary);
         }
     }
 }

@@ -83,6 +83,17 @@ public sealed class LoadModuleTests : IDisposable
         Assert.Equal(1, m_server.Requests);
     }
 
+    [Fact]
+    public void ACacheFileThatCannotBeWrittenStillDeliversTheDownload()
+    {
+        using var log = new LogCapture();
+        Directory.CreateDirectory(Engine.Storage.AppFolders.Cache);
+        File.WriteAllText(Path.Combine(Engine.Storage.AppFolders.Cache, "blocked"), "a file where the folder should be");
+        m_server.Serve("/blocked/a.png", Png());
+        Assert.IsType<TextureAsset>(Download("blocked/a.png", ResourceType.TEXTURE));
+        Assert.Contains(log.Messages, m => m.Contains("could not be written", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("../outside.png")]
     [InlineData("/etc/passwd")]
