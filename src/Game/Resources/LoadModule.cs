@@ -173,6 +173,13 @@ public sealed class LoadModule : ModuleBase<LoadModule>
             return;
         }
         string url = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", strUrl.TrimEnd('/'), strPath.TrimStart('/'));
+        if (!StreamLoader.IsRemote(url))
+        {
+            // A local "address" would copy any readable file into the cache, past the confinement of file reads.
+            Debuger.LogError($"Download refused: \"{strUrl}\" is not an http(s) address");
+            onLoadedCallback?.Invoke(null);
+            return;
+        }
         LoadStream(url, data =>
         {
             if (data is byte[] bytes) WriteWhole(cacheFile, bytes);

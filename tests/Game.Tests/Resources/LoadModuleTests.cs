@@ -108,6 +108,21 @@ public sealed class LoadModuleTests : IDisposable
     }
 
     [Fact]
+    public void ALocalFolderIsNotADownloadAddress()
+    {
+        using var log = new LogCapture();
+        string folder = Path.Combine(m_fixture.Root, "elsewhere");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "a.png"), Png());
+        object? result = "pending";
+        m_fixture.Load.LoadFromCacheOrDownload(folder, "a.png", ResourceType.NONE, data => result = data, true, false);
+        m_fixture.FrameUntil(() => result is not "pending", timeoutSeconds: 2);
+        Assert.Null(result);
+        Assert.False(File.Exists(Path.Combine(Engine.Storage.AppFolders.Cache, "a.png")));
+        Assert.Contains(log.Messages, m => m.Contains("not an http(s) address", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void PlainHttpToANonLoopbackHostIsRefused()
     {
         using var log = new LogCapture();
