@@ -11,6 +11,7 @@ var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ord
     ["bundle-read"] = AssetBenchmarks.BundleRead,
     ["load-scheduler-update"] = AssetBenchmarks.LoadSchedulerUpdate,
     ["render"] = RenderBenchmark.Run,
+    ["widgets"] = WidgetBenchmark.Run,
 };
 
 bool quick = args.Contains("--quick");

@@ -72,6 +72,7 @@ public static class EngineLoop
         MainThreadQueue.Reset();
         Application.Reset();
         Engine.Input.Input.Reset();
+        Engine.Input.Touches.Reset();
         PreferenceStore.Reset();
         Engine.Platform.Analytics.Reset();
         Engine.Platform.QualitySettings.Reset();
@@ -83,6 +84,7 @@ public static class EngineLoop
         Engine.Audio.AudioEngine.Reset();
         Engine.Physics.TriggerWorld.Reset();
         Engine.Rendering.RenderPipeline.Reset();
+        Engine.Widgets.WidgetState.Reset();
         Renderer = null;
         s_fixedAccumulator = 0f;
         s_lastFrameTime = 0d;

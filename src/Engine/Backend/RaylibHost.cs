@@ -28,6 +28,7 @@ public static class RaylibHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(window.Width, window.Height, window.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        Clipboard.Connect(Raylib.GetClipboardText_, Raylib.SetClipboardText);
 
         int stopRequested = 0;
         using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
@@ -69,6 +70,7 @@ public static class RaylibHost
         {
             ImmediateGui.Current = null;
             EngineLoop.Stop();
+            Clipboard.Connect(null, null);
             Engine.Audio.AudioEngine.CloseDevice();
             Raylib.CloseWindow();
         }

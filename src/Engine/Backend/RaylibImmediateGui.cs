@@ -20,6 +20,6 @@ internal sealed class RaylibImmediateGui : IImmediateGui
 
     public void EndClip() => Raylib.EndScissorMode();
 
-    private static Color ToColor(Vector4 c) =>
+    private static Raylib_cs.Color ToColor(Vector4 c) =>
         new((byte)(Math.Clamp(c.X, 0, 1) * 255), (byte)(Math.Clamp(c.Y, 0, 1) * 255), (byte)(Math.Clamp(c.Z, 0, 1) * 255), (byte)(Math.Clamp(c.W, 0, 1) * 255));
 }

@@ -16,6 +16,15 @@ public static class RenderPipeline
 
     public static IRenderBackend? Backend { get; private set; }
 
+    /// <summary>Runs before the cameras each frame (the widget canvases bring their layout and meshes up to date).</summary>
+    internal static event Action? FrameStarting;
+
+    /// <summary>
+    /// Draws over the cameras' output into the frame target before it is presented (screen-overlay canvases); told
+    /// whether a camera painted the frame (else it clears it first) and answers whether it drew anything.
+    /// </summary>
+    internal static Func<RenderContext, bool, bool>? OverlayDrawer { get; set; }
+
     /// <summary>The off-screen target of the frame, the size of the screen, 24-bit depth with stencil. Null before a backend is installed.</summary>
     public static RenderTarget? FrameTarget { get; private set; }
 
@@ -55,6 +64,7 @@ public static class RenderPipeline
         foreach (var renderer in Renderer.EnabledRenderers) renderer.IsVisible = false;
         try
         {
+            RunHook(() => FrameStarting?.Invoke(), "frame start hook");
             bool framePainted = false;
             foreach (var camera in Camera.AllCameras)
             {
@@ -69,7 +79,8 @@ public static class RenderPipeline
                     EngineLog.Exception(e, $"rendering camera \"{camera.Node.Name}\"");
                 }
             }
-            // Without a camera on the frame target there is nothing to show; the host's backdrop stays.
+            if (OverlayDrawer is { } overlays) RunHook(() => framePainted |= overlays(context, framePainted), "overlay drawing");
+            // Without a camera or overlay on the frame target there is nothing to show; the host's backdrop stays.
             if (framePainted) backend.Present(FrameTarget!);
         }
         finally
@@ -77,6 +88,18 @@ public static class RenderPipeline
             Graphics.ClearQueue();
             RenderTargetPool.EndFrame();
             backend.EndFrame();
+        }
+    }
+
+    private static void RunHook(Action hook, string what)
+    {
+        try
+        {
+            hook();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, what);
         }
     }
 

@@ -35,6 +35,8 @@ public sealed class GameMain : Behaviour
         m_launchGeneration++;
         StopRoutine(m_initFramework);
         m_initFramework = null;
+        // The frame is redrawn from a cleared target every frame, so nothing of the old screen survives the reload.
+        Engine.Tween.Tweens.KillAll();
         TaskManager.Instance.Clean();
         LaunchManager.Instance.LoadLaunch(() =>
         {

@@ -1,13 +1,13 @@
 using Engine.Assets;
-using Engine.Scene;
+using Engine.Widgets;
 
 namespace Veltrane.GameFramework;
 
 /// <summary>
-/// The effect image control as far as the atlas module needs it: a new sprite records its atlas and gives the
-/// previous one back; the material is the control's own; nothing is given back when it is destroyed.
+/// A lighter image control for effect materials: a new sprite records its atlas and gives the previous one back;
+/// its material stays its own; nothing is given back when it is destroyed.
 /// </summary>
-public class ImageEffect : Behaviour
+public class ImageEffect : Image
 {
     private string m_currentAtlasName = string.Empty;
 
@@ -15,11 +15,18 @@ public class ImageEffect : Behaviour
 
     public string CurrentAtlasName => m_currentAtlasName;
 
+    /// <summary>Shows the sprite and records its atlas; the material argument is not used.</summary>
     public void SetImage(MaterialAsset? material, SpriteAsset? newSprite)
     {
+        _ = material;
         sprite = newSprite;
-        if (m_currentAtlasName.Length > 0)
-            AtlasModule.Instance?.DiscardAtlas(m_currentAtlasName);
-        m_currentAtlasName = newSprite is null ? string.Empty : AtlasModule.Instance?.GetAtlasName(newSprite.Name) ?? string.Empty;
+        Sprite = UISprites.Of(newSprite);
+        SetCurrentAtlasName(newSprite is null ? string.Empty : AtlasModule.Instance?.GetAtlasName(newSprite.Name) ?? string.Empty);
+    }
+
+    public void SetCurrentAtlasName(string atlasName)
+    {
+        if (m_currentAtlasName.Length > 0) AtlasModule.Instance?.DiscardAtlas(m_currentAtlasName);
+        m_currentAtlasName = atlasName ?? string.Empty;
     }
 }

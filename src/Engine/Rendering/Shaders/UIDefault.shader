@@ -11,6 +11,7 @@
 @zwrite off
 @stencil ref=_Stencil comp=always pass=keep
 @vertex
+uniform vec4 _Color;
 out vec2 v_uv;
 out vec4 v_color;
 out vec2 v_world;
