@@ -62,10 +62,10 @@ public static class NodeCloner
 
     private static void CopyFields(object source, object target, Type type, Dictionary<EngineObject, EngineObject> map)
     {
-        foreach (var field in SerializedFields.Of(type)) field.SetValue(target, CopyValue(field.GetValue(source), field.FieldType, map));
+        foreach (var field in SerializedFields.Of(type)) field.SetValue(target, CopyValue(field.GetValue(source), map));
     }
 
-    private static object? CopyValue(object? value, Type type, Dictionary<EngineObject, EngineObject> map)
+    private static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map)
     {
         switch (value)
         {
@@ -84,11 +84,11 @@ public static class NodeCloner
             if (actual.IsArray)
             {
                 var array = Array.CreateInstance(elementType, source.Count);
-                for (int i = 0; i < source.Count; i++) array.SetValue(CopyValue(source[i], elementType, map), i);
+                for (int i = 0; i < source.Count; i++) array.SetValue(CopyValue(source[i], map), i);
                 return array;
             }
             var list = (IList)Activator.CreateInstance(actual)!;
-            foreach (var item in source) list.Add(CopyValue(item, elementType, map));
+            foreach (var item in source) list.Add(CopyValue(item, map));
             return list;
         }
         if (SerializedFields.IsRecord(actual))

@@ -14,7 +14,7 @@ public readonly record struct ProcessorInfo(int ProcessorCount, int FrequencyMHz
     private static int ReadFrequencyMHz()
     {
         // The rated maximum (kHz) where the kernel exposes it, else the current clock of the first processor.
-        if (TryReadLine(MaxFrequencyFile) is { } khz && long.TryParse(khz, NumberStyles.Integer, CultureInfo.InvariantCulture, out long value))
+        if (SystemFile.ReadFirstLine(MaxFrequencyFile) is { } khz && long.TryParse(khz, NumberStyles.Integer, CultureInfo.InvariantCulture, out long value))
             return (int)(value / 1000);
         if (ReadCpuInfoField("cpu MHz") is { } mhz && double.TryParse(mhz, NumberStyles.Float, CultureInfo.InvariantCulture, out double clock))
             return (int)clock;
@@ -38,17 +38,5 @@ public readonly record struct ProcessorInfo(int ProcessorCount, int FrequencyMHz
         {
         }
         return null;
-    }
-
-    private static string? TryReadLine(string path)
-    {
-        try
-        {
-            return File.Exists(path) ? File.ReadLines(path).FirstOrDefault()?.Trim() : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
     }
 }

@@ -129,8 +129,9 @@ public sealed class HttpStreamRequest : IDisposable
         {
             if (!token.IsCancellationRequested) Post(() => End(HttpStreamState.Failed, "Request timed out"));
         }
-        catch (Exception e) when (e is HttpRequestException or IOException)
+        catch (Exception e)
         {
+            // Network faults and anything else (a connection setting the handler refuses, say): the caller waits for Finished.
             Post(() => End(HttpStreamState.Failed, e.Message));
         }
     }
@@ -175,13 +176,15 @@ public sealed class HttpStreamRequest : IDisposable
         {
             if (s_client is null || s_clientConnectTimeout != ConnectTimeout)
             {
-                s_clientConnectTimeout = ConnectTimeout;
+                TimeSpan connectTimeout = ConnectTimeout;
                 s_client = new HttpClient(new SocketsHttpHandler
                 {
-                    ConnectTimeout = ConnectTimeout,
+                    ConnectTimeout = connectTimeout,
                     AutomaticDecompression = DecompressionMethods.None,
                 })
                 { Timeout = Timeout.InfiniteTimeSpan };
+                // Only once the client exists: a refused setting must not leave the previous client passing for it.
+                s_clientConnectTimeout = connectTimeout;
             }
             return s_client;
         }

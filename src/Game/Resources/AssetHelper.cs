@@ -73,12 +73,17 @@ public static class AssetHelper
         }
     }
 
-    /// <summary>Bytes still missing from the patch list of the server's content version.</summary>
+    /// <summary>Bytes still missing from the patch list of the server's content version; entries the index would refuse do not count.</summary>
     public static long GetPatchSize()
     {
         var records = new List<AssetDataInfo>();
-        ParseVersion(GetVersionManifestPath(ConstDefine.VERSION_PATCH, HotFixVersions.Server),
-            (subpath, filename, ext, code, size, _, _) => AddAssetInfo(records, subpath, filename, ext, code, size, 0, null));
+        string path = GetVersionManifestPath(ConstDefine.VERSION_PATCH, HotFixVersions.Server);
+        ParseVersion(path, (subpath, filename, ext, code, size, _, _) =>
+        {
+            // The list is downloaded: its names must not reach the file system unchecked.
+            if (AssetModule.IsSafeEntry(path, subpath, filename, ext, code))
+                AddAssetInfo(records, subpath, filename, ext, code, size, 0, null);
+        });
         long missing = 0;
         foreach (var record in records)
         {

@@ -12,8 +12,6 @@ public sealed class AtlasInfo
     /// <summary>Real time at which <see cref="ReferenceCount"/> last fell to 0 (or the record was made).</summary>
     public float UnloadTime { get; set; }
 
-    public int SpriteCount => m_sprites.Count;
-
     /// <summary>One entry per sprite data with the atlas's material, replacing entries of the same name.</summary>
     public void SetAtlas(AtlasData? atlas)
     {

@@ -6,24 +6,12 @@ namespace Veltrane.GameFramework;
 /// Opens a bundle file found through the asset index, at the filler offset of its record.
 /// A failed open answers null; the bundle cache records that and tries again on a later request.
 /// </summary>
-public sealed class BundleLoader : Loader
+public sealed class BundleLoader : AssetOperationLoader<BundleOpenRequest>
 {
-    private BundleOpenRequest? m_request;
-
     public BundleLoader() : base(LoaderType.BUNDLE) { }
 
-    public override void Load(bool async)
+    protected override void Start(bool async)
     {
-        base.Load(async);
-        if (m_request is not null)
-        {
-            if (async) return;
-            var pending = m_request;
-            m_request = null;
-            pending.FinishNow();
-            Complete(pending);
-            return;
-        }
         var assets = AssetModule.Instance;
         if (assets is null || !assets.SearchAsset(Path, out var info))
         {
@@ -37,33 +25,19 @@ public sealed class BundleLoader : Loader
             OnLoadCompleted(OpenNow(file, info.Offset));
             return;
         }
-        var request = AssetBundle.LoadFromFileAsync(file, info.Offset);
-        m_request = request;
-        request.Completed += done =>
-        {
-            if (!ReferenceEquals(m_request, done)) return;
-            m_request = null;
-            Complete((BundleOpenRequest)done);
-        };
+        Track(AssetBundle.LoadFromFileAsync(file, info.Offset));
     }
 
     /// <summary>Finishes a pending open at once and closes what it opened: nobody waits for it any more.</summary>
     public override void CancelLoad()
     {
-        var pending = m_request;
-        m_request = null;
+        var pending = TakePending();
         if (pending is null) return;
         pending.FinishNow();
         pending.Bundle?.Unload(true);
     }
 
-    public override void Reset()
-    {
-        CancelLoad();
-        base.Reset();
-    }
-
-    private void Complete(BundleOpenRequest request)
+    protected override void Complete(BundleOpenRequest request)
     {
         if (request.Error.Length > 0) Debuger.LogError($"Bundle {Path} could not be opened: {request.Error}");
         OnLoadCompleted(request.Bundle);

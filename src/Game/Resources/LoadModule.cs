@@ -173,6 +173,13 @@ public sealed class LoadModule : ModuleBase<LoadModule>
             return;
         }
         string url = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", strUrl.TrimEnd('/'), strPath.TrimStart('/'));
+        if (!StreamLoader.IsRemote(url))
+        {
+            // A local "address" would copy any readable file into the cache, past the confinement of file reads.
+            Debuger.LogError($"Download refused: \"{strUrl}\" is not an http(s) address");
+            onLoadedCallback?.Invoke(null);
+            return;
+        }
         LoadStream(url, data =>
         {
             if (data is byte[] bytes) WriteWhole(cacheFile, bytes);
@@ -208,19 +215,16 @@ public sealed class LoadModule : ModuleBase<LoadModule>
             : new SpriteAsset(texture.Name, texture, new Vector4(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f)));
     }
 
+    /// <summary>The file helper writes whole files; only a folder it cannot make raises, and that must not cost the caller its answer.</summary>
     private static void WriteWhole(string path, byte[] bytes)
     {
-        string temporary = path + ".tmp";
         try
         {
-            FileHelper.CreateDirectoryFromFile(path);
-            File.WriteAllBytes(temporary, bytes);
-            File.Move(temporary, path, overwrite: true);
+            FileHelper.SaveBytesToFile(bytes, path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Debuger.LogError($"Cache file {path} could not be written: {e.Message}");
-            FileHelper.DeleteFile(temporary);
         }
     }
 }

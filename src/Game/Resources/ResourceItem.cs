@@ -23,8 +23,6 @@ public class ResourceItem : Behaviour
 
     public bool IsVisible => Node.ActiveSelf;
 
-    internal static int PooledCount => ms_pools.Count;
-
     public static ResourceItem Create(string path, Transform? parent, LoadedHandle? onLoaded, bool async, LoadPriority priority)
     {
         ArgumentNullException.ThrowIfNull(path);

@@ -101,4 +101,24 @@ public sealed class WebTests : IDisposable
         Assert.Equal(HttpStreamState.Failed, refused.State);
         Assert.Contains("plain http is refused", refused.Error);
     }
+
+    [Fact]
+    public void AStreamRequestThatCannotStartFailsInsteadOfHanging()
+    {
+        TimeSpan kept = HttpStreamRequest.ConnectTimeout;
+        HttpStreamRequest.ConnectTimeout = TimeSpan.Zero;   // not a time-out the connection handler accepts
+        try
+        {
+            m_server.Serve("/file", new byte[8]);
+            var request = new HttpStreamRequest(m_server.BaseUrl + "/file");
+            request.Send();
+            Assert.True(Until(() => request.State != HttpStreamState.Running));
+            Assert.Equal(HttpStreamState.Failed, request.State);
+            Assert.NotEmpty(request.Error);
+        }
+        finally
+        {
+            HttpStreamRequest.ConnectTimeout = kept;
+        }
+    }
 }

@@ -109,6 +109,20 @@ public sealed class AssetIndexTests : IDisposable
     }
 
     [Fact]
+    public void ThePatchSizeCountsMissingFilesAndSkipsUnsafeEntries()
+    {
+        using var log = new LogCapture();
+        File.WriteAllText(ManifestPath("patch"), $$"""
+        {
+          "patch": { "p": { "ext": ".bin", "code": "{{NewCode}}", "size": 7 } },
+          "../up": { "x": { "ext": ".bin", "code": "{{NewCode}}", "size": 1000 } }
+        }
+        """);
+        Assert.Equal(7, AssetHelper.GetPatchSize());
+        Assert.Contains(log.Messages, m => m.Contains("skipped", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AMalformedListKeepsTheEntriesReadBeforeTheFault()
     {
         var delivered = new List<string>();

@@ -83,6 +83,17 @@ public sealed class LoadModuleTests : IDisposable
         Assert.Equal(1, m_server.Requests);
     }
 
+    [Fact]
+    public void ACacheFileThatCannotBeWrittenStillDeliversTheDownload()
+    {
+        using var log = new LogCapture();
+        Directory.CreateDirectory(Engine.Storage.AppFolders.Cache);
+        File.WriteAllText(Path.Combine(Engine.Storage.AppFolders.Cache, "blocked"), "a file where the folder should be");
+        m_server.Serve("/blocked/a.png", Png());
+        Assert.IsType<TextureAsset>(Download("blocked/a.png", ResourceType.TEXTURE));
+        Assert.Contains(log.Messages, m => m.Contains("could not be written", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("../outside.png")]
     [InlineData("/etc/passwd")]
@@ -94,6 +105,21 @@ public sealed class LoadModuleTests : IDisposable
         m_fixture.Load.LoadFromCacheOrDownload(m_server.BaseUrl, path, ResourceType.NONE, data => result = data, true, false);
         Assert.Null(result);
         Assert.Equal(0, m_server.Requests);
+    }
+
+    [Fact]
+    public void ALocalFolderIsNotADownloadAddress()
+    {
+        using var log = new LogCapture();
+        string folder = Path.Combine(m_fixture.Root, "elsewhere");
+        Directory.CreateDirectory(folder);
+        File.WriteAllBytes(Path.Combine(folder, "a.png"), Png());
+        object? result = "pending";
+        m_fixture.Load.LoadFromCacheOrDownload(folder, "a.png", ResourceType.NONE, data => result = data, true, false);
+        m_fixture.FrameUntil(() => result is not "pending", timeoutSeconds: 2);
+        Assert.Null(result);
+        Assert.False(File.Exists(Path.Combine(Engine.Storage.AppFolders.Cache, "a.png")));
+        Assert.Contains(log.Messages, m => m.Contains("not an http(s) address", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -39,16 +39,8 @@ internal sealed class PoolFixture : IDisposable
     }
 
     /// <summary>Frames until the condition holds; bundle reads run on workers, so frames are spaced in real time and bounded.</summary>
-    public bool FrameUntil(Func<bool> condition, double timeoutSeconds = 10)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && watch.Elapsed.TotalSeconds < timeoutSeconds)
-        {
-            Frame();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    public bool FrameUntil(Func<bool> condition, double timeoutSeconds = 10) =>
+        Engine.Tests.Assets.HostWait.Until(() => Frame(), condition, timeoutSeconds);
 
     public int BundleReference(string assetPath) => Resources.ReferenceOf(LoadModule.GetBundleNameFromAssetPath(assetPath));
 

@@ -51,16 +51,8 @@ internal sealed class ResourceFixture : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds; workers need real time, so frames are spaced and bounded by a time-out.</summary>
-    public bool FrameUntil(Func<bool> condition, double timeoutSeconds = 10)
-    {
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && watch.Elapsed.TotalSeconds < timeoutSeconds)
-        {
-            Frame();
-            Thread.Sleep(1);
-        }
-        return condition();
-    }
+    public bool FrameUntil(Func<bool> condition, double timeoutSeconds = 10) =>
+        Engine.Tests.Assets.HostWait.Until(() => Frame(), condition, timeoutSeconds);
 
     public int ReferenceOf(string bundle) => Bundles.GetBundleCache(bundle)?.Reference ?? -1;
 
