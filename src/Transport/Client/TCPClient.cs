@@ -80,6 +80,15 @@ public partial class TCPClient
 
     public string Endpoint() => endpointText;
 
+    internal TCPConnection? CurrentConnection
+    {
+        get
+        {
+            lock (interLocker)
+                return connection;
+        }
+    }
+
     public ClientStatus Status()
     {
         lock (interLocker)
