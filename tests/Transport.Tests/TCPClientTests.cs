@@ -244,17 +244,8 @@ public sealed class TCPClientTests : IDisposable
     [Fact]
     public async Task A_connect_past_its_deadline_is_cancelled_and_its_waiting_quests_told_20012()
     {
-        // A listener that never accepts, with its backlog filled, leaves further connects unanswered.
-        using var listener = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        listener.Listen(1);
-        var endpoint = (IPEndPoint)listener.LocalEndPoint!;
-        var fillers = Enumerable.Range(0, 4).Select(_ => new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)).ToList();
-        foreach (Socket filler in fillers)
-            _ = filler.ConnectAsync(endpoint);
-        Thread.Sleep(100);
-
-        TCPClient client = TCPClient.Create("127.0.0.1", endpoint.Port, false);
+        using var listener = new UnansweringListener();
+        TCPClient client = TCPClient.Create("127.0.0.1", listener.Port, false);
         client.ConnectTimeout = 1;
         var result = new TaskCompletionSource<bool>();
         client.SetConnectionConnectedDelegate((_, _, connected) => result.TrySetResult(connected));
@@ -265,7 +256,6 @@ public sealed class TCPClientTests : IDisposable
         Assert.Equal((null, ZovnErrorCode.ZOVN_EC_CORE_INVALID_CONNECTION), probe.Once(4000));
         Assert.False(await result.Task.WaitAsync(TimeSpan.FromSeconds(5)));
         Assert.Equal(TCPClient.ClientStatus.Closed, client.Status());
-        fillers.ForEach(f => f.Dispose());
     }
 
     [Fact]

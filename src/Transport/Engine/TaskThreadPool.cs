@@ -46,7 +46,12 @@ public sealed class TaskThreadPool
     }
 
     /// <summary>A pool that was never closed closes when it is collected, without waiting for its workers.</summary>
-    ~TaskThreadPool() => Stop(dropAllTasks: false, waitForWorkers: false);
+    ~TaskThreadPool()
+    {
+        // A constructor that refused its arguments leaves no core.
+        if (core is not null)
+            Stop(dropAllTasks: false, waitForWorkers: false);
+    }
 
     /// <summary>The recorder of pools made from now on.</summary>
     public static void SetDefaultErrorRecorder(ErrorRecorder? recorder) => defaultErrorRecorder = recorder;
@@ -113,7 +118,11 @@ public sealed class TaskThreadPool
     /// Stops the pool. Unless <paramref name="dropAllTasks"/>, queued tasks still run; with foreground
     /// workers the call returns once the last worker has retired (at once when called from a worker).
     /// </summary>
-    public void Close(bool dropAllTasks) => Stop(dropAllTasks, waitForWorkers: true);
+    public void Close(bool dropAllTasks)
+    {
+        GC.SuppressFinalize(this);
+        Stop(dropAllTasks, waitForWorkers: true);
+    }
 
     internal (int normal, int temp, int busy, int queued) Counts()
     {

@@ -48,6 +48,9 @@ public sealed class JsonParser
             throw new InvalidJsonException("Json Parser: content error. Null or empty content.");
         try
         {
+            // Checked here as well: where the runtime has no Unicode data, normalisation neither changes
+            // the text nor refuses it.
+            ThrowOnUnpairedSurrogate(text);
             if (!text.IsNormalized(NormalizationForm.FormC))
                 text = text.Normalize(NormalizationForm.FormC);
         }
@@ -56,6 +59,17 @@ public sealed class JsonParser
             throw new InvalidJsonException("Json Parser: content error. Include invalid Unicode.", e);
         }
         return new JsonParser(text);
+    }
+
+    private static void ThrowOnUnpairedSurrogate(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                i++;
+            else if (char.IsSurrogate(text[i]))
+                throw new ArgumentException("Invalid Unicode code point found at index " + i + ".", nameof(text));
+        }
     }
 
     public object? Parse()
