@@ -23,7 +23,7 @@ RUNTIME_PACKAGES=(
 )
 
 # What the window tests need besides: a virtual X server and a screenshot tool.
-TEST_PACKAGES=(xvfb xauth x11-apps imagemagick xdotool)
+TEST_PACKAGES=(xvfb xauth x11-utils imagemagick xdotool)
 
 ensure_dotnet() {
   command -v dotnet >/dev/null 2>&1 && return 0

@@ -1,6 +1,56 @@
+using System.Globalization;
+using Engine;
+using Engine.Backend;
+using Engine.Platform;
+using Engine.Storage;
+using Veltrane.GameFramework;
+
 namespace Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        // The system language is read from the environment before the process switches to the invariant culture.
+        SystemLanguage.Capture();
+        CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+        CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+        CommandLine options;
+        try
+        {
+            options = CommandLine.Parse(args);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+
+        var host = new HostOptions
+        {
+            PackageFolder = options.PackageFolder,
+            DataFolder = options.DataFolder,
+            BuildList = GameScenes.BuildList,
+        };
+        if (options.Headless)
+            return RunHeadless(host, options.Frames);
+        RaylibHost.Run(host, new WindowOptions { MaxFrames = options.Frames, Title = "Veltrane" });
+        return 0;
+    }
+
+    private static int RunHeadless(HostOptions options, int frames)
+    {
+        using (HeadlessHost host = HeadlessHost.Create(options))
+            host.StepFrames(frames);
+        EngineLog.Info($"headless run of {frames} frames finished");
+        return 0;
+    }
 }

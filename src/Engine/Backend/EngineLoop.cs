@@ -17,7 +17,7 @@ public static class EngineLoop
     private const int MaxFixedStepsPerFrame = 8;
 
     private static float s_fixedAccumulator;
-    private static double s_lastFrameTime = double.NaN;
+    private static double s_lastFrameTime;
 
     public static IFrameRenderer? Renderer { get; set; }
 
@@ -28,6 +28,8 @@ public static class EngineLoop
         AppFolders.Configure(options.PackageFolder, options.DataFolder);
         EngineLog.OpenFile(AppFolders.Log);
         Time.SetClock(clock);
+        s_lastFrameTime = clock();
+        Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
         Renderer = options.Renderer;
         SceneManager.SetBuildList(options.BuildList);
         if (options.BuildList.Count > 0)
@@ -38,7 +40,7 @@ public static class EngineLoop
     internal static void RunFrame(InputState input)
     {
         double now = Time.RealtimeSeconds;
-        float delta = double.IsNaN(s_lastFrameTime) ? 0f : (float)Math.Clamp(now - s_lastFrameTime, 0d, MaxDeltaTime);
+        float delta = (float)Math.Clamp(now - s_lastFrameTime, 0d, MaxDeltaTime);
         s_lastFrameTime = now;
         Time.BeginFrame(delta);
 
@@ -69,9 +71,12 @@ public static class EngineLoop
         Application.Reset();
         Engine.Input.Input.Reset();
         PreferenceStore.Reset();
+        Engine.Platform.Analytics.Reset();
+        Engine.Platform.PlatformSdk.Reset();
+        Engine.Platform.LocalNotificationService.Reset();
         Renderer = null;
         s_fixedAccumulator = 0f;
-        s_lastFrameTime = double.NaN;
+        s_lastFrameTime = 0d;
     }
 
     private static void RunFixedSteps()

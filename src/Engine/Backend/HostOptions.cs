@@ -13,4 +13,9 @@ public sealed class HostOptions
     public IReadOnlyList<SceneDefinition> BuildList { get; init; } = Array.Empty<SceneDefinition>();
 
     public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Screen size of the headless host; the window host uses its window's size.</summary>
+    public int ScreenWidth { get; init; } = 1334;
+
+    public int ScreenHeight { get; init; } = 750;
 }

@@ -17,6 +17,9 @@ public static class RaylibHost
     /// <summary>The debug key that raises the low-memory notice by hand.</summary>
     public const Key LowMemoryDebugKey = Key.F9;
 
+    /// <summary>What the window shows where nothing is drawn; not black, so a drawn frame can be told from no frame.</summary>
+    public static readonly Color BackdropColor = new(24, 26, 32, 255);
+
     private static readonly Key[] s_keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
 
     public static void Run(HostOptions options, WindowOptions window)
@@ -47,6 +50,7 @@ public static class RaylibHost
             {
                 if (Raylib.WindowShouldClose() || Application.IsQuitRequested || Volatile.Read(ref stopRequested) != 0)
                     break;
+                Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 PollInput(input);
                 Application.RaiseFocus(Raylib.IsWindowFocused());
                 Application.RaisePause(Raylib.IsWindowMinimized());
@@ -54,7 +58,7 @@ public static class RaylibHost
                     Application.RaiseLowMemory();
 
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.Black);
+                Raylib.ClearBackground(BackdropColor);
                 EngineLoop.RunFrame(input);
                 Raylib.EndDrawing();
             }

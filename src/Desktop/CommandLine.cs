@@ -1,0 +1,57 @@
+using System.Globalization;
+using Engine.Storage;
+
+namespace Desktop;
+
+/// <summary>The desktop client's command line.</summary>
+public sealed class CommandLine
+{
+    public const string Usage =
+        "usage: veltrane [--headless] [--frames N] [--data DIR] [--package DIR]\n" +
+        "  --headless     run without a window (needs --frames)\n" +
+        "  --frames N     stop after N frames\n" +
+        "  --data DIR     writable data folder (default $XDG_DATA_HOME/zib)\n" +
+        "  --package DIR  built content folder (default: 'package' beside the executable)";
+
+    public bool Headless { get; private set; }
+
+    public int Frames { get; private set; }
+
+    public bool ShowHelp { get; private set; }
+
+    public string DataFolder { get; private set; } = AppFolders.DefaultDataFolder("zib");
+
+    public string PackageFolder { get; private set; } = Path.Combine(AppContext.BaseDirectory, "package");
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var parsed = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--headless": parsed.Headless = true; break;
+                case "--frames": parsed.Frames = ParseFrames(Value(args, ref i)); break;
+                case "--data": parsed.DataFolder = Value(args, ref i); break;
+                case "--package": parsed.PackageFolder = Value(args, ref i); break;
+                case "--help" or "-h": parsed.ShowHelp = true; break;
+                default: throw new ArgumentException($"unknown option \"{args[i]}\"");
+            }
+        }
+        if (parsed.Headless && parsed.Frames <= 0)
+            throw new ArgumentException("--headless needs --frames N with N > 0");
+        return parsed;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count)
+            throw new ArgumentException($"{args[i]} needs a value");
+        return args[++i];
+    }
+
+    private static int ParseFrames(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) && frames > 0
+            ? frames
+            : throw new ArgumentException($"--frames needs a positive whole number, not \"{text}\"");
+}

@@ -1,0 +1,31 @@
+namespace Engine.Platform;
+
+/// <summary>
+/// Stand-in for the platform SDK's analytics channels: events are written to the engine log and handed to
+/// listeners (tests, a future uploader). Fire and forget, like the real channels.
+/// </summary>
+public static class Analytics
+{
+    public static event Action<AnalyticsEvent>? EventSent;
+
+    public static void Send(string eventName, string json, IReadOnlyList<string> channels)
+    {
+        var sent = new AnalyticsEvent(eventName, json, channels);
+        EngineLog.Info($"[analytics] {eventName} {json} -> {string.Join(',', channels)}");
+        foreach (Action<AnalyticsEvent> listener in EventSent?.GetInvocationList() ?? Array.Empty<Delegate>())
+        {
+            try
+            {
+                listener(sent);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, "analytics listener");
+            }
+        }
+    }
+
+    internal static void Reset() => EventSent = null;
+}
+
+public sealed record AnalyticsEvent(string Name, string Json, IReadOnlyList<string> Channels);

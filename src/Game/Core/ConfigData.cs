@@ -1,0 +1,117 @@
+using System.Text;
+using Engine;
+using Engine.Assets;
+using Engine.Storage;
+
+namespace Veltrane.GameFramework;
+
+/// <summary>The build configuration: a data asset built into the package as "config".</summary>
+public sealed class ConfigData
+{
+    public const string AssetName = "config";
+    public const string MarkFileBanner = "---------------MarkFilePath---------------";
+    public const string InnerTestMessage = "正测包!!!!";
+
+    private static ConfigData? s_instance;
+
+    public string ProjectName = "zib";
+    public string Version = "9.0";
+    public string VersionCode = "1";
+    public string BundleId = string.Empty;
+    public string UpdatePlatform = string.Empty;
+    public bool IsUWA;
+    public bool IsInnerTest;
+    public bool AssetBundleMode = true;
+    public bool LuaAssetBundleMode = true;
+    public bool UseLuaJit = true;
+    public bool EnableHotFix;
+    public bool EnableAssetSplit;
+    public bool ResourceSplit;
+    public ReleaseType Release = ReleaseType.TEST;
+    public int LoadThread = 10;
+    public int DownloadThread = 5;
+    public int AssetCacheTime = 10;
+    public int CollectgarbageTime = 30;
+    public int InstantiatePreFrame = 10;
+    public float DelayPlayMusic = 0.5f;
+    public string PackageCode = string.Empty;
+
+    /// <summary>
+    /// The configuration of the build, loaded on first use. The package always carries it; should it be missing or
+    /// unreadable, the defaults are used (and the load error is in the log) instead of failing every reader.
+    /// </summary>
+    public static ConfigData Instance
+    {
+        get
+        {
+            if (s_instance is null)
+            {
+                ConfigData data = BuiltinResources.LoadData<ConfigData>(AssetName) ?? new ConfigData();
+                s_instance = data;
+                data.Init();
+            }
+            return s_instance;
+        }
+    }
+
+    public bool IsDeveloper => Release == ReleaseType.TEST;
+
+    public static bool IsBit_64 => Environment.Is64BitProcess;
+
+    public LuaArchType LuaArch => !UseLuaJit ? LuaArchType.NONE : IsBit_64 ? LuaArchType.BIT_64 : LuaArchType.BIT_32;
+
+    public static string GameName => "zib";
+
+    /// <summary>The default language code, from the system language.</summary>
+    public static string Language => LanguageFromSystem(Engine.Platform.SystemLanguage.Current);
+
+    public void Init()
+    {
+        AssetBundleMode = true;
+        LuaAssetBundleMode = true;
+        if (Release != ReleaseType.RELEASE)
+            return;
+
+        string digest = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(ProjectName + Version + VersionCode)));
+        string markPath = $"{AppFolders.Package}/{digest}";
+        EngineLog.Info(MarkFileBanner);
+        EngineLog.Info(markPath);
+        EngineLog.Info(ProjectName);
+        EngineLog.Info(Version);
+        EngineLog.Info(VersionCode);
+        EngineLog.Info(MarkFileBanner);
+        if (File.Exists(markPath))
+        {
+            EngineLog.Info(InnerTestMessage);
+            Release = ReleaseType.INNER;
+        }
+    }
+
+    /// <summary>Maps a system language ("ar", "zh_TW", ...) to the game's language codes; everything else is "en".</summary>
+    public static string LanguageFromSystem(string systemLanguage)
+    {
+        string code = systemLanguage.Length >= 2 ? systemLanguage[..2] : systemLanguage;
+        return code switch
+        {
+            "ar" => "arab",
+            "fr" => "fr",
+            "de" => "de",
+            "id" or "in" => "id",
+            "it" => "it",
+            "pt" => "pt",
+            "ru" => "ru",
+            "es" => "es",
+            "th" => "th",
+            "tr" => "tr",
+            "zh" when IsTraditionalChinese(systemLanguage) => "zh_tw",
+            _ => "en",
+        };
+    }
+
+    /// <summary>Drops the loaded configuration; the next use loads it again.</summary>
+    internal static void Reset() => s_instance = null;
+
+    private static bool IsTraditionalChinese(string language) =>
+        language.EndsWith("_TW", StringComparison.Ordinal) || language.EndsWith("_HK", StringComparison.Ordinal)
+        || language.EndsWith("_MO", StringComparison.Ordinal) || language.Contains("Hant", StringComparison.Ordinal);
+}

@@ -1,0 +1,30 @@
+using Engine.Scene;
+
+namespace Veltrane.GameFramework;
+
+/// <summary>The scene anchors and switches of the entry node, set when the entry scene is built.</summary>
+public sealed class GameData
+{
+    public Node? Root;
+    public Node? RootAudio;
+    public Node? ModelRoot;
+    public Node? MainUI;
+    public Node? MainUIScaler;
+    public Node? MainUIRoot;
+    public Node? RootCache;
+    public Node? UICamera;
+    public Node? ShareUIRoot;
+    public bool NeverSleep;
+    public bool ManualGC;
+    public bool IsTestIphoneX;
+    public bool UseTexturePacker = true;
+    public Debuger.Level LogLevel = Debuger.Level.LOG;
+    public bool DumpEnable = true;
+    public bool ErrorPanelEnable;
+    public bool LuaDebugEnable;
+    public bool GuideEnable;
+    public bool PayEnable = true;
+
+    /// <summary>The platform SDK is always present; it makes the registry register the SDK module.</summary>
+    public bool SDKEnable => true;
+}

@@ -1,0 +1,170 @@
+using System.Collections;
+using Engine.Input;
+using Engine.Scene;
+using Engine.Storage;
+
+namespace Veltrane.GameFramework;
+
+/// <summary>
+/// The entry behaviour: brings the application up, drives the module registry every frame, forwards the
+/// platform's notices to the scripts and restarts the game back to the launch sequence on request. It also
+/// hosts every frame routine of the framework.
+/// </summary>
+public sealed class GameMain : Behaviour
+{
+    public const float WaitTraceIntervalSeconds = 5f;
+
+    /// <summary>The scene anchors and switches; set on the entry node before it becomes active.</summary>
+    public GameData gameData = new();
+
+    public bool isLaunching;
+
+    private ModuleManager? m_moduleMgr;
+    private Routine? m_initFramework;
+
+    // Bumped by every launch, so a waiting routine of an abandoned launch can never start the game.
+    private int m_launchGeneration;
+
+    public static GameMain? Instance { get; private set; }
+
+    public void ReStartGame(bool force)
+    {
+        if (isLaunching && !force)
+            return;
+        isLaunching = true;
+        m_launchGeneration++;
+        StopRoutine(m_initFramework);
+        m_initFramework = null;
+        LaunchManager.Instance.LoadLaunch(() =>
+        {
+            ModuleManager registry = Registry;
+            registry.UnInit();
+            registry.Init();
+            LaunchManager.Instance.Launch(OnLaunchFinish);
+        });
+    }
+
+    public void StartGame() => Registry.StartGame();
+
+    /// <summary>Adds a behaviour of type <typeparamref name="T"/> to the entry node unless it already carries one.</summary>
+    public void AddDebuger<T>(bool need) where T : Behaviour, new()
+    {
+        if (need && Node.GetBehaviour<T>() is null)
+            Node.AddBehaviour<T>();
+    }
+
+    protected override void Awake()
+    {
+        Instance = this;
+        Application.TargetFrameRate = PreferenceStore.GetInt(PrefsKeyDefine.FPS, ConstDefine.FrameRate);
+        if (gameData.NeverSleep)
+            Screen.SleepTimeout = Screen.NeverSleep;
+        Node.DontDestroyOnLoad(Node);
+        Application.LowMemory += OnLowMemory;
+    }
+
+    protected override void Start()
+    {
+        GameConfig.Init(gameData);
+        m_moduleMgr = ModuleManager.Instance;
+        isLaunching = true;
+        m_launchGeneration++;
+        LaunchManager.Instance.LoadLaunch(() =>
+        {
+            Registry.Init();
+            LaunchManager.Instance.Launch(OnLaunchFinish);
+        });
+    }
+
+    protected override void Update()
+    {
+        if (m_moduleMgr is null)
+            return;
+        if (isLaunching)
+        {
+            m_moduleMgr.UpdateInLaunch();
+            return;
+        }
+        m_moduleMgr.Update();
+        if (Input.GetKeyDown(Key.Escape))
+            RaiseScriptEvent(LuaEventDefine.ESCAPE);
+    }
+
+    protected override void OnApplicationFocus(bool focus) => RaiseScriptEvent(LuaEventDefine.APPLICATION_FOCUS, focus);
+
+    protected override void OnApplicationPause(bool pause) => RaiseScriptEvent(LuaEventDefine.APPLICATION_PAUSE, pause);
+
+    protected override void OnApplicationQuit()
+    {
+        Engine.EngineLog.Info("application quit: shutting the modules down");
+        RaiseScriptEvent(LuaEventDefine.APPLICATION_QUIT);
+        m_moduleMgr?.ShutDown();
+    }
+
+    protected override void OnDestroy()
+    {
+        Application.LowMemory -= OnLowMemory;
+        if (Instance == this)
+            Instance = null;
+    }
+
+    private ModuleManager Registry => m_moduleMgr ??= ModuleManager.Instance;
+
+    private void OnLowMemory()
+    {
+        RaiseScriptEvent(LuaEventDefine.LOW_MEMORY);
+        m_moduleMgr?.LowMemory();
+    }
+
+    private void OnLaunchFinish(bool isNeedReload)
+    {
+        if (isNeedReload)
+        {
+            AssetModule.Instance?.Init();
+            LoadModule.Instance?.Init();
+            AtlasModule.Instance?.Init();
+            SoundModule.Instance?.Init();
+            Registry.ApplyGameSetting();
+        }
+        LaunchManager.Instance.Reset();
+        isLaunching = false;
+        m_initFramework = StartRoutine(InitFramework(m_launchGeneration));
+    }
+
+    private IEnumerator InitFramework(int generation)
+    {
+        yield return null;
+        float lastTime = Time.RealtimeSinceStartup;
+        int count = 0;
+        while (generation == m_launchGeneration)
+        {
+            if (Registry.IsAllInit(out string? pending))
+            {
+                StartGame();
+                yield break;
+            }
+            float now = Time.RealtimeSinceStartup;
+            if (now - lastTime > WaitTraceIntervalSeconds)
+            {
+                lastTime = now;
+                float waited = WaitTraceIntervalSeconds * (count + 1);
+                Debuger.LogWarning($"Still waiting for module {pending} after {waited} s", this);
+                SDKTraceDataHelper.TraceData_WaitModuleInit(pending!, waited);
+                count++;
+            }
+            yield return null;
+        }
+    }
+
+    private static void RaiseScriptEvent(LuaEventDefine id, params object?[] args)
+    {
+        try
+        {
+            LuaEventMgr.Instance.CallFunc(id, args);
+        }
+        catch (Exception e)
+        {
+            Debuger.LogException(e, $"script event {id}");
+        }
+    }
+}

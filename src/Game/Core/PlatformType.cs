@@ -1,0 +1,9 @@
+namespace Veltrane.GameFramework;
+
+public enum PlatformType
+{
+    iOS = 1,
+    Android = 2,
+    PC = 3,
+    Editor = 3,
+}

@@ -1,0 +1,55 @@
+namespace Desktop.Tests;
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly string m_data = Directory.CreateTempSubdirectory("desktop-tests-").FullName;
+
+    public void Dispose() => Directory.Delete(m_data, recursive: true);
+
+    [Fact]
+    public void The_window_opens_at_the_design_size_draws_its_frame_and_closes_cleanly_on_sigterm()
+    {
+        using XvfbSession x = XvfbSession.Start();
+        using ClientProcess client = ClientProcess.Start(x.Display, m_data);
+        Assert.True(client.WaitForOutput("module start: Veltrane.GameFramework.LocalNotificationModule", TimeSpan.FromSeconds(30)), client.Output);
+
+        string info = x.Run("xwininfo", "-name Veltrane");
+        Assert.Contains("Width: 1334", info, StringComparison.Ordinal);
+        Assert.Contains("Height: 750", info, StringComparison.Ordinal);
+
+        // The centre pixel of the window is the host's backdrop colour, so the frame was really drawn.
+        string windowId = info.Split('\n').First(l => l.Contains("Window id:", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[3];
+        string pixel = x.Run("import", $"-window {windowId} -crop 1x1+667+375 -depth 8 txt:-");
+        Assert.Contains("#181A20", pixel.ToUpperInvariant(), StringComparison.Ordinal);
+
+        client.Terminate();
+        Assert.True(client.WaitForExit(TimeSpan.FromSeconds(15)), client.Output);
+        Assert.Equal(0, client.ExitCode);
+        Assert.Contains("application quit: shutting the modules down", client.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Headless_runs_the_start_up_for_the_given_frames_and_exits()
+    {
+        using ClientProcess client = ClientProcess.Start(null, m_data, "--headless", "--frames", "10");
+        Assert.True(client.WaitForExit(TimeSpan.FromSeconds(30)), client.Output);
+        Assert.Equal(0, client.ExitCode);
+        string output = client.Output;
+        int firstInit = output.IndexOf("module init: Veltrane.GameFramework.SDKModule", StringComparison.Ordinal);
+        int lastInit = output.IndexOf("module init: Veltrane.GameFramework.LocalNotificationModule", StringComparison.Ordinal);
+        int firstStart = output.IndexOf("module start: Veltrane.GameFramework.SDKModule", StringComparison.Ordinal);
+        Assert.True(firstInit >= 0 && firstInit < lastInit && lastInit < firstStart, output);
+    }
+
+    [Theory]
+    [InlineData("--frames", "x")]
+    [InlineData("--headless")]
+    [InlineData("--bogus")]
+    public void Bad_command_lines_are_refused_with_usage(params string[] arguments)
+    {
+        using ClientProcess client = ClientProcess.Start(null, m_data, arguments);
+        Assert.True(client.WaitForExit(TimeSpan.FromSeconds(30)));
+        Assert.Equal(2, client.ExitCode);
+        Assert.Contains("usage:", client.Output, StringComparison.Ordinal);
+    }
+}

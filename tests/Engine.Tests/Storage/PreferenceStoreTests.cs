@@ -1,0 +1,59 @@
+using Engine.Backend;
+using Engine.Scene;
+using Engine.Storage;
+
+namespace Engine.Tests.Storage;
+
+public sealed class PreferenceStoreTests : IDisposable
+{
+    private readonly EngineFixture m_engine = new();
+
+    public void Dispose() => m_engine.Dispose();
+
+    private HeadlessHost Restart()
+    {
+        m_engine.Host.Dispose();
+        return HeadlessHost.Create(new HostOptions { PackageFolder = m_engine.PackageFolder, DataFolder = m_engine.DataFolder });
+    }
+
+    [Fact]
+    public void Values_persist_across_a_restart_through_the_quit_notice()
+    {
+        PreferenceStore.SetInt("__KEY_FPS__", 30);
+        PreferenceStore.SetFloat("volume", 0.25f);
+        PreferenceStore.SetString("__KEY_LANGUAGE__", "fr");
+
+        using HeadlessHost second = Restart();
+
+        Assert.Equal(30, PreferenceStore.GetInt("__KEY_FPS__", 60));
+        Assert.Equal(0.25f, PreferenceStore.GetFloat("volume"));
+        Assert.Equal("fr", PreferenceStore.GetString("__KEY_LANGUAGE__"));
+        Assert.False(File.Exists(Path.Combine(m_engine.DataFolder, PreferenceStore.FileName + ".tmp")));
+    }
+
+    [Fact]
+    public void Absent_keys_and_keys_of_another_kind_give_the_default()
+    {
+        PreferenceStore.SetString("k", "text");
+        Assert.Equal(60, PreferenceStore.GetInt("__KEY_FPS__", 60));
+        Assert.Equal(7, PreferenceStore.GetInt("k", 7));
+        Assert.True(PreferenceStore.HasKey("k"));
+        PreferenceStore.DeleteKey("k");
+        Assert.False(PreferenceStore.HasKey("k"));
+    }
+
+    [Fact]
+    public void A_corrupt_file_is_set_aside_not_overwritten()
+    {
+        m_engine.Host.Dispose();
+        string file = Path.Combine(m_engine.DataFolder, PreferenceStore.FileName);
+        File.WriteAllText(file, "{ not json");
+
+        using HeadlessHost second = HeadlessHost.Create(new HostOptions { PackageFolder = m_engine.PackageFolder, DataFolder = m_engine.DataFolder });
+        Assert.Equal(5, PreferenceStore.GetInt("any", 5));
+        Assert.Equal("{ not json", File.ReadAllText(file + ".corrupt"));
+        PreferenceStore.SetInt("any", 1);
+        PreferenceStore.Save();
+        Assert.Contains("\"any\"", File.ReadAllText(file), StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,122 @@
+using System.Security.Cryptography;
+using System.Text;
+using Engine.Platform;
+using Engine.Storage;
+
+namespace Veltrane.GameFramework.Tests.Core;
+
+public sealed class ConfigurationTests : IDisposable
+{
+    private readonly GameFixture m_game = new();
+
+    public void Dispose() => m_game.Dispose();
+
+    private void WriteConfig(string json)
+    {
+        string folder = Path.Combine(m_game.PackageFolder, "builtin");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "config.json"), json);
+        ConfigData.Reset();
+    }
+
+    [Theory]
+    [InlineData("ar_EG.UTF-8", "arab")]
+    [InlineData("fr_FR", "fr")]
+    [InlineData("de", "de")]
+    [InlineData("pt_BR.UTF-8", "pt")]
+    [InlineData("zh_TW.UTF-8", "zh_tw")]
+    [InlineData("zh_CN.UTF-8", "en")]
+    [InlineData("ja_JP.UTF-8", "en")]
+    [InlineData("C", "en")]
+    public void System_language_maps_to_the_game_language(string locale, string expected)
+    {
+        string system = SystemLanguage.Detect(name => name == "LANG" ? locale : null);
+        Assert.Equal(expected, ConfigData.LanguageFromSystem(system));
+    }
+
+    [Fact]
+    public void Locale_variables_are_read_in_order()
+    {
+        var env = new Dictionary<string, string> { ["LC_ALL"] = "", ["LC_MESSAGES"] = "ru_RU.UTF-8", ["LANG"] = "fr_FR" };
+        Assert.Equal("ru_RU", SystemLanguage.Detect(env.GetValueOrDefault));
+    }
+
+    [Fact]
+    public void A_release_build_with_its_marker_file_becomes_inner()
+    {
+        WriteConfig("{ \"ProjectName\": \"zib\", \"Version\": \"9.0\", \"VersionCode\": \"7\", \"Release\": 2 }");
+        Assert.Equal(ReleaseType.RELEASE, ConfigData.Instance.Release);
+
+        string digest = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes("zib9.07")));
+        File.WriteAllText(Path.Combine(m_game.PackageFolder, digest), "");
+        ConfigData.Reset();
+        Assert.Equal(ReleaseType.INNER, ConfigData.Instance.Release);
+        Assert.Contains(m_game.Log, l => l.Message == "正测包!!!!");
+    }
+
+    [Fact]
+    public void A_test_build_never_looks_for_the_marker()
+    {
+        WriteConfig("{ \"Release\": 1 }");
+        Assert.Equal(ReleaseType.TEST, ConfigData.Instance.Release);
+        Assert.DoesNotContain(m_game.Log, l => l.Message == ConfigData.MarkFileBanner);
+    }
+
+    [Fact]
+    public void A_missing_configuration_falls_back_to_the_defaults_with_an_error()
+    {
+        ConfigData.Reset();
+        ConfigData config = ConfigData.Instance;
+        Assert.Equal(10, config.LoadThread);
+        Assert.True(config.AssetBundleMode);
+        Assert.Contains(m_game.Log, l => l.Level == Engine.LogLevel.Error && l.Message.Contains("\"config\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_release_build_logs_errors_only_whatever_the_game_data_says()
+    {
+        WriteConfig("{ \"Release\": 2 }");
+        var data = new GameData { LogLevel = Debuger.Level.LOG };
+        GameConfig.Init(data);
+        Assert.Equal(Debuger.Level.ERROR, Debuger.LogLevel);
+        Assert.False(GameConfig.LogEnable);
+        Assert.False(data.ErrorPanelEnable);
+
+        GameConfig.LogEnable = true;
+        Assert.Equal(Debuger.Level.LOG, data.LogLevel);
+        Assert.Equal(Debuger.Level.LOG, Debuger.LogLevel);
+    }
+
+    [Fact]
+    public void Language_and_kingdom_come_from_the_preferences()
+    {
+        PreferenceStore.SetString(PrefsKeyDefine.LANGUAGE, "arab");
+        PreferenceStore.SetInt(PrefsKeyDefine.KINGDOM, 42);
+        GameConfig.Init(new GameData());
+        Assert.Equal("arab", GameConfig.Language);
+        Assert.True(GameConfig.IsRTL);
+        Assert.Equal(42, GameConfig.Kingdom);
+        Assert.False(string.IsNullOrEmpty(GameConfig.DeviceID));
+    }
+
+    [Theory]
+    [InlineData("fr", "fr")]
+    [InlineData("zh_tw", "zh_tw")]
+    [InlineData("../../etc", null)]
+    [InlineData("a/b", null)]
+    [InlineData("", null)]
+    public void Only_plain_language_codes_are_used_in_paths(string code, string? expected)
+    {
+        GameConfig.Language = code;
+        Assert.Equal(expected ?? ConfigData.Language, GameConfig.LanguageForPath);
+    }
+
+    [Fact]
+    public void The_content_version_key_is_built_once()
+    {
+        WriteConfig("{ \"PackageCode\": \"\" }");
+        Assert.Equal("__KEY_RES_VERSION___", PrefsKeyDefine.APP_RES_VERSION);
+        ConfigData.Instance.PackageCode = "gp";
+        Assert.Equal("__KEY_RES_VERSION___", PrefsKeyDefine.APP_RES_VERSION);
+    }
+}

@@ -1,0 +1,99 @@
+using Engine;
+
+namespace Veltrane.GameFramework.Tests.Core;
+
+public sealed class ModuleManagerTests : IDisposable
+{
+    private readonly List<string> m_journal = new();
+    private readonly GameFixture m_game = new();
+
+    public void Dispose() => m_game.Dispose();
+
+    [Fact]
+    public void The_thirteen_modules_are_registered_in_their_fixed_order()
+    {
+        ModuleManager.Reset();
+        string[] names = ModuleManager.Instance.Modules.Select(m => m.GetName()).ToArray();
+        Assert.Equal(new[]
+        {
+            "Veltrane.GameFramework.SDKModule", "Veltrane.GameFramework.SaveBytesToFileModule", "Veltrane.GameFramework.AssetModule",
+            "Veltrane.GameFramework.LoadModule", "Veltrane.GameFramework.ResourceModule", "Veltrane.GameFramework.LuaModule",
+            "Veltrane.GameFramework.AtlasModule", "Veltrane.GameFramework.SoundModule", "Veltrane.GameFramework.UIModule",
+            "Veltrane.GameFramework.RenderAnimModule", "Veltrane.GameFramework.NativeManager", "Veltrane.GameFramework.ChatModule",
+            "Veltrane.GameFramework.LocalNotificationModule",
+        }, names);
+        Assert.Same(ModuleManager.Instance.Modules[0], SDKModule.Instance);
+    }
+
+    [Fact]
+    public void Get_of_an_unknown_name_logs_the_exact_line_and_returns_null()
+    {
+        Assert.Null(ModuleManager.Instance.Get("NoSuchModule"));
+        Assert.Contains((LogLevel.Error, "[Module获取失败] NoSuchModule: 未被注册."), m_game.Log);
+    }
+
+    [Fact]
+    public void A_failing_module_is_logged_and_the_others_go_on()
+    {
+        var broken = new FakeModule("broken", m_journal) { ThrowOnInit = new InvalidOperationException("init failed") };
+        var after = new FakeModule("after", m_journal);
+        ModuleManager registry = ModuleManager.CreateForTests(broken, after);
+        registry.Init();
+        Assert.Equal(new[] { "broken.Init", "after.Init" }, m_journal);
+        Assert.Contains(m_game.Log, l => l.Level == LogLevel.Exception && l.Message.Contains("broken.Init", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Update_does_nothing_before_every_module_reported_itself_initialised()
+    {
+        var slow = new FakeModule("slow", m_journal) { Ready = false };
+        ModuleManager registry = ModuleManager.CreateForTests(slow);
+        registry.Update();
+        Assert.False(registry.IsAllInit(out string? pending));
+        Assert.Equal("slow", pending);
+        registry.Update();
+        slow.Ready = true;
+        Assert.True(registry.IsAllInit(out pending));
+        Assert.Null(pending);
+        registry.Update();
+        Assert.Equal(new[] { "slow.Update" }, m_journal);
+    }
+
+    [Theory]
+    [InlineData(new[] { 1.5f, 2.0f, 2.7f }, 2)]   // 0.5 s apart: once; 1.2 s after the first: again
+    [InlineData(new[] { 0.5f }, 0)]               // within the first second after start-up nothing is cleared
+    [InlineData(new[] { 2f, 2.99f, 3f }, 2)]
+    public void Low_memory_clears_at_most_once_a_second(float[] noticeTimes, int expectedClearings)
+    {
+        ModuleManager registry = ModuleManager.CreateForTests(new FakeModule("m", m_journal));
+        int clearings = 0;
+        ModuleManager.LowMemoryClearing += () => clearings++;
+        Assert.True(registry.IsAllInit(out _));
+        foreach (float time in noticeTimes)
+        {
+            m_game.Host.Clock = time;
+            registry.LowMemory();
+        }
+        Assert.Equal(expectedClearings, clearings);
+    }
+
+    [Fact]
+    public void Low_memory_before_initialisation_clears_nothing()
+    {
+        ModuleManager registry = ModuleManager.CreateForTests(new FakeModule("m", m_journal) { Ready = false });
+        int clearings = 0;
+        ModuleManager.LowMemoryClearing += () => clearings++;
+        m_game.Host.Clock = 5;
+        registry.LowMemory();
+        Assert.Equal(0, clearings);
+    }
+
+    [Fact]
+    public void A_module_constructor_reaching_the_registry_finds_the_one_being_built()
+    {
+        ModuleManager.Reset();
+        ModuleManager registry = ModuleManager.Instance;
+        Assert.Same(registry, ModuleManager.Instance);
+        Assert.Equal(13, registry.Modules.Count);
+    }
+}
