@@ -238,7 +238,7 @@ public static class ClientEngine
     /// Makes sure one connection monitor exists and that quitting the application shuts the engine down.
     /// Both touch main-thread objects, so a start on another thread posts the work to the main thread.
     /// </summary>
-    private static void StartPlatform()
+    internal static void StartPlatform()
     {
         if (MainThreadQueue.IsMainThread)
             AttachToApplication();
