@@ -16,6 +16,10 @@ public sealed class TCPConnection
     public const int MaxRecursionDeepOfReceiveFunction = 10;
     public const int MaxRecursionDeepOfSendFunction = 10;
 
+    // One receive takes whatever has arrived, up to this, and the frames in it are cut out by copying;
+    // queued frames are gathered into one send up to the same size. Both save a system call per frame.
+    private const int SocketBufferSize = 32 * 1024;
+
     private static long lastConnectionId;
 
     private readonly object interLocker = new();
@@ -37,8 +41,13 @@ public sealed class TCPConnection
     private IQuestProcessor? questProcessor;
     private int currSendOffset;
     private byte[]? currSendBuffer;
+    private int currSendLength;
+    private bool sending;
+    private readonly List<byte[]> outgoing = [];
+    private byte[]? gatherBuffer;
     private readonly Queue<byte[]> sendQueue = new();
     private readonly ReceiverBase receiver = new StandardReceiver();
+    private readonly byte[] readBuffer = new byte[SocketBufferSize];
     private readonly SortedDictionary<long, HashSet<AnswerCallbackUnit>> callbackTimeoutMap = [];
     private Dictionary<uint, AnswerCallbackUnit> callbackSeqNumMap = [];
     private ErrorRecorder? errorRecorder;
@@ -342,17 +351,55 @@ public sealed class TCPConnection
         }
     }
 
+    /// <summary>Starts the send loop unless it is running; the thread that starts it owns the send buffers.</summary>
     private void CheckSending()
     {
         lock (interLocker)
         {
-            if (currSendBuffer is not null || !sendQueue.TryDequeue(out currSendBuffer))
+            if (sending || sendQueue.Count == 0)
                 return;
+            sending = true;
+            TakeQueuedFrames();
         }
         if (beginClosing)
             return;
-        currSendOffset = 0;
+        PrepareSendBuffer();
         StartSend();
+    }
+
+    /// <summary>Under the lock: moves the next frames, whole and in order, to the send loop.</summary>
+    private void TakeQueuedFrames()
+    {
+        int bytes = 0;
+        while (sendQueue.TryPeek(out byte[]? frame) && (outgoing.Count == 0 || bytes + frame.Length <= SocketBufferSize))
+        {
+            outgoing.Add(sendQueue.Dequeue());
+            bytes += frame.Length;
+        }
+    }
+
+    // Outside the lock: only the running send loop touches these.
+    private void PrepareSendBuffer()
+    {
+        currSendOffset = 0;
+        if (outgoing.Count == 1)
+        {
+            currSendBuffer = outgoing[0];
+            currSendLength = currSendBuffer.Length;
+        }
+        else
+        {
+            gatherBuffer ??= new byte[SocketBufferSize];
+            int length = 0;
+            foreach (byte[] frame in outgoing)
+            {
+                Buffer.BlockCopy(frame, 0, gatherBuffer, length, frame.Length);
+                length += frame.Length;
+            }
+            currSendBuffer = gatherBuffer;
+            currSendLength = length;
+        }
+        outgoing.Clear();
     }
 
     private void StartSend()
@@ -360,7 +407,7 @@ public sealed class TCPConnection
         bool pending;
         try
         {
-            sendAsyncEventArgs.SetBuffer(currSendBuffer, currSendOffset, currSendBuffer!.Length - currSendOffset);
+            sendAsyncEventArgs.SetBuffer(currSendBuffer, currSendOffset, currSendLength - currSendOffset);
             pending = socket.SendAsync(sendAsyncEventArgs);
         }
         catch (ObjectDisposedException e)
@@ -402,14 +449,19 @@ public sealed class TCPConnection
         }
 
         currSendOffset += e.BytesTransferred;
-        if (currSendOffset == currSendBuffer!.Length)
+        if (currSendOffset == currSendLength)
         {
-            currSendOffset = 0;
             lock (interLocker)
             {
-                if (!sendQueue.TryDequeue(out currSendBuffer))
+                if (sendQueue.Count == 0)
+                {
+                    sending = false;
+                    currSendBuffer = null;
                     return;
+                }
+                TakeQueuedFrames();
             }
+            PrepareSendBuffer();
         }
         if (beginClosing)
             return;
@@ -423,7 +475,7 @@ public sealed class TCPConnection
         bool pending;
         try
         {
-            receiveAsyncEventArgs.SetBuffer(receiver.buffer, receiver.offset, receiver.requireLength - receiver.offset);
+            receiveAsyncEventArgs.SetBuffer(readBuffer, 0, readBuffer.Length);
             pending = socket.ReceiveAsync(receiveAsyncEventArgs);
         }
         catch (ObjectDisposedException e)
@@ -469,35 +521,49 @@ public sealed class TCPConnection
             return;
         }
 
-        receiver.offset += e.BytesTransferred;
-        if (receiver.offset == receiver.requireLength)
+        // Whatever arrived is cut into frames; the receiver is given, each time, no more than the
+        // part it is reading still lacks.
+        int received = e.BytesTransferred;
+        for (int at = 0; at < received && !beginClosing;)
         {
-            Quest? quest;
-            Answer? answer;
-            try
-            {
-                receiver.Done(out quest, out answer);
-            }
-            catch (ReceiverErrorMessageException error)
-            {
-                CloseByException("Processing received data from " + endpointText + " error: " + error.Message + ". Connection will be closed.", null, false);
+            int count = Math.Min(receiver.requireLength - receiver.offset, received - at);
+            Buffer.BlockCopy(readBuffer, at, receiver.buffer, receiver.offset, count);
+            receiver.offset += count;
+            at += count;
+            if (receiver.offset == receiver.requireLength && !ProcessReceived())
                 return;
-            }
-            catch (Exception error)
-            {
-                CloseByException("Processing received data from " + endpointText + " exception. Connection will be closed.", error, false);
-                return;
-            }
-
-            if (answer is not null)
-                DealAnswer(answer);
-            else if (quest is not null)
-                DealQuest(quest);
         }
 
         if (beginClosing)
             return;
         StartReceive();
+    }
+
+    /// <summary>Lets the receiver finish its part and deals with a completed frame; false once the connection closed.</summary>
+    private bool ProcessReceived()
+    {
+        Quest? quest;
+        Answer? answer;
+        try
+        {
+            receiver.Done(out quest, out answer);
+        }
+        catch (ReceiverErrorMessageException error)
+        {
+            CloseByException("Processing received data from " + endpointText + " error: " + error.Message + ". Connection will be closed.", null, false);
+            return false;
+        }
+        catch (Exception error)
+        {
+            CloseByException("Processing received data from " + endpointText + " exception. Connection will be closed.", error, false);
+            return false;
+        }
+
+        if (answer is not null)
+            DealAnswer(answer);
+        else if (quest is not null)
+            DealQuest(quest);
+        return true;
     }
 
     private void IO_Completed(object? sender, SocketAsyncEventArgs e)

@@ -1,9 +1,10 @@
 namespace com.zovn;
 
 /// <summary>
-/// Cuts a connection's byte stream into messages. The connection receives into <see cref="buffer"/> at
-/// <see cref="offset"/> for at most <see cref="requireLength"/> − offset bytes, adds what arrived to the
-/// offset and calls <see cref="Done"/> once the part is complete.
+/// Cuts a connection's byte stream into messages. The connection fills <see cref="buffer"/> from
+/// <see cref="offset"/> with at most <see cref="requireLength"/> − offset bytes, adds what it put there to
+/// the offset and calls <see cref="Done"/> once the part is complete, so no byte of the next part is
+/// ever handed over early.
 /// </summary>
 public abstract class ReceiverBase
 {

@@ -1,4 +1,6 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace com.zovn.msgpack;
@@ -14,16 +16,11 @@ public static class MsgUnpacker
     /// <summary>Containers nested deeper than this are refused.</summary>
     public const int MaxDepth = 512;
 
-    private delegate void UnpackFunction(ref SAXInfo info);
-
     private static readonly Encoding StrictUtf8 = new UTF8Encoding(false, true);
     private static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
     private static readonly object True = true;
     private static readonly object False = false;
     private static readonly object[] FixInts = BuildFixInts();
-
-    // First bytes with a reader of their own; the fix forms (fixint, fixmap, fixarray, fixstr) are decided by range.
-    private static readonly UnpackFunction?[] _unpackDict = BuildUnpackTable();
 
     /// <summary>Decodes the whole array, which must hold exactly one map.</summary>
     public static OrderedDictionary<object, object?> Unpack(byte[] bytes) => Unpack(bytes, 0, 0);
@@ -71,88 +68,137 @@ public static class MsgUnpacker
         return info.root;
     }
 
+    /// <summary>Reads one value (a container only opens) and delivers it; one case per first byte or range.</summary>
     private static void ReadOne(ref SAXInfo info)
     {
-        byte first = info.bytes[info.currIdx];
-        UnpackFunction? unpack = _unpackDict[first];
-        if (unpack is not null)
+        byte first = info.bytes[info.currIdx++];
+        switch (first)
         {
-            info.currIdx++;
-            unpack(ref info);
-            return;
+            case <= 0x7f:
+                info.Deliver(FixInts[first + 32]);
+                break;
+            case <= 0x8f:
+                info.OpenMap(first & 0x0f);
+                break;
+            case <= 0x9f:
+                info.OpenList(first & 0x0f);
+                break;
+            case <= 0xbf:
+                info.Deliver(ReadText(ref info, first & 0x1f));
+                break;
+            case 0xc0:
+                info.Deliver(null);
+                break;
+            case 0xc1:
+                throw new UnrecognizedDataException("MsgPack first byte 0xc1 is never used, offset " + (info.currIdx - 1) + ".");
+            case 0xc2:
+                info.Deliver(False);
+                break;
+            case 0xc3:
+                info.Deliver(True);
+                break;
+            case 0xc4:
+                info.Deliver(ReadBinary(ref info, info.ReadUInt8()));
+                break;
+            case 0xc5:
+                info.Deliver(ReadBinary(ref info, info.ReadUInt16()));
+                break;
+            case 0xc6:
+                info.Deliver(ReadBinary(ref info, info.ReadLength32()));
+                break;
+            case 0xc7:
+                ReadExt8(ref info);
+                break;
+            case 0xc8:
+                info.ReadUInt16();
+                throw new UnsupportedTypeException("Unsupported msgPack ext16 format. type " + (sbyte)info.ReadUInt8());
+            case 0xc9:
+                info.ReadUInt32();
+                throw new UnsupportedTypeException("Unsupported msgPack ext32 format. type " + (sbyte)info.ReadUInt8());
+            case 0xca:
+                info.Deliver(BitConverter.UInt32BitsToSingle(info.ReadUInt32()));
+                break;
+            case 0xcb:
+                info.Deliver(BitConverter.UInt64BitsToDouble(info.ReadUInt64()));
+                break;
+            case 0xcc:
+                info.Deliver(info.ReadUInt8());
+                break;
+            case 0xcd:
+                info.Deliver(info.ReadUInt16());
+                break;
+            case 0xce:
+                info.Deliver(info.ReadUInt32());
+                break;
+            case 0xcf:
+                info.Deliver(info.ReadUInt64());
+                break;
+            case 0xd0:
+                info.Deliver((sbyte)info.ReadUInt8());
+                break;
+            case 0xd1:
+                info.Deliver((short)info.ReadUInt16());
+                break;
+            case 0xd2:
+                info.Deliver((int)info.ReadUInt32());
+                break;
+            case 0xd3:
+                info.Deliver((long)info.ReadUInt64());
+                break;
+            case 0xd4:
+                throw new UnsupportedTypeException("Unsupported msgPack fix ext 1 format. type " + (sbyte)info.ReadUInt8());
+            case 0xd5:
+                throw new UnsupportedTypeException("Unsupported msgPack fix ext 2 format. type " + (sbyte)info.ReadUInt8());
+            case 0xd6:
+                ReadFixExt4(ref info);
+                break;
+            case 0xd7:
+                ReadFixExt8(ref info);
+                break;
+            case 0xd8:
+                throw new UnsupportedTypeException("Unsupported msgPack fix ext 16 format. type " + (sbyte)info.ReadUInt8());
+            case 0xd9:
+                info.Deliver(ReadText(ref info, info.ReadUInt8()));
+                break;
+            case 0xda:
+                info.Deliver(ReadText(ref info, info.ReadUInt16()));
+                break;
+            case 0xdb:
+                info.Deliver(ReadText(ref info, info.ReadLength32()));
+                break;
+            case 0xdc:
+                info.OpenList(info.ReadUInt16());
+                break;
+            case 0xdd:
+                info.OpenList(info.ReadLength32());
+                break;
+            case 0xde:
+                info.OpenMap(info.ReadUInt16());
+                break;
+            case 0xdf:
+                info.OpenMap(info.ReadLength32());
+                break;
+            default:
+                info.Deliver(FixInts[(sbyte)first + 32]);
+                break;
         }
-
-        info.currIdx++;
-        if (first < 0x80)
-            info.Deliver(FixInts[first + 32]);
-        else if (first < 0x90)
-            info.OpenMap(first & 0x0f);
-        else if (first < 0xa0)
-            info.OpenList(first & 0x0f);
-        else if (first < 0xc0)
-            info.Deliver(ReadText(ref info, first & 0x1f));
-        else if (first == 0xc1)
-            throw new UnrecognizedDataException("MsgPack first byte 0xc1 is never used, offset " + (info.currIdx - 1) + ".");
-        else
-            info.Deliver(FixInts[(sbyte)first + 32]);
     }
 
-    private static UnpackFunction?[] BuildUnpackTable()
+    private static void ReadFixExt4(ref SAXInfo info)
     {
-        var table = new UnpackFunction?[256];
-        table[0xc0] = (ref SAXInfo i) => i.Deliver(null);
-        table[0xc2] = (ref SAXInfo i) => i.Deliver(False);
-        table[0xc3] = (ref SAXInfo i) => i.Deliver(True);
-        table[0xc4] = (ref SAXInfo i) => i.Deliver(ReadBinary(ref i, i.ReadUInt8()));
-        table[0xc5] = (ref SAXInfo i) => i.Deliver(ReadBinary(ref i, i.ReadUInt16()));
-        table[0xc6] = (ref SAXInfo i) => i.Deliver(ReadBinary(ref i, i.ReadLength32()));
-        table[0xc7] = ReadExt8;
-        table[0xc8] = (ref SAXInfo i) =>
-        {
-            i.ReadUInt16();
-            throw new UnsupportedTypeException("Unsupported msgPack ext16 format. type " + (sbyte)i.ReadUInt8());
-        };
-        table[0xc9] = (ref SAXInfo i) =>
-        {
-            i.ReadUInt32();
-            throw new UnsupportedTypeException("Unsupported msgPack ext32 format. type " + (sbyte)i.ReadUInt8());
-        };
-        table[0xca] = (ref SAXInfo i) => i.Deliver(BitConverter.UInt32BitsToSingle(i.ReadUInt32()));
-        table[0xcb] = (ref SAXInfo i) => i.Deliver(BitConverter.UInt64BitsToDouble(i.ReadUInt64()));
-        table[0xcc] = (ref SAXInfo i) => i.Deliver(i.ReadUInt8());
-        table[0xcd] = (ref SAXInfo i) => i.Deliver(i.ReadUInt16());
-        table[0xce] = (ref SAXInfo i) => i.Deliver(i.ReadUInt32());
-        table[0xcf] = (ref SAXInfo i) => i.Deliver(i.ReadUInt64());
-        table[0xd0] = (ref SAXInfo i) => i.Deliver((sbyte)i.ReadUInt8());
-        table[0xd1] = (ref SAXInfo i) => i.Deliver((short)i.ReadUInt16());
-        table[0xd2] = (ref SAXInfo i) => i.Deliver((int)i.ReadUInt32());
-        table[0xd3] = (ref SAXInfo i) => i.Deliver((long)i.ReadUInt64());
-        table[0xd4] = (ref SAXInfo i) => throw new UnsupportedTypeException("Unsupported msgPack fix ext 1 format. type " + (sbyte)i.ReadUInt8());
-        table[0xd5] = (ref SAXInfo i) => throw new UnsupportedTypeException("Unsupported msgPack fix ext 2 format. type " + (sbyte)i.ReadUInt8());
-        table[0xd6] = (ref SAXInfo i) =>
-        {
-            byte type = i.ReadUInt8();
-            if (type != 0xff)
-                throw new UnsupportedTypeException("Unsupported msgPack fix ext 4 format. type " + (sbyte)type);
-            i.Deliver(ToDateTime(i.ReadUInt32(), 0));
-        };
-        table[0xd7] = (ref SAXInfo i) =>
-        {
-            byte type = i.ReadUInt8();
-            if (type != 0xff)
-                throw new UnsupportedTypeException("Unsupported msgPack fix ext 8 format. type " + (sbyte)type);
-            ulong word = i.ReadUInt64();
-            i.Deliver(ToDateTime((long)(word & 0x3_ffff_ffffUL), (uint)(word >> 34)));
-        };
-        table[0xd8] = (ref SAXInfo i) => throw new UnsupportedTypeException("Unsupported msgPack fix ext 16 format. type " + (sbyte)i.ReadUInt8());
-        table[0xd9] = (ref SAXInfo i) => i.Deliver(ReadText(ref i, i.ReadUInt8()));
-        table[0xda] = (ref SAXInfo i) => i.Deliver(ReadText(ref i, i.ReadUInt16()));
-        table[0xdb] = (ref SAXInfo i) => i.Deliver(ReadText(ref i, i.ReadLength32()));
-        table[0xdc] = (ref SAXInfo i) => i.OpenList(i.ReadUInt16());
-        table[0xdd] = (ref SAXInfo i) => i.OpenList(i.ReadLength32());
-        table[0xde] = (ref SAXInfo i) => i.OpenMap(i.ReadUInt16());
-        table[0xdf] = (ref SAXInfo i) => i.OpenMap(i.ReadLength32());
-        return table;
+        byte type = info.ReadUInt8();
+        if (type != 0xff)
+            throw new UnsupportedTypeException("Unsupported msgPack fix ext 4 format. type " + (sbyte)type);
+        info.Deliver(ToDateTime(info.ReadUInt32(), 0));
+    }
+
+    private static void ReadFixExt8(ref SAXInfo info)
+    {
+        byte type = info.ReadUInt8();
+        if (type != 0xff)
+            throw new UnsupportedTypeException("Unsupported msgPack fix ext 8 format. type " + (sbyte)type);
+        ulong word = info.ReadUInt64();
+        info.Deliver(ToDateTime((long)(word & 0x3_ffff_ffffUL), (uint)(word >> 34)));
     }
 
     private static void ReadExt8(ref SAXInfo info)
@@ -180,7 +226,14 @@ public static class MsgUnpacker
             return string.Empty;
         try
         {
-            return StrictUtf8.GetString(bytes);
+            if (length > ShortStringCache.MaxLength)
+                return StrictUtf8.GetString(bytes);
+            string? cached = ShortStringCache.Find(bytes, out int slot);
+            if (cached is not null)
+                return cached;
+            string text = StrictUtf8.GetString(bytes);
+            ShortStringCache.Add(slot, bytes, text);
+            return text;
         }
         catch (DecoderFallbackException)
         {
@@ -207,29 +260,34 @@ public static class MsgUnpacker
         public OrderedDictionary<object, object?>? map;
         public List<object?>? list;
         public object? key;
-        public bool wantKey;
         public int remaining;
         public int level;
+        public bool wantKey;
+    }
+
+    /// <summary>Room for the usual nesting on the stack; deeper data moves the open containers to the heap.</summary>
+    [InlineArray(InlineDepth)]
+    private struct InlineContainers
+    {
+        public const int InlineDepth = 8;
+
+        private ContainerInfo first;
     }
 
     /// <summary>The reading state: the bytes, the read position, the open containers and the root.</summary>
-    private struct SAXInfo
+    private struct SAXInfo(byte[] bytes, int offset, int end)
     {
-        public readonly byte[] bytes;
-        public readonly int end;
-        public int currIdx;
-        public ContainerInfo[] containerStack;
+        public readonly byte[] bytes = bytes;
+        public readonly int end = end;
+        public int currIdx = offset;
         public int depth;
         public object? root;
         private bool hasRoot;
+        private InlineContainers inlineStack;
+        private ContainerInfo[]? containerStack;
 
-        public SAXInfo(byte[] bytes, int offset, int end)
-        {
-            this.bytes = bytes;
-            this.end = end;
-            currIdx = offset;
-            containerStack = new ContainerInfo[8];
-        }
+        [UnscopedRef]
+        private ref ContainerInfo At(int index) => ref containerStack is null ? ref inlineStack[index] : ref containerStack[index];
 
         public ReadOnlySpan<byte> Take(int count)
         {
@@ -269,7 +327,7 @@ public static class MsgUnpacker
                 return;
             }
 
-            ref ContainerInfo top = ref containerStack[depth - 1];
+            ref ContainerInfo top = ref At(depth - 1);
             if (top.map is not null)
             {
                 if (top.wantKey)
@@ -320,9 +378,9 @@ public static class MsgUnpacker
 
         // The level counts real nesting, not stack slots: a container that was the last element of its
         // parent replaces the parent on the stack but is still one level deeper.
-        private readonly int NextLevel()
+        private int NextLevel()
         {
-            int level = depth == 0 ? 1 : containerStack[depth - 1].level + 1;
+            int level = depth == 0 ? 1 : At(depth - 1).level + 1;
             if (level > MaxDepth)
                 throw new InvalidDataException("MsgPack binary nests deeper than " + MaxDepth + " levels, offset " + currIdx + ".");
             return level;
@@ -337,9 +395,16 @@ public static class MsgUnpacker
 
         private void Push(ContainerInfo container)
         {
-            if (depth == containerStack.Length)
+            if (containerStack is null && depth == InlineContainers.InlineDepth)
+            {
+                containerStack = new ContainerInfo[InlineContainers.InlineDepth * 4];
+                ((Span<ContainerInfo>)inlineStack).CopyTo(containerStack);
+            }
+            else if (containerStack is not null && depth == containerStack.Length)
+            {
                 Array.Resize(ref containerStack, depth * 2);
-            containerStack[depth++] = container;
+            }
+            At(depth++) = container;
         }
     }
 }

@@ -30,6 +30,9 @@ public sealed class TestServer : IDisposable
 
     public int Port { get; }
 
+    /// <summary>Whether each peer keeps the frames it read for <see cref="ServerPeer.Received"/>; benchmarks turn it off.</summary>
+    public bool RecordFrames { get; init; } = true;
+
     public string Endpoint => "127.0.0.1:" + Port;
 
     /// <summary>Called on the peer's read loop for every frame; answers sent from here go out after the read batch.</summary>
@@ -176,7 +179,8 @@ public sealed class ServerPeer
                 while (ServerFrames.TryCut(buffer.AsSpan(consumed, filled - consumed), out ReceivedFrame? frame, out int length))
                 {
                     consumed += length;
-                    received.Writer.TryWrite(frame!);
+                    if (server.RecordFrames)
+                        received.Writer.TryWrite(frame!);
                     server.Dispatch(this, frame!);
                 }
                 Volatile.Write(ref batchThread, -1);
