@@ -14,7 +14,7 @@ public static class MsgPackBench
 
     public static void Run(BenchOptions options)
     {
-        OrderedDictionary<object, object?> ours = TypicalPayload();
+        PayloadMap ours = TypicalPayload();
         Dictionary<object, object> theirs = ToPeerMap(ours);
         byte[] ourBytes = new Message(ours).Raw();
         byte[] theirBytes = MessagePackSerializer.Serialize<object>(theirs);
@@ -34,25 +34,25 @@ public static class MsgPackBench
     }
 
     /// <summary>What a chat message push looks like: ids, a type, a text, attributes, a list and a small binary.</summary>
-    public static OrderedDictionary<object, object?> TypicalPayload() => new()
+    public static PayloadMap TypicalPayload() => new()
     {
         ["mid"] = 1735171200123456L,
         ["from"] = 1002003004L,
         ["mtype"] = 30,
         ["msg"] = "Reinforcements arrive at the northern gate at dawn.",
-        ["attrs"] = new OrderedDictionary<object, object?> { ["lang"] = "en", ["ver"] = 2, ["rtl"] = false },
+        ["attrs"] = new PayloadMap { ["lang"] = "en", ["ver"] = 2, ["rtl"] = false },
         ["ids"] = new List<object?> { 1, 2, 3, 400000, -7 },
         ["sign"] = Enumerable.Range(0, 32).Select(i => (byte)i).ToArray(),
     };
 
-    private static Dictionary<object, object> ToPeerMap(OrderedDictionary<object, object?> map)
+    private static Dictionary<object, object> ToPeerMap(PayloadMap map)
     {
         var copy = new Dictionary<object, object>();
         foreach ((object key, object? value) in map)
         {
             copy[key] = value switch
             {
-                OrderedDictionary<object, object?> nested => ToPeerMap(nested),
+                PayloadMap nested => ToPeerMap(nested),
                 List<object?> list => list.Cast<object>().ToArray(),
                 _ => value!,
             };

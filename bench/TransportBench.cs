@@ -1,4 +1,5 @@
 using com.zovn;
+using com.zovn.msgpack;
 using Transport.Tests.Support;
 
 namespace Bench;
@@ -20,7 +21,7 @@ public static class TransportBench
         if (!client.SyncConnect())
             throw new InvalidOperationException("The bench client could not connect to " + server.Endpoint + ".");
 
-        OrderedDictionary<object, object?> payload = MsgPackBench.TypicalPayload();
+        PayloadMap payload = MsgPackBench.TypicalPayload();
         int questSize = new Quest(Method, false, 1u, payload).Raw().Length;
         int answerSize = new Answer(1u, false, payload).Raw().Length;
         using var echo = new RawEcho(questSize, answerSize);
@@ -48,7 +49,7 @@ public static class TransportBench
     }
 
     /// <summary>Sends <paramref name="total"/> quests keeping <paramref name="inFlight"/> of them unanswered at any time.</summary>
-    private static int RunQuests(TCPClient client, OrderedDictionary<object, object?> payload, int inFlight, int total)
+    private static int RunQuests(TCPClient client, PayloadMap payload, int inFlight, int total)
     {
         int sent = 0, answered = 0, failures = 0;
         using var finished = new ManualResetEventSlim(false);

@@ -24,7 +24,7 @@ public class Answer : Message
     public Answer(uint seqNum) => this.seqNum = seqNum;
 
     /// <summary>An answer as read from a frame.</summary>
-    public Answer(uint seqNum, bool error, OrderedDictionary<object, object?> payload) : base(payload)
+    public Answer(uint seqNum, bool error, PayloadMap payload) : base(payload)
     {
         this.seqNum = seqNum;
         errorAnswer = error;

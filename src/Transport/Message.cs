@@ -8,16 +8,16 @@ namespace com.zovn;
 /// </summary>
 public class Message
 {
-    public Message() : this(new OrderedDictionary<object, object?>()) { }
+    public Message() : this(new PayloadMap()) { }
 
     /// <summary>Adopts the given map; it is not copied.</summary>
-    public Message(OrderedDictionary<object, object?> payload)
+    public Message(PayloadMap payload)
     {
         ArgumentNullException.ThrowIfNull(payload);
         this.payload = payload;
     }
 
-    public OrderedDictionary<object, object?> payload { get; }
+    public PayloadMap payload { get; }
 
     /// <summary>Adds a pair. A key already present is refused and keeps its first value.</summary>
     public void Param(object key, object? value) => payload.Add(key, value);

@@ -27,7 +27,7 @@ public class Quest : Message
     }
 
     /// <summary>A quest as read from a frame.</summary>
-    public Quest(string method, bool isOneWay, uint seqNum, OrderedDictionary<object, object?> payload) : base(payload)
+    public Quest(string method, bool isOneWay, uint seqNum, PayloadMap payload) : base(payload)
     {
         this.method = method ?? throw new ArgumentNullException(nameof(method));
         this.isOneWay = isOneWay;

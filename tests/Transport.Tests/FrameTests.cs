@@ -1,4 +1,5 @@
 using com.zovn;
+using com.zovn.msgpack;
 using Transport.Tests.Support;
 
 namespace Transport.Tests;
@@ -7,9 +8,9 @@ public class FrameTests
 {
     private static string Hex(byte[] bytes) => Convert.ToHexString(bytes).ToLowerInvariant();
 
-    private static OrderedDictionary<object, object?> Map(params (string, object?)[] pairs)
+    private static PayloadMap Map(params (string, object?)[] pairs)
     {
-        var map = new OrderedDictionary<object, object?>();
+        var map = new PayloadMap();
         foreach ((string key, object? value) in pairs)
             map.Add(key, value);
         return map;

@@ -1,4 +1,5 @@
 using com.zovn;
+using com.zovn.msgpack;
 
 namespace Transport.Tests;
 
@@ -32,7 +33,7 @@ public class MessageTests
         { "fraction as int", m => With(1.5).Want<int>("v"), typeof(InvalidCastException) },
         { "nil as int", m => With(null).Get("v", 0), typeof(InvalidCastException) },
         { "nil as bool", m => With(null).Want<bool>("v"), typeof(InvalidCastException) },
-        { "list as map", m => With(new List<object?>()).Want<OrderedDictionary<object, object?>>("v"), typeof(InvalidCastException) },
+        { "list as map", m => With(new List<object?>()).Want<PayloadMap>("v"), typeof(InvalidCastException) },
         { "bytes as text", m => With(new byte[] { 1 }).Want<string>("v"), typeof(InvalidCastException) },
         { "number as bool", m => With(1).Want<bool>("v"), typeof(InvalidCastException) },
         { "absent key", m => new Message().Want<int>("v"), typeof(KeyNotFoundException) },
@@ -65,7 +66,7 @@ public class MessageTests
     public void Answer_error_code_and_text()
     {
         Assert.Equal(0, new Answer(1u).ErrorCode());
-        var peer = new Answer(1u, true, new OrderedDictionary<object, object?> { ["code"] = (ushort)20003 });
+        var peer = new Answer(1u, true, new PayloadMap { ["code"] = (ushort)20003 });
         Assert.Equal(20003, peer.ErrorCode());
 
         var filled = new Answer(2u);

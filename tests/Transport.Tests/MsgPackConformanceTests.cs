@@ -143,7 +143,7 @@ public class MsgPackConformanceTests
                     AssertPlain(expected[i], list[i]);
                 break;
             case JsonValueKind.Object:
-                var map = Assert.IsType<OrderedDictionary<object, object?>>(actual);
+                var map = Assert.IsType<PayloadMap>(actual);
                 Assert.Equal(expected.EnumerateObject().Count(), map.Count);
                 foreach (JsonProperty pair in expected.EnumerateObject())
                     AssertPlain(pair.Value, map[pair.Name]);

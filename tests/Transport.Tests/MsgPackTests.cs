@@ -70,7 +70,7 @@ public class MsgPackTests
     [Fact]
     public void Map_of_16_pairs_uses_map16_and_keeps_insertion_order()
     {
-        var map = new OrderedDictionary<object, object?>();
+        var map = new PayloadMap();
         for (int i = 15; i >= 0; i--)
             map.Add("k" + i, i);
         string hex = Encode(map);
@@ -178,7 +178,7 @@ public class MsgPackTests
         var list = Assert.IsType<List<object?>>(MsgUnpacker.Unpack(bytes, 0, out int end));
         Assert.Equal(6, end);
         Assert.Equal((sbyte)1, list[0]);
-        Assert.Empty(Assert.IsType<List<object?>>(Assert.IsType<OrderedDictionary<object, object?>>(list[1])["a"]));
+        Assert.Empty(Assert.IsType<List<object?>>(Assert.IsType<PayloadMap>(list[1])["a"]));
         Assert.Equal("MsgPack binary is empty.", Assert.Throws<InvalidDataException>(() => MsgUnpacker.Unpack([], 0, out _)).Message);
     }
 
@@ -224,8 +224,8 @@ public class MsgPackTests
     [Fact]
     public void A_whole_payload_round_trips()
     {
-        var nested = new OrderedDictionary<object, object?> { ["n"] = -5L, ["list"] = new List<object?> { "x", null, true } };
-        var map = new OrderedDictionary<object, object?>
+        var nested = new PayloadMap { ["n"] = -5L, ["list"] = new List<object?> { "x", null, true } };
+        var map = new PayloadMap
         {
             ["id"] = 123456789012L,
             ["name"] = "Кириллица ✓",
@@ -242,7 +242,7 @@ public class MsgPackTests
         Assert.Equal(123456789012UL, back["id"]);
         Assert.Equal("Кириллица ✓", back["name"]);
         Assert.Equal(new byte[300], back["bin"]);
-        var backNested = Assert.IsType<OrderedDictionary<object, object?>>(back["nested"]);
+        var backNested = Assert.IsType<PayloadMap>(back["nested"]);
         Assert.Equal((sbyte)-5, backNested["n"]);
         Assert.Equal(new List<object?> { "x", null, true }, backNested["list"]);
         Assert.Equal(map["when"], back["when"]);

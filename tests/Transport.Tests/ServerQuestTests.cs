@@ -1,4 +1,5 @@
 using com.zovn;
+using com.zovn.msgpack;
 using Transport.Tests.Support;
 
 namespace Transport.Tests;
@@ -221,7 +222,7 @@ public class AnswerCallbackTests
 {
     private static Answer ErrorAnswer(object? code, bool withCode = true)
     {
-        var payload = new OrderedDictionary<object, object?>();
+        var payload = new PayloadMap();
         if (withCode)
             payload["code"] = code;
         return new Answer(1u, true, payload);

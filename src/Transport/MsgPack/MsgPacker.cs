@@ -37,7 +37,7 @@ public static class MsgPacker
         [typeof(string)] = (b, v, _) => WriteString(b, (string)v),
         [typeof(byte[])] = (b, v, _) => WriteBinary(b, (byte[])v),
         [typeof(DateTime)] = (b, v, _) => WriteDateTime(b, (DateTime)v),
-        [typeof(OrderedDictionary<object, object?>)] = (b, v, d) => WriteMap(b, (OrderedDictionary<object, object?>)v, d),
+        [typeof(PayloadMap)] = (b, v, d) => WriteMap(b, (PayloadMap)v, d),
         [typeof(Dictionary<string, object?>)] = (b, v, d) => WriteMap(b, (Dictionary<string, object?>)v, d),
         [typeof(Dictionary<object, object?>)] = (b, v, d) => WriteMap(b, (Dictionary<object, object?>)v, d),
         [typeof(List<object?>)] = (b, v, d) => WriteList(b, (List<object?>)v, d),
@@ -229,7 +229,7 @@ public static class MsgPacker
     }
 
     // One overload per common payload map type keeps enumeration on struct enumerators.
-    private static void WriteMap(PackBuffer buffer, OrderedDictionary<object, object?> map, int depth)
+    private static void WriteMap(PackBuffer buffer, PayloadMap map, int depth)
     {
         int inner = Deeper(depth);
         WriteMapHeader(buffer, map.Count);

@@ -23,13 +23,13 @@ public static class MsgUnpacker
     private static readonly object[] FixInts = BuildFixInts();
 
     /// <summary>Decodes the whole array, which must hold exactly one map.</summary>
-    public static OrderedDictionary<object, object?> Unpack(byte[] bytes) => Unpack(bytes, 0, 0);
+    public static PayloadMap Unpack(byte[] bytes) => Unpack(bytes, 0, 0);
 
     /// <summary>
     /// Decodes the range that starts at <paramref name="offset"/> and is <paramref name="length"/> long
     /// (0 or less: to the end of the array; never past it). The range must hold exactly one map.
     /// </summary>
-    public static OrderedDictionary<object, object?> Unpack(byte[] bytes, int offset, int length)
+    public static PayloadMap Unpack(byte[] bytes, int offset, int length)
     {
         ArgumentNullException.ThrowIfNull(bytes);
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
@@ -42,7 +42,7 @@ public static class MsgUnpacker
 
         if (info.depth > 0)
             throw Incomplete(new InsufficientException("The data ends inside an open container."));
-        if (info.root is not OrderedDictionary<object, object?> map)
+        if (info.root is not PayloadMap map)
             throw new InvalidDataException("MsgPack binary is not dictionary.");
         return map;
     }
@@ -221,19 +221,43 @@ public static class MsgUnpacker
 
     private static object ReadText(ref SAXInfo info, int length)
     {
+        int start = info.currIdx;
         ReadOnlySpan<byte> bytes = info.Take(length);
         if (length == 0)
             return string.Empty;
+        if (length > ShortStringCache.MaxLength)
+            return DecodeText(bytes);
+
+        ulong head;
+        if (start + 8 <= info.bytes.Length)
+        {
+            // Eight bytes can be read in one go here; those past the text are masked off.
+            head = BinaryPrimitives.ReadUInt64LittleEndian(info.bytes.AsSpan(start));
+            if (length < 8)
+                head &= (1UL << (length * 8)) - 1;
+        }
+        else
+        {
+            Span<byte> padded = stackalloc byte[8];
+            padded.Clear();
+            bytes[..Math.Min(length, 8)].CopyTo(padded);
+            head = BinaryPrimitives.ReadUInt64LittleEndian(padded);
+        }
+
+        string? cached = ShortStringCache.Find(bytes, head, out int slot);
+        if (cached is not null)
+            return cached;
+        object decoded = DecodeText(bytes);
+        if (decoded is string text)
+            ShortStringCache.Add(slot, head, bytes, text);
+        return decoded;
+    }
+
+    private static object DecodeText(ReadOnlySpan<byte> bytes)
+    {
         try
         {
-            if (length > ShortStringCache.MaxLength)
-                return StrictUtf8.GetString(bytes);
-            string? cached = ShortStringCache.Find(bytes, out int slot);
-            if (cached is not null)
-                return cached;
-            string text = StrictUtf8.GetString(bytes);
-            ShortStringCache.Add(slot, bytes, text);
-            return text;
+            return StrictUtf8.GetString(bytes);
         }
         catch (DecoderFallbackException)
         {
@@ -257,7 +281,7 @@ public static class MsgUnpacker
     /// <summary>One open container: a map taking keys and values alternately, or a list.</summary>
     private struct ContainerInfo
     {
-        public OrderedDictionary<object, object?>? map;
+        public PayloadMap? map;
         public List<object?>? list;
         public object? key;
         public int remaining;
@@ -360,7 +384,7 @@ public static class MsgUnpacker
         {
             int level = NextLevel();
             CheckFits(count, 2);
-            var map = new OrderedDictionary<object, object?>(count);
+            var map = new PayloadMap(count);
             Deliver(map);
             if (count > 0)
                 Push(new ContainerInfo { map = map, wantKey = true, remaining = count * 2, level = level });

@@ -6,7 +6,7 @@ public static class Payloads
 {
     public static byte[] Map(params (string key, object? value)[] pairs)
     {
-        var map = new OrderedDictionary<object, object?>();
+        var map = new PayloadMap();
         foreach ((string key, object? value) in pairs)
             map.Add(key, value);
         using var stream = new MemoryStream();

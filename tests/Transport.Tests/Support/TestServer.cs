@@ -95,7 +95,7 @@ public enum FrameKind
 /// <summary>One frame as the server read it; the payload is left as raw msgpack bytes.</summary>
 public sealed record ReceivedFrame(FrameKind Kind, byte Status, uint SeqNum, string Method, byte[] Payload, byte[] Header)
 {
-    public OrderedDictionary<object, object?> DecodePayload() => com.zovn.msgpack.MsgUnpacker.Unpack(Payload);
+    public com.zovn.msgpack.PayloadMap DecodePayload() => com.zovn.msgpack.MsgUnpacker.Unpack(Payload);
 }
 
 /// <summary>One accepted connection: a read loop that cuts frames, and writes batched per read.</summary>
