@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
 using System.Text;
 
@@ -36,7 +35,8 @@ public static class MsgUnpacker
         ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, bytes.Length);
         int end = length <= 0 || length > bytes.Length - offset ? bytes.Length : offset + length;
 
-        var info = new SAXInfo(bytes, offset, end);
+        InlineContainers inline = default;
+        var info = new SAXInfo(bytes, offset, end, inline);
         while (info.currIdx < info.end)
             ReadOne(ref info);
 
@@ -55,7 +55,8 @@ public static class MsgUnpacker
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
         ArgumentOutOfRangeException.ThrowIfGreaterThan(offset, bytes.Length);
 
-        var info = new SAXInfo(bytes, offset, bytes.Length);
+        InlineContainers inline = default;
+        var info = new SAXInfo(bytes, offset, bytes.Length, inline);
         do
         {
             if (info.currIdx >= info.end)
@@ -229,18 +230,18 @@ public static class MsgUnpacker
             return DecodeText(bytes);
 
         ulong head;
-        if (start + 8 <= info.bytes.Length)
+        if (start + ShortStringCache.WordLength <= info.bytes.Length)
         {
             // Eight bytes can be read in one go here; those past the text are masked off.
-            head = BinaryPrimitives.ReadUInt64LittleEndian(info.bytes.AsSpan(start));
-            if (length < 8)
+            head = BinaryPrimitives.ReadUInt64LittleEndian(new ReadOnlySpan<byte>(info.bytes, start, ShortStringCache.WordLength));
+            if (length < ShortStringCache.WordLength)
                 head &= (1UL << (length * 8)) - 1;
         }
         else
         {
-            Span<byte> padded = stackalloc byte[8];
+            Span<byte> padded = stackalloc byte[ShortStringCache.WordLength];
             padded.Clear();
-            bytes[..Math.Min(length, 8)].CopyTo(padded);
+            bytes[..Math.Min(length, ShortStringCache.WordLength)].CopyTo(padded);
             head = BinaryPrimitives.ReadUInt64LittleEndian(padded);
         }
 
@@ -299,7 +300,7 @@ public static class MsgUnpacker
     }
 
     /// <summary>The reading state: the bytes, the read position, the open containers and the root.</summary>
-    private struct SAXInfo(byte[] bytes, int offset, int end)
+    private ref struct SAXInfo(byte[] bytes, int offset, int end, Span<ContainerInfo> containerStack)
     {
         public readonly byte[] bytes = bytes;
         public readonly int end = end;
@@ -307,20 +308,30 @@ public static class MsgUnpacker
         public int depth;
         public object? root;
         private bool hasRoot;
-        private InlineContainers inlineStack;
-        private ContainerInfo[]? containerStack;
+        // Starts as the caller's inline array on the stack; moves to the heap only for deep data.
+        private Span<ContainerInfo> containerStack = containerStack;
 
-        [UnscopedRef]
-        private ref ContainerInfo At(int index) => ref containerStack is null ? ref inlineStack[index] : ref containerStack[index];
-
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public ReadOnlySpan<byte> Take(int count)
         {
             if (end - currIdx < count)
-                throw Incomplete(new InsufficientException(
-                    "Needs " + count + " bytes at offset " + currIdx + ", " + (end - currIdx) + " remain."));
+                ThrowNeeds(count, currIdx, end);
             var span = new ReadOnlySpan<byte>(bytes, currIdx, count);
             currIdx += count;
             return span;
+        }
+
+        // Throwing lives out of line so that the reads above stay small enough to inline.
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static void ThrowNeeds(int count, int at, int end) =>
+            throw Incomplete(new InsufficientException("Needs " + count + " bytes at offset " + at + ", " + (end - at) + " remain."));
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private readonly void ThrowBadKey(object? key)
+        {
+            if (key is null)
+                throw new InvalidDataException("MsgPack map key is nil, offset " + currIdx + ".");
+            throw new InvalidDataException("MsgPack map has a duplicate key: " + key + ", offset " + currIdx + ".");
         }
 
         public byte ReadUInt8() => Take(1)[0];
@@ -351,19 +362,20 @@ public static class MsgUnpacker
                 return;
             }
 
-            ref ContainerInfo top = ref At(depth - 1);
+            ref ContainerInfo top = ref containerStack[depth - 1];
             if (top.map is not null)
             {
                 if (top.wantKey)
                 {
-                    top.key = value ?? throw new InvalidDataException("MsgPack map key is nil, offset " + currIdx + ".");
+                    if (value is null)
+                        ThrowBadKey(null);
+                    top.key = value;
                     top.wantKey = false;
                 }
                 else
                 {
                     if (!top.map.TryAdd(top.key!, value))
-                        throw new InvalidDataException("MsgPack map has a duplicate key: " + top.key + ", offset " + currIdx + ".");
-                    top.key = null;
+                        ThrowBadKey(top.key);
                     top.wantKey = true;
                 }
             }
@@ -372,12 +384,10 @@ public static class MsgUnpacker
                 top.list!.Add(value);
             }
 
-            // A finished container leaves the stack at once; its parent already holds it.
+            // A finished container leaves the stack at once; its parent already holds it. The slot is
+            // not cleared: the stack lives only as long as this decode.
             if (--top.remaining == 0)
-            {
-                top = default;
                 depth--;
-            }
         }
 
         public void OpenMap(int count)
@@ -404,7 +414,7 @@ public static class MsgUnpacker
         // parent replaces the parent on the stack but is still one level deeper.
         private int NextLevel()
         {
-            int level = depth == 0 ? 1 : At(depth - 1).level + 1;
+            int level = depth == 0 ? 1 : containerStack[depth - 1].level + 1;
             if (level > MaxDepth)
                 throw new InvalidDataException("MsgPack binary nests deeper than " + MaxDepth + " levels, offset " + currIdx + ".");
             return level;
@@ -419,16 +429,13 @@ public static class MsgUnpacker
 
         private void Push(ContainerInfo container)
         {
-            if (containerStack is null && depth == InlineContainers.InlineDepth)
+            if (depth == containerStack.Length)
             {
-                containerStack = new ContainerInfo[InlineContainers.InlineDepth * 4];
-                ((Span<ContainerInfo>)inlineStack).CopyTo(containerStack);
+                var larger = new ContainerInfo[depth * 2];
+                containerStack.CopyTo(larger);
+                containerStack = larger;
             }
-            else if (containerStack is not null && depth == containerStack.Length)
-            {
-                Array.Resize(ref containerStack, depth * 2);
-            }
-            At(depth++) = container;
+            containerStack[depth++] = container;
         }
     }
 }
