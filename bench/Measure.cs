@@ -63,7 +63,8 @@ public static class Measure
     {
         long warmStart = Stopwatch.GetTimestamp();
         long calls = 0;
-        while (Stopwatch.GetElapsedTime(warmStart) < roundTime * 2)
+        // Long enough for the runtime to finish recompiling the hot paths at its top tier.
+        while (Stopwatch.GetElapsedTime(warmStart) < roundTime * 2 + TimeSpan.FromMilliseconds(500))
         {
             for (int i = 0; i < 100; i++)
                 operation();

@@ -16,6 +16,19 @@ public static class TransportBench
     public static void Run(BenchOptions options)
     {
         ClientEngine.Init();
+        try
+        {
+            Measure(options);
+        }
+        finally
+        {
+            // The pool's workers are foreground threads, as in the game, which closes the engine on quit.
+            ClientEngine.Close();
+        }
+    }
+
+    private static void Measure(BenchOptions options)
+    {
         using var server = new TestServer { RecordFrames = false };
         TCPClient client = TCPClient.Create(server.Endpoint, false);
         if (!client.SyncConnect())
@@ -30,7 +43,7 @@ public static class TransportBench
         foreach (int inFlight in new[] { 1, 64 })
         {
             int total = (options.Quick ? 4000 : 20000) * (inFlight == 1 ? 1 : 4);
-            (double ours, double raw) = Measure.CompareJobs(() => RunQuests(client, payload, inFlight, total), () => echo.Run(inFlight, total), options);
+            (double ours, double raw) = Bench.Measure.CompareJobs(() => RunQuests(client, payload, inFlight, total), () => echo.Run(inFlight, total), options);
 
             // Allocations of one more run of each, over the whole process (the test server included).
             long before = GC.GetTotalAllocatedBytes(precise: true);
@@ -40,10 +53,10 @@ public static class TransportBench
             echo.Run(inFlight, total);
             double rawAllocated = (double)(GC.GetTotalAllocatedBytes(precise: true) - before) / total;
 
-            Console.WriteLine(Measure.Line("transport-" + inFlight, "us/quest", ours / 1000, "raw echo", raw / 1000, inFlight == 64 ? Target : null));
+            Console.WriteLine(Bench.Measure.Line("transport-" + inFlight, "us/quest", ours / 1000, "raw echo", raw / 1000, inFlight == 64 ? Target : null));
             Console.WriteLine("rate transport-" + inFlight + ": ours " + (1e9 / ours).ToString("0") + " quests/s, raw echo " + (1e9 / raw).ToString("0") + " round trips/s");
-            Console.WriteLine("alloc transport-" + inFlight + ": ours " + Measure.Format(ourAllocated)
-                + " B/quest (client and test server in one process), raw echo " + Measure.Format(rawAllocated) + " B/round trip");
+            Console.WriteLine("alloc transport-" + inFlight + ": ours " + Bench.Measure.Format(ourAllocated)
+                + " B/quest (client and test server in one process), raw echo " + Bench.Measure.Format(rawAllocated) + " B/round trip");
         }
         client.Close();
     }
