@@ -84,6 +84,10 @@ public static class MsgUnpacker
             case <= 0x9f:
                 info.OpenList(first & 0x0f);
                 break;
+            case <= 0xbf when info.WantsKey:
+                // The usual key: a short text, delivered straight to the waiting map.
+                info.DeliverKey(ReadText(ref info, first & 0x1f));
+                break;
             case <= 0xbf:
                 info.Deliver(ReadText(ref info, first & 0x1f));
                 break;
@@ -349,6 +353,17 @@ public static class MsgUnpacker
             if (length > int.MaxValue)
                 throw Incomplete(new InsufficientException("Declared length " + length + " at offset " + (currIdx - 4) + " exceeds the data."));
             return (int)length;
+        }
+
+        public readonly bool WantsKey => depth > 0 && containerStack[depth - 1].wantKey;
+
+        /// <summary>A key for the innermost map, which <see cref="WantsKey"/>; a key never completes its map.</summary>
+        public void DeliverKey(object key)
+        {
+            ref ContainerInfo top = ref containerStack[depth - 1];
+            top.key = key;
+            top.wantKey = false;
+            top.remaining--;
         }
 
         public void Deliver(object? value)
