@@ -335,6 +335,31 @@ public sealed class TCPClientTests : IDisposable
     }
 
     [Fact]
+    public void A_burst_of_quests_with_frames_larger_than_a_read_all_come_back_right()
+    {
+        TCPClient client = Connected();
+        const int count = 400;
+        var probes = new AnswerProbe[count];
+        for (int i = 0; i < count; i++)
+        {
+            probes[i] = new AnswerProbe();
+            Quest quest = QuestWith("burst", ("n", i));
+            if (i % 100 == 7)
+                quest.Param("blob", new byte[100_000 + i]);
+            Assert.True(client.SendQuest(quest, probes[i], 10));
+        }
+
+        for (int i = 0; i < count; i++)
+        {
+            Answer answer = probes[i].Next(8000).answer!;
+            Assert.Equal(i, answer.Want<int>("n"));
+            if (i % 100 == 7)
+                Assert.Equal(100_000 + i, Assert.IsType<byte[]>(answer.Want("blob")).Length);
+        }
+        client.Close();
+    }
+
+    [Fact]
     public void Quests_that_cannot_be_packed_are_told_10001()
     {
         TCPClient client = Connected();
