@@ -1,9 +1,8 @@
-namespace Bench;
+namespace Veltrane.Bench;
 
-/// <summary>What every benchmark is given: whether to run the short form (the whole set under a minute).</summary>
+/// <summary>How long to measure: quick mode keeps every benchmark well under a minute.</summary>
 public sealed record BenchOptions(bool Quick)
 {
-    public int Rounds => Quick ? 7 : 21;
-
-    public TimeSpan RoundTime => Quick ? TimeSpan.FromMilliseconds(60) : TimeSpan.FromMilliseconds(150);
+    public TimeSpan TargetPerSample => Quick ? TimeSpan.FromMilliseconds(60) : TimeSpan.FromMilliseconds(300);
+    public int Samples => Quick ? 5 : 9;
 }

@@ -1,26 +1,36 @@
-using Bench;
+using System.Globalization;
+using Veltrane.Bench;
+using Veltrane.Bench.Assets;
 
-// Each benchmark prints lines of the form
-//   bench <name>: ours <figure> <unit>, <peer> <figure> <unit>, ratio <r> (target <= <t>)
-// where the ratio is our cost over the peer's, measured in the same run.
-var benchmarks = new SortedDictionary<string, Action<BenchOptions>>(StringComparer.Ordinal)
+// dotnet run -c Release --project bench -- <name>|all [--quick]
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ordinal)
 {
+    ["bundle-read"] = AssetBenchmarks.BundleRead,
+    ["load-scheduler-update"] = AssetBenchmarks.LoadSchedulerUpdate,
     ["msgpack"] = MsgPackBench.Run,
+    ["render"] = RenderBenchmark.Run,
     ["transport"] = TransportBench.Run,
+    ["widgets"] = WidgetBenchmark.Run,
 };
 
 bool quick = args.Contains("--quick");
-string[] names = [.. args.Where(a => a != "--quick")];
+var options = new BenchOptions(quick);
+
+string[] names = [.. args.Where(a => !a.StartsWith("--", StringComparison.Ordinal))];
 if (names.Length == 0 || names.Contains("all"))
     names = [.. benchmarks.Keys];
-
+int status = 0;
 foreach (string name in names)
 {
-    if (!benchmarks.TryGetValue(name, out Action<BenchOptions>? run))
+    if (!benchmarks.TryGetValue(name, out var run))
     {
-        Console.Error.WriteLine("Unknown benchmark \"" + name + "\". Known: all, " + string.Join(", ", benchmarks.Keys) + " (add --quick for a short run).");
-        return 2;
+        Console.Error.WriteLine($"unknown benchmark '{name}'; known: all, {string.Join(", ", benchmarks.Keys)}");
+        status = 2;
+        continue;
     }
-    run(new BenchOptions(quick));
+    run(options);
 }
-return 0;
+return status;

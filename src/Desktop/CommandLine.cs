@@ -7,17 +7,25 @@ namespace Desktop;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: veltrane [--headless] [--frames N] [--data DIR] [--package DIR]\n" +
+        "usage: veltrane [--headless] [--frames N] [--data DIR] [--package DIR] [--show-scene NAME] [--show TEMPLATE]\n" +
         "  --headless     run without a window (needs --frames)\n" +
         "  --frames N     stop after N frames\n" +
         "  --data DIR     writable data folder (default $XDG_DATA_HOME/zib)\n" +
-        "  --package DIR  built content folder (default: 'package' beside the executable)";
+        "  --package DIR  built content folder (default: 'package' beside the executable)\n" +
+        "  --show-scene NAME  show a sample scene instead of the game (render, targets)\n" +
+        "  --show TEMPLATE    show a sample interface instead of the game (interface)";
 
     public bool Headless { get; private set; }
 
     public int Frames { get; private set; }
 
     public bool ShowHelp { get; private set; }
+
+    /// <summary>The sample scene to show instead of the game, or null.</summary>
+    public string? ShowScene { get; private set; }
+
+    /// <summary>The sample interface to show instead of the game, or null.</summary>
+    public string? ShowTemplate { get; private set; }
 
     public string DataFolder { get; private set; } = AppFolders.DefaultDataFolder("zib");
 
@@ -34,6 +42,8 @@ public sealed class CommandLine
                 case "--frames": parsed.Frames = ParseFrames(Value(args, ref i)); break;
                 case "--data": parsed.DataFolder = Value(args, ref i); break;
                 case "--package": parsed.PackageFolder = Value(args, ref i); break;
+                case "--show-scene": parsed.ShowScene = Value(args, ref i); break;
+                case "--show": parsed.ShowTemplate = Value(args, ref i); break;
                 case "--help" or "-h": parsed.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option \"{args[i]}\"");
             }

@@ -1,7 +1,10 @@
 using System.Globalization;
 using Engine;
 using Engine.Backend;
+using Desktop.Samples;
 using Engine.Platform;
+using Engine.Rendering.Gl;
+using Engine.Scene;
 using Engine.Storage;
 using Veltrane.GameFramework;
 
@@ -34,14 +37,34 @@ public static class Program
             return 0;
         }
 
+        IReadOnlyList<SceneDefinition> buildList = GameScenes.BuildList;
+        if (options.ShowScene is { } sceneName)
+        {
+            if (!SampleScenes.TryGet(sceneName, out SceneDefinition sample))
+            {
+                Console.Error.WriteLine($"unknown sample scene \"{sceneName}\"; known: {string.Join(", ", SampleScenes.Names)}");
+                return 2;
+            }
+            buildList = [sample];
+        }
+        if (options.ShowTemplate is { } templateName)
+        {
+            if (!SampleTemplates.TryGet(templateName, out SceneDefinition sample))
+            {
+                Console.Error.WriteLine($"unknown sample interface \"{templateName}\"; known: {string.Join(", ", SampleTemplates.Names)}");
+                return 2;
+            }
+            buildList = [sample];
+        }
         var host = new HostOptions
         {
             PackageFolder = options.PackageFolder,
             DataFolder = options.DataFolder,
-            BuildList = GameScenes.BuildList,
+            BuildList = buildList,
         };
         if (options.Headless)
             return RunHeadless(host, options.Frames);
+        host.Renderer = new RlglFrameRenderer();
         RaylibHost.Run(host, new WindowOptions { MaxFrames = options.Frames, Title = "Veltrane" });
         return 0;
     }

@@ -2,44 +2,36 @@ using System.Diagnostics;
 
 namespace Desktop.Tests;
 
-/// <summary>A private virtual X server on a free display, ended when disposed.</summary>
+/// <summary>A private virtual X server on a display it picks itself, stopped (cleanly, so it leaves no lock file) when disposed.</summary>
 public sealed class XvfbSession : IDisposable
 {
     private readonly Process m_server;
 
-    private XvfbSession(Process server, int display)
+    private XvfbSession(Process server, string display)
     {
         m_server = server;
-        Display = $":{display}";
+        Display = display;
     }
 
     public string Display { get; }
 
     public static XvfbSession Start(int width = 1600, int height = 900)
     {
-        for (int display = 91; display < 140; display++)
+        // -displayfd lets the server choose a free display and report its number, so sessions never race for one.
+        var server = Process.Start(new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp")
         {
-            if (File.Exists($"/tmp/.X{display}-lock") || File.Exists($"/tmp/.X11-unix/X{display}"))
-                continue;
-            var server = Process.Start(new ProcessStartInfo("Xvfb", $":{display} -screen 0 {width}x{height}x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            })!;
-            server.BeginErrorReadLine();
-            server.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !server.HasExited)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{display}"))
-                    return new XvfbSession(server, display);
-                Thread.Sleep(50);
-            }
-            if (!server.HasExited)
-                server.Kill();
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        }) ?? throw new InvalidOperationException("Xvfb could not be started (is xvfb installed?).");
+        server.BeginErrorReadLine();
+        Task<string?> firstLine = server.StandardOutput.ReadLineAsync();
+        if (!firstLine.Wait(TimeSpan.FromSeconds(15)) || string.IsNullOrWhiteSpace(firstLine.Result))
+        {
+            Stop(server);
+            throw new InvalidOperationException("Xvfb did not report its display.");
         }
-        throw new InvalidOperationException("No virtual X server could be started (is xvfb installed?).");
+        return new XvfbSession(server, ":" + firstLine.Result.Trim());
     }
 
     /// <summary>Runs an X client tool on this display and returns what it printed.</summary>
@@ -62,11 +54,16 @@ public sealed class XvfbSession : IDisposable
 
     public void Dispose()
     {
-        if (!m_server.HasExited)
-        {
-            m_server.Kill();
-            m_server.WaitForExit(5000);
-        }
+        Stop(m_server);
         m_server.Dispose();
+    }
+
+    private static void Stop(Process server)
+    {
+        if (server.HasExited)
+            return;
+        Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+        if (!server.WaitForExit(5000))
+            server.Kill();
     }
 }

@@ -6,7 +6,7 @@ namespace Engine.Tests;
 /// <summary>A headless host in a fresh temporary data folder, disposed (and the folder deleted) after the test.</summary>
 public sealed class EngineFixture : IDisposable
 {
-    public EngineFixture(IReadOnlyList<SceneDefinition>? buildList = null)
+    public EngineFixture(IReadOnlyList<SceneDefinition>? buildList = null, IFrameRenderer? renderer = null)
     {
         Root = Directory.CreateTempSubdirectory("engine-tests-").FullName;
         Directory.CreateDirectory(PackageFolder);
@@ -15,6 +15,7 @@ public sealed class EngineFixture : IDisposable
             PackageFolder = PackageFolder,
             DataFolder = DataFolder,
             BuildList = buildList ?? Array.Empty<SceneDefinition>(),
+            Renderer = renderer,
         });
     }
 

@@ -5,9 +5,9 @@ using Engine.Storage;
 namespace Engine.Backend;
 
 /// <summary>
-/// The frame loop shared by both hosts. One frame: pending scene loads, input, fixed steps, the main-thread
-/// queue, per-frame callbacks, routine resumption, after-frame callbacks, render, end-of-frame routines,
-/// then the destroys that fell due.
+/// The frame loop shared by both hosts. One frame: pending scene loads, input, fixed steps (each followed by the
+/// trigger overlap tests), the main-thread queue, per-frame callbacks, tweens, audio, routine resumption,
+/// after-frame callbacks, render, end-of-frame routines, then the destroys that fell due.
 /// </summary>
 public static class EngineLoop
 {
@@ -51,6 +51,8 @@ public static class EngineLoop
         MainThreadQueue.Drain();
         SceneGraph.RunStarts();
         SceneGraph.RunFrameCallback(BehaviourCallback.Update);
+        Engine.Tween.TweenRunner.Update(Time.DeltaTime, Time.UnscaledDeltaTime);
+        Engine.Audio.AudioEngine.Update(Time.UnscaledDeltaTime);
         RoutineScheduler.Resume(RoutinePhase.Frame);
         SceneGraph.RunFrameCallback(BehaviourCallback.LateUpdate);
         Render();
@@ -70,10 +72,19 @@ public static class EngineLoop
         MainThreadQueue.Reset();
         Application.Reset();
         Engine.Input.Input.Reset();
+        Engine.Input.Touches.Reset();
         PreferenceStore.Reset();
         Engine.Platform.Analytics.Reset();
+        Engine.Platform.QualitySettings.Reset();
+        DebugDraw.Reset();
         Engine.Platform.PlatformSdk.Reset();
         Engine.Platform.LocalNotificationService.Reset();
+        Engine.Assets.AssetSystem.Reset();
+        Engine.Tween.TweenRunner.Reset();
+        Engine.Audio.AudioEngine.Reset();
+        Engine.Physics.TriggerWorld.Reset();
+        Engine.Rendering.RenderPipeline.Reset();
+        Engine.Widgets.WidgetState.Reset();
         Renderer = null;
         s_fixedAccumulator = 0f;
         s_lastFrameTime = 0d;
@@ -89,6 +100,7 @@ public static class EngineLoop
             s_fixedAccumulator -= step;
             steps++;
             SceneGraph.RunFrameCallback(BehaviourCallback.FixedUpdate);
+            Engine.Physics.TriggerWorld.Step();
             RoutineScheduler.Resume(RoutinePhase.FixedStep);
         }
         // Past the cap the simulation slows down instead of spiralling.

@@ -28,6 +28,7 @@ public static class RaylibHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(window.Width, window.Height, window.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
+        Clipboard.Connect(Raylib.GetClipboardText_, Raylib.SetClipboardText);
 
         int stopRequested = 0;
         using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
@@ -43,6 +44,8 @@ public static class RaylibHost
         try
         {
             EngineLoop.Start(options, Raylib.GetTime);
+            ImmediateGui.Current = new RaylibImmediateGui();
+            Engine.Audio.AudioEngine.OpenDevice();
             Raylib.SetTargetFPS(Application.TargetFrameRate);
             Application.TargetFrameRateChanged += Raylib.SetTargetFPS;
 
@@ -65,7 +68,10 @@ public static class RaylibHost
         }
         finally
         {
+            ImmediateGui.Current = null;
             EngineLoop.Stop();
+            Clipboard.Connect(null, null);
+            Engine.Audio.AudioEngine.CloseDevice();
             Raylib.CloseWindow();
         }
     }

@@ -25,14 +25,14 @@ public static class DeviceInfo
     /// </summary>
     public static string DeviceId(string applicationKey, string dataFolder)
     {
-        string? machineId = ReadFirstLine("/etc/machine-id") ?? ReadFirstLine("/var/lib/dbus/machine-id");
+        string? machineId = SystemFile.ReadFirstLine("/etc/machine-id") ?? SystemFile.ReadFirstLine("/var/lib/dbus/machine-id");
         if (!string.IsNullOrEmpty(machineId))
         {
             byte[] mac = HMACSHA256.HashData(Encoding.UTF8.GetBytes(applicationKey), Encoding.UTF8.GetBytes(machineId));
             return Convert.ToHexStringLower(mac, 0, 16);
         }
         string file = Path.Combine(dataFolder, "device-id");
-        string? kept = ReadFirstLine(file);
+        string? kept = SystemFile.ReadFirstLine(file);
         if (!string.IsNullOrEmpty(kept))
             return kept;
         string fresh = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
@@ -50,19 +50,7 @@ public static class DeviceInfo
 
     private static string ReadModel()
     {
-        string? product = ReadFirstLine("/sys/devices/virtual/dmi/id/product_name");
+        string? product = SystemFile.ReadFirstLine("/sys/devices/virtual/dmi/id/product_name");
         return string.IsNullOrEmpty(product) ? $"Linux {RuntimeInformation.OSArchitecture}" : product;
-    }
-
-    private static string? ReadFirstLine(string path)
-    {
-        try
-        {
-            return File.Exists(path) ? File.ReadLines(path).FirstOrDefault()?.Trim() : null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;
-        }
     }
 }

@@ -53,6 +53,7 @@ public static class PreferenceStore
     /// <summary>Writes the values when anything changed since the last save.</summary>
     public static void Save()
     {
+        Exception? failure = null;
         lock (s_lock)
         {
             if (!s_dirty || s_values is null)
@@ -69,9 +70,12 @@ public static class PreferenceStore
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                EngineLog.Exception(e, "saving preferences");
+                failure = e;
             }
         }
+        // Log listeners may read preferences from other threads: they must not run under the lock.
+        if (failure is not null)
+            EngineLog.Exception(failure, "saving preferences");
     }
 
     /// <summary>Forgets the loaded values (unsaved changes included); the next access reads the file again.</summary>

@@ -11,4 +11,7 @@ public static class CallbackDefine
 
     /// <summary>Progress from 0 to 1 and the total size in megabytes.</summary>
     public delegate void DownloadProgressHandler(float progress, float totalSize);
+
+    /// <summary>The result of a work, download or task: a code below 100 is a success (<see cref="Helper.IsSuccess"/>).</summary>
+    public delegate void CompletedHandler(ErrorCode code, string msg, object? data);
 }

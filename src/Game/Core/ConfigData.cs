@@ -72,7 +72,7 @@ public sealed class ConfigData
         if (Release != ReleaseType.RELEASE)
             return;
 
-        string digest = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes(ProjectName + Version + VersionCode)));
+        string digest = MD5Helper.GetMd5(ProjectName + Version + VersionCode);
         string markPath = $"{AppFolders.Package}/{digest}";
         EngineLog.Info(MarkFileBanner);
         EngineLog.Info(markPath);
@@ -80,7 +80,7 @@ public sealed class ConfigData
         EngineLog.Info(Version);
         EngineLog.Info(VersionCode);
         EngineLog.Info(MarkFileBanner);
-        if (File.Exists(markPath))
+        if (FileHelper.IsFileExist(markPath))
         {
             EngineLog.Info(InnerTestMessage);
             Release = ReleaseType.INNER;

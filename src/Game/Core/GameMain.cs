@@ -35,6 +35,9 @@ public sealed class GameMain : Behaviour
         m_launchGeneration++;
         StopRoutine(m_initFramework);
         m_initFramework = null;
+        // The frame is redrawn from a cleared target every frame, so nothing of the old screen survives the reload.
+        Engine.Tween.Tweens.KillAll();
+        TaskManager.Instance.Clean();
         LaunchManager.Instance.LoadLaunch(() =>
         {
             ModuleManager registry = Registry;
@@ -59,6 +62,7 @@ public sealed class GameMain : Behaviour
         Application.TargetFrameRate = PreferenceStore.GetInt(PrefsKeyDefine.FPS, ConstDefine.FrameRate);
         if (gameData.NeverSleep)
             Screen.SleepTimeout = Screen.NeverSleep;
+        AddDebuger<DebugManager>(true);
         Node.DontDestroyOnLoad(Node);
         Application.LowMemory += OnLowMemory;
     }
@@ -66,6 +70,7 @@ public sealed class GameMain : Behaviour
     protected override void Start()
     {
         GameConfig.Init(gameData);
+        TaskManager.Init(this);
         m_moduleMgr = ModuleManager.Instance;
         isLaunching = true;
         m_launchGeneration++;
@@ -129,6 +134,7 @@ public sealed class GameMain : Behaviour
         LaunchManager.Instance.Reset();
         isLaunching = false;
         m_initFramework = StartRoutine(InitFramework(m_launchGeneration));
+        QualityHelper.InitQuality();
     }
 
     private IEnumerator InitFramework(int generation)

@@ -64,7 +64,7 @@ public sealed class ModuleManager
     public void ApplyGameSetting()
     {
         GameSettingData settings = GameSettingData.Instance;
-        HttpTimeouts.ConnectTimeoutSeconds = settings.HttpConnectTimeout;
+        Engine.Web.HttpStreamRequest.ConnectTimeout = TimeSpan.FromSeconds(settings.HttpConnectTimeout);
         HttpTimeouts.DownloadTimeoutSeconds = settings.HttpDownloadTimeout;
     }
 

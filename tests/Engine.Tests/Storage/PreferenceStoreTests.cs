@@ -56,4 +56,27 @@ public sealed class PreferenceStoreTests : IDisposable
         PreferenceStore.Save();
         Assert.Contains("\"any\"", File.ReadAllText(file), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_failed_save_is_logged_outside_the_lock_and_kept_dirty()
+    {
+        Directory.CreateDirectory(Path.Combine(m_engine.DataFolder, PreferenceStore.FileName + ".tmp"));
+        PreferenceStore.SetInt("k", 1);
+        bool? otherThreadAnswered = null;
+        Action<LogLevel, string, string> listener = (_, _, _) =>
+            otherThreadAnswered = Task.Run(() => PreferenceStore.HasKey("k")).Wait(TimeSpan.FromSeconds(2));
+        EngineLog.MessageReceived += listener;
+        try
+        {
+            PreferenceStore.Save();
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= listener;
+        }
+        Assert.True(otherThreadAnswered);
+        Directory.Delete(Path.Combine(m_engine.DataFolder, PreferenceStore.FileName + ".tmp"));
+        PreferenceStore.Save();
+        Assert.Contains("\"k\"", File.ReadAllText(Path.Combine(m_engine.DataFolder, PreferenceStore.FileName)), StringComparison.Ordinal);
+    }
 }

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text;
 using Engine.Platform;
 using Engine.Storage;
@@ -47,7 +46,7 @@ public sealed class ConfigurationTests : IDisposable
         WriteConfig("{ \"ProjectName\": \"zib\", \"Version\": \"9.0\", \"VersionCode\": \"7\", \"Release\": 2 }");
         Assert.Equal(ReleaseType.RELEASE, ConfigData.Instance.Release);
 
-        string digest = Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes("zib9.07")));
+        string digest = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(Encoding.UTF8.GetBytes("zib9.07")));
         File.WriteAllText(Path.Combine(m_game.PackageFolder, digest), "");
         ConfigData.Reset();
         Assert.Equal(ReleaseType.INNER, ConfigData.Instance.Release);
@@ -118,5 +117,14 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Equal("__KEY_RES_VERSION___", PrefsKeyDefine.APP_RES_VERSION);
         ConfigData.Instance.PackageCode = "gp";
         Assert.Equal("__KEY_RES_VERSION___", PrefsKeyDefine.APP_RES_VERSION);
+    }
+
+    [Fact]
+    public void Missing_game_settings_fall_back_to_the_default_time_outs()
+    {
+        GameSettingData.Reset();
+        ModuleManager.Instance.ApplyGameSetting();
+        Assert.Equal(TimeSpan.FromSeconds(20), Engine.Web.HttpStreamRequest.ConnectTimeout);
+        Assert.Equal(60, HttpTimeouts.DownloadTimeoutSeconds);
     }
 }

@@ -99,6 +99,19 @@ public sealed class GameMainTests : IDisposable
     }
 
     [Fact]
+    public void A_restart_cancels_every_running_tween()
+    {
+        m_game.Host.StepFrames(4);
+        float value = 0f;
+        Engine.Tween.Tweens.To(() => value, v => value = v, 1f, 10f);
+        m_game.Host.Step();
+        m_game.Main.ReStartGame(false);
+        float atRestart = value;
+        m_game.Host.StepFrames(10);
+        Assert.Equal(atRestart, value);
+    }
+
+    [Fact]
     public void A_restart_during_the_wait_starts_the_game_exactly_once()
     {
         m_second.Ready = false;

@@ -1,0 +1,109 @@
+using ContentBuilder;
+using Engine.Assets;
+using Veltrane.GameFramework;
+
+namespace Veltrane.Bench.Assets;
+
+/// <summary>Bundle reading against a plain file read, and the scheduler's per-frame cost with a long queue.</summary>
+public static class AssetBenchmarks
+{
+    private const int AssetCount = 200;
+    private const int AssetSize = 16 * 1024;
+    private const int QueuedLoads = 1000;
+
+    /// <summary>Opening a bundle and reading every asset of it, against reading the same bytes from a plain file.</summary>
+    public static void BundleRead(BenchOptions options)
+    {
+        string folder = Directory.CreateTempSubdirectory("bench-bundle-").FullName;
+        try
+        {
+            var writer = new BundleWriter();
+            var random = new Random(7);
+            using var plain = new MemoryStream();
+            for (int i = 0; i < AssetCount; i++)
+            {
+                var payload = new byte[AssetSize];
+                random.NextBytes(payload);
+                writer.Add($"data/blob{i:D3}.bytes", AssetKind.Text, payload);
+                plain.Write(payload);
+            }
+            string bundleFile = Path.Combine(folder, "bench.marnu3d");
+            string plainFile = Path.Combine(folder, "plain.bin");
+            File.WriteAllBytes(bundleFile, writer.ToArray("bench"));
+            File.WriteAllBytes(plainFile, plain.ToArray());
+            int offset = BundleFiller.Length("bench");
+
+            double ours = Measure.NanosecondsPerOperation(options, n =>
+            {
+                for (int k = 0; k < n / 100 + 1; k++)
+                {
+                    var bundle = AssetBundle.LoadFromFile(bundleFile, offset);
+                    foreach (var name in bundle.GetAllAssetNames()) _ = bundle.LoadAsset<TextAsset>(name)!.Bytes;
+                    bundle.Unload(true);
+                }
+            });
+            double theirs = Measure.NanosecondsPerOperation(options, n =>
+            {
+                for (int k = 0; k < n / 100 + 1; k++) _ = File.ReadAllBytes(plainFile);
+            });
+            Measure.Report("bundle-read", ours, "raw file read", theirs, 2);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// One scheduler update with 1,000 loads waiting behind full running slots, against one pass
+    /// over 1,000 queued items: the update must not cost more than looking at every queued load.
+    /// </summary>
+    public static void LoadSchedulerUpdate(BenchOptions options)
+    {
+        string folder = Directory.CreateTempSubdirectory("bench-scheduler-").FullName;
+        try
+        {
+            BuiltinResources.PackageFolder = WritePackage(folder);
+            var scheduler = LoadScheduler.Instance;
+            string file = Path.Combine(folder, "queued.bin");
+            File.WriteAllBytes(file, [1]);
+            // Asynchronous reads complete through the engine's main-thread queue, which nothing drains here,
+            // so the first LoadThread loads stay running and the rest stay queued: a busy frame's steady state.
+            for (int i = 0; i < QueuedLoads; i++) scheduler.Load(LoaderType.STREAM, $"{file}?{i}", null, null, true, (LoadPriority)(i % 3));
+            scheduler.Update();
+
+            double ours = Measure.NanosecondsPerOperation(options, n =>
+            {
+                for (int i = 0; i < n; i++) scheduler.Update();
+            });
+            var queue = Enumerable.Range(0, QueuedLoads).Select(i => new object()).ToList();
+            double theirs = Measure.NanosecondsPerOperation(options, n =>
+            {
+                int seen = 0;
+                for (int i = 0; i < n; i++)
+                {
+                    foreach (var item in queue)
+                    {
+                        if (item is not null) seen++;
+                    }
+                }
+                GC.KeepAlive(seen);
+            });
+            Measure.Report("load-scheduler-update", ours, "scan of 1000 queued", theirs, 1);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>A package with the built-in configuration, so the scheduler reads its LoadThread from real content.</summary>
+    private static string WritePackage(string folder)
+    {
+        string content = Path.Combine(folder, "content");
+        Directory.CreateDirectory(Path.Combine(content, "resources"));
+        File.WriteAllText(Path.Combine(content, ContentDescription.FileName), "{}");
+        File.WriteAllText(Path.Combine(content, "resources", "config.asset"), """{ "type": "Veltrane.GameFramework.ConfigData", "data": { "LoadThread": 10 } }""");
+        return ContentBuild.Run(content, folder).PackageFolder;
+    }
+}

@@ -1,0 +1,223 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Engine.Backend;
+using Engine.Mathematics;
+using Engine.Rendering;
+using Engine.Rendering.Gl;
+using Engine.Scene;
+using Engine.Widgets;
+using Raylib_cs;
+using TextWidget = Engine.Widgets.Text;
+using Texture2D = Engine.Rendering.Texture2D;
+using Color = Engine.Mathematics.Color;
+using Image = Engine.Widgets.Image;
+
+namespace Veltrane.Bench;
+
+/// <summary>
+/// One frame = a screen-overlay canvas of 1,000 images from one atlas and 200 texts, drawn into the frame
+/// target and shown on the window. Ours goes through the canvas (batched by texture and material, not rebuilt
+/// while nothing changes) and the rlgl backend; the peer draws exactly the same quads with raylib's own
+/// immediate calls into a render texture that is then shown. Needs a display (run under xvfb-run when headless).
+/// </summary>
+public static class WidgetBenchmark
+{
+    private const int Width = 1334;
+    private const int Height = 750;
+    private const int Images = 1000;
+    private const int Texts = 200;
+    private const double Target = 1.5;
+
+    public static void Run(BenchOptions options)
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.WriteLine("bench widgets: skipped (no display; run under xvfb-run)");
+            return;
+        }
+        int frames = options.Quick ? 120 : 600;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "bench widgets");
+        Raylib.SetTargetFPS(0);
+        string folder = Directory.CreateTempSubdirectory("bench-widgets-").FullName;
+        try
+        {
+            using var host = HeadlessHost.Create(new HostOptions
+            {
+                PackageFolder = folder,
+                DataFolder = Path.Combine(folder, "data"),
+                ScreenWidth = Width,
+                ScreenHeight = Height,
+            });
+            RenderPipeline.Install(new RlglRenderBackend());
+            var canvas = BuildCanvas();
+            RenderPipeline.RenderFrame();
+            var peer = new PeerScene(canvas);
+            Measure(RenderPipeline.RenderFrame, 60);
+            Measure(peer.Frame, 60);
+            int rebuildsBefore = canvas.RebuildCount;
+            var oursTimes = new List<double>();
+            var peerTimes = new List<double>();
+            for (int round = 0; round < options.Samples; round++)
+            {
+                oursTimes.Add(Measure(RenderPipeline.RenderFrame, frames));
+                peerTimes.Add(Measure(peer.Frame, frames));
+            }
+            double oursMs = Median(oursTimes), peerMs = Median(peerTimes);
+            Console.WriteLine(FormattableString.Invariant(
+                $"bench widgets: ours {oursMs:0.000} ms/frame, raylib {peerMs:0.000} ms/frame, ratio {oursMs / peerMs:0.00} (target <= {Target})"));
+            Console.WriteLine(FormattableString.Invariant(
+                $"bench widgets: {canvas.Batches.Count} batches for {Images + Texts} graphics, {canvas.RebuildCount - rebuildsBefore} mesh rebuilds while unchanged"));
+            peer.Unload();
+        }
+        finally
+        {
+            RenderPipeline.Reset();
+            Raylib.CloseWindow();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static Canvas BuildCanvas()
+    {
+        var node = new Node("Canvas");
+        var canvas = node.AddBehaviour<Canvas>();
+        var atlas = new Texture2D(256, 256, name: "BenchAtlas");
+        for (int y = 0; y < 256; y++)
+        for (int x = 0; x < 256; x++)
+            atlas.SetPixel(x, y, new Color(x / 255f, y / 255f, 0.5f, 1f));
+        atlas.Apply();
+        var sprites = Enumerable.Range(0, 16).Select(i => Sprite.Create(atlas, new Rect(i % 4 * 64, i / 4 * 64, 64, 64), new Vector2(0.5f, 0.5f))).ToArray();
+        var images = Child(node, "Images");
+        for (int i = 0; i < Images; i++)
+        {
+            var image = Child(images, $"Image{i}").AddBehaviour<Image>();
+            image.RectTransform.SizeDelta = new Vector2(24, 24);
+            image.RectTransform.AnchoredPosition = new Vector2(-640 + i % 50 * 26, -360 + i / 50 * 26);
+            image.Sprite = sprites[i % sprites.Length];
+        }
+        var texts = Child(node, "Texts");
+        for (int i = 0; i < Texts; i++)
+        {
+            var text = Child(texts, $"Text{i}").AddBehaviour<TextWidget>();
+            text.RectTransform.SizeDelta = new Vector2(120, 24);
+            text.RectTransform.AnchoredPosition = new Vector2(-600 + i % 10 * 130, 200 + i / 10 * 8);
+            text.FontSize = 16;
+            text.TextValue = $"Label {i}";
+        }
+        return canvas;
+    }
+
+    private static Node Child(Node parent, string name)
+    {
+        var node = new Node(name);
+        node.Transform.SetParent(parent.Transform, false);
+        return node;
+    }
+
+    private static double Measure(Action frame, int frames)
+    {
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            Raylib.BeginDrawing();
+            frame();
+            Raylib.EndDrawing();
+        }
+        return watch.Elapsed.TotalMilliseconds / frames;
+    }
+
+    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+
+    /// <summary>The canvas's quads (positions, uvs, colours per batch) drawn with rlgl's immediate calls.</summary>
+    private sealed class PeerScene
+    {
+        private readonly List<(Raylib_cs.Texture2D Texture, Quad[] Quads)> m_batches = [];
+        private readonly RenderTexture2D m_target = Raylib.LoadRenderTexture(Width, Height);
+
+        public PeerScene(Canvas canvas)
+        {
+            var mesh = canvas.Mesh!;
+            var vertices = mesh.Vertices;
+            var uvs = mesh.Uv;
+            var colors = mesh.Colors;
+            var toScreen = canvas.Transform.LocalToWorld;
+            foreach (var batch in canvas.Batches)
+            {
+                var texture = ToRaylib((Texture2D)batch.Texture);
+                var indices = mesh.GetIndices(batch.SubMesh);
+                var quads = new Quad[indices.Length / 6];
+                for (int q = 0; q < quads.Length; q++)
+                {
+                    // Two triangles (a, b, c), (c, d, a) per quad, as the widgets emit them.
+                    int a = indices[q * 6], b = indices[q * 6 + 1], c = indices[q * 6 + 2], d = indices[q * 6 + 4];
+                    quads[q] = new Quad(
+                        Corner(a), Corner(b), Corner(c), Corner(d));
+                }
+                m_batches.Add((texture, quads));
+            }
+
+            Corner Corner(int i)
+            {
+                var p = Vector3.Transform(vertices[i], toScreen);
+                var (r, g, b, al) = colors[i].ToBytes();
+                return new Corner(p.X, Height - p.Y, uvs[i].X, 1f - uvs[i].Y, r, g, b, al);
+            }
+        }
+
+        public void Frame()
+        {
+            Raylib.BeginTextureMode(m_target);
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            foreach (var (texture, quads) in m_batches)
+            {
+                Rlgl.SetTexture(texture.Id);
+                Rlgl.Begin(7); // RL_QUADS
+                foreach (var quad in quads)
+                {
+                    Put(quad.A);
+                    Put(quad.B);
+                    Put(quad.C);
+                    Put(quad.D);
+                }
+                Rlgl.End();
+                Rlgl.SetTexture(0);
+            }
+            Raylib.EndTextureMode();
+            Raylib.DrawTextureRec(m_target.Texture, new Rectangle(0, 0, Width, -Height), Vector2.Zero, Raylib_cs.Color.White);
+        }
+
+        public void Unload()
+        {
+            foreach (var (texture, _) in m_batches) Raylib.UnloadTexture(texture);
+            Raylib.UnloadRenderTexture(m_target);
+        }
+
+        private static void Put(in Corner c)
+        {
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(c.U, c.V);
+            Rlgl.Vertex2f(c.X, c.Y);
+        }
+
+        /// <summary>A raylib texture with the same pixels (raylib's rows run top to bottom).</summary>
+        private static unsafe Raylib_cs.Texture2D ToRaylib(Texture2D source)
+        {
+            var pixels = source.GetPixelData();
+            int row = source.Width * 4;
+            var flipped = new byte[pixels.Length];
+            for (int y = 0; y < source.Height; y++)
+                Array.Copy(pixels, y * row, flipped, (source.Height - 1 - y) * row, row);
+            fixed (byte* data = flipped)
+            {
+                var image = new Raylib_cs.Image { Data = data, Width = source.Width, Height = source.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                return Raylib.LoadTextureFromImage(image);
+            }
+        }
+
+        private readonly record struct Corner(float X, float Y, float U, float V, byte R, byte G, byte B, byte A);
+
+        private readonly record struct Quad(Corner A, Corner B, Corner C, Corner D);
+    }
+}

@@ -1,0 +1,1 @@
+{ "name": "StandbyPanel", "children": [ { "name": "Spinner" } ] }

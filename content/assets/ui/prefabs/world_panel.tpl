@@ -1,0 +1,1 @@
+{ "name": "WorldPanel", "children": [ { "name": "Map" }, { "name": "Toolbar" } ] }

@@ -1,0 +1,65 @@
+namespace Engine.Assets;
+
+/// <summary>
+/// Turns a checked payload into its asset object. Pure and thread-safe, so asynchronous reads
+/// run it on a worker; references to other assets are resolved afterwards on the main thread.
+/// </summary>
+internal static class AssetDecoder
+{
+    /// <summary>The asset type every entry of a kind decodes to (or derives from).</summary>
+    public static Type TypeOf(AssetKind kind) => kind switch
+    {
+        AssetKind.Text => typeof(TextAsset),
+        AssetKind.Texture => typeof(TextureAsset),
+        AssetKind.Sprite => typeof(SpriteAsset),
+        AssetKind.DataAsset => typeof(DataAsset),
+        AssetKind.Template => typeof(TemplateAsset),
+        AssetKind.Scene => typeof(SceneAsset),
+        AssetKind.Material => typeof(MaterialAsset),
+        AssetKind.Shader => typeof(ShaderAsset),
+        AssetKind.ShaderVariants => typeof(ShaderVariantCollection),
+        AssetKind.AudioClip => typeof(AudioClipAsset),
+        AssetKind.Font => typeof(FontAsset),
+        AssetKind.Manifest => typeof(BundleManifest),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
+    };
+
+    /// <summary>Whether an entry of <paramref name="kind"/> can answer a request for <paramref name="requested"/>.</summary>
+    public static bool CanAnswer(AssetKind kind, Type requested)
+    {
+        var produced = TypeOf(kind);
+        return requested.IsAssignableFrom(produced) || produced.IsAssignableFrom(requested);
+    }
+
+    public static Asset Decode(in BundleEntry entry, byte[] payload)
+    {
+        string name = Asset.NameFromPath(entry.Path);
+        string path = entry.Path;
+        Asset asset = entry.Kind switch
+        {
+            AssetKind.Text => new TextAsset(name, payload),
+            AssetKind.Texture => TextureAsset.FromImage(name, payload)
+                ?? throw new BundleFormatException($"texture \"{entry.Path}\" is not a PNG or JPEG image."),
+            AssetKind.Sprite => SpriteAsset.Decode(name, payload),
+            AssetKind.DataAsset => DataAsset.Decode(name, payload),
+            AssetKind.Template => TemplateAsset.Decode(path, payload),
+            AssetKind.Scene => SceneAsset.Decode(path, payload),
+            AssetKind.Material => MaterialAsset.Decode(name, payload),
+            AssetKind.Shader => ShaderAsset.Decode(name, payload),
+            AssetKind.ShaderVariants => ShaderVariantCollection.Decode(name, payload),
+            AssetKind.AudioClip => new AudioClipAsset(name, Extension(entry.Path), payload),
+            AssetKind.Font => new FontAsset(name, payload),
+            AssetKind.Manifest => BundleManifest.Decode(name, payload),
+            _ => throw new BundleFormatException($"asset \"{entry.Path}\" has unknown kind {entry.Kind}."),
+        };
+        asset.Path = entry.Path;
+        return asset;
+    }
+
+    private static string Extension(string path)
+    {
+        string fileName = AssetPath.GetFileName(path);
+        int dot = fileName.LastIndexOf('.');
+        return dot < 0 ? "" : fileName[(dot + 1)..];
+    }
+}

@@ -1,0 +1,51 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Engine.Scene;
+
+namespace Engine.Assets;
+
+/// <summary>
+/// Which fields make up a behaviour's (or a nested record's) serialised state: public instance
+/// fields and fields marked <see cref="SerializeFieldAttribute"/>, declared on the type or its
+/// bases below the engine types, except [NonSerialized], read-only and compiler-made ones.
+/// </summary>
+internal static class SerializedFields
+{
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
+
+    public static FieldInfo[] Of(Type type) => s_fields.GetOrAdd(type, Collect);
+
+    /// <summary>Value types and strings that are copied as they are.</summary>
+    public static bool IsPlain(Type type) =>
+        type.IsPrimitive || type.IsEnum || type == typeof(string) || type == typeof(decimal)
+        || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion);
+
+    public static Type? ElementType(Type type)
+    {
+        if (type.IsArray) return type.GetElementType();
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return type.GetGenericArguments()[0];
+        return null;
+    }
+
+    /// <summary>Records are plain classes or structs with a parameterless constructor; engine objects are references, never records.</summary>
+    public static bool IsRecord(Type type) =>
+        !IsPlain(type) && ElementType(type) is null && !typeof(EngineObject).IsAssignableFrom(type) && type != typeof(Transform) && !typeof(Delegate).IsAssignableFrom(type)
+        && (type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null);
+
+    private static FieldInfo[] Collect(Type type)
+    {
+        var fields = new List<FieldInfo>();
+        for (var t = type; t is not null && t != typeof(Behaviour) && t != typeof(EngineObject) && t != typeof(object) && t != typeof(ValueType); t = t.BaseType)
+        {
+            foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (field.IsInitOnly || field.IsDefined(typeof(NonSerializedAttribute)) || field.IsDefined(typeof(CompilerGeneratedAttribute))) continue;
+                if (!field.IsPublic && !field.IsDefined(typeof(SerializeFieldAttribute))) continue;
+                fields.Add(field);
+            }
+        }
+        return fields.ToArray();
+    }
+}

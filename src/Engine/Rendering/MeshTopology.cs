@@ -1,0 +1,9 @@
+namespace Engine.Rendering;
+
+public enum MeshTopology
+{
+    Triangles,
+    Lines,
+    LineStrip,
+    Points,
+}

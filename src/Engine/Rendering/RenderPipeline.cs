@@ -1,0 +1,141 @@
+using Engine.Backend;
+using Engine.Scene;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Renders the frame: every enabled camera in ascending depth into the off-screen frame target (or its own
+/// target), then the frame target is presented on the window. Captures and post-processing therefore always read
+/// ordinary targets. A host installs a backend and hands <see cref="FrameRenderer"/> to the frame loop.
+/// </summary>
+public static class RenderPipeline
+{
+    public const string FrameTargetName = "_FrameTarget";
+
+    private static RenderContext? s_context;
+
+    public static IRenderBackend? Backend { get; private set; }
+
+    /// <summary>Runs before the cameras each frame (the widget canvases bring their layout and meshes up to date).</summary>
+    internal static event Action? FrameStarting;
+
+    /// <summary>
+    /// Draws over the cameras' output into the frame target before it is presented (screen-overlay canvases); told
+    /// whether a camera painted the frame (else it clears it first) and answers whether it drew anything.
+    /// </summary>
+    internal static Func<RenderContext, bool, bool>? OverlayDrawer { get; set; }
+
+    /// <summary>The off-screen target of the frame, the size of the screen, 24-bit depth with stencil. Null before a backend is installed.</summary>
+    public static RenderTarget? FrameTarget { get; private set; }
+
+    /// <summary>What the frame loop calls once per frame (<see cref="HostOptions.Renderer"/>).</summary>
+    public static IFrameRenderer FrameRenderer { get; } = new PipelineFrameRenderer();
+
+    /// <summary>Makes <paramref name="backend"/> the one everything draws through, replacing (and disposing) any earlier one.</summary>
+    public static void Install(IRenderBackend backend)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        if (ReferenceEquals(backend, Backend)) return;
+        Uninstall();
+        Backend = backend;
+        s_context = new RenderContext(backend);
+        EngineLog.Info($"Rendering through the {backend.Name} backend on {backend.Capabilities.DeviceName} ({backend.Capabilities.DeviceVersion}).");
+    }
+
+    /// <summary>Drops the backend; GPU copies it held are gone and are made again under the next backend.</summary>
+    public static void Uninstall()
+    {
+        if (Backend is null) return;
+        s_context?.Dispose();
+        if (FrameTarget is not null) EngineObject.DestroyImmediate(FrameTarget);
+        FrameTarget = null;
+        RenderTargetPool.Reset();
+        Backend.Dispose();
+        Backend = null;
+        s_context = null;
+    }
+
+    /// <summary>Renders all enabled cameras and presents the frame; does nothing without a backend.</summary>
+    public static void RenderFrame()
+    {
+        if (!TryGetContext(out var context)) return;
+        var backend = context.Backend;
+        backend.BeginFrame();
+        foreach (var renderer in Renderer.EnabledRenderers) renderer.IsVisible = false;
+        try
+        {
+            RunHook(() => FrameStarting?.Invoke(), "frame start hook");
+            bool framePainted = false;
+            foreach (var camera in Camera.AllCameras)
+            {
+                if (!camera.IsActiveAndEnabled) continue;
+                framePainted |= camera.DrawsIntoFrameTarget;
+                try
+                {
+                    CameraRenderer.Render(camera, context);
+                }
+                catch (Exception e)
+                {
+                    EngineLog.Exception(e, $"rendering camera \"{camera.Node.Name}\"");
+                }
+            }
+            if (OverlayDrawer is { } overlays) RunHook(() => framePainted |= overlays(context, framePainted), "overlay drawing");
+            // Without a camera or overlay on the frame target there is nothing to show; the host's backdrop stays.
+            if (framePainted) backend.Present(FrameTarget!);
+        }
+        finally
+        {
+            Graphics.ClearQueue();
+            RenderTargetPool.EndFrame();
+            backend.EndFrame();
+        }
+    }
+
+    private static void RunHook(Action hook, string what)
+    {
+        try
+        {
+            hook();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, what);
+        }
+    }
+
+    /// <summary>The live context, with the frame target sized to the screen; false without a backend.</summary>
+    internal static bool TryGetContext(out RenderContext context)
+    {
+        MainThreadQueue.AssertMainThread();
+        context = s_context!;
+        if (s_context is null) return false;
+        int width = System.Math.Max(1, Screen.Width), height = System.Math.Max(1, Screen.Height);
+        if (FrameTarget is null || FrameTarget.Width != width || FrameTarget.Height != height)
+        {
+            if (FrameTarget is not null) EngineObject.DestroyImmediate(FrameTarget);
+            FrameTarget = new RenderTarget(width, height, 24, RenderTargetFormat.ARGB32, FrameTargetName);
+        }
+        return true;
+    }
+
+    /// <summary>Back to the state of a fresh process: no backend, cameras, renderers, lights, queued draws, pooled targets or global values.</summary>
+    public static void Reset()
+    {
+        Uninstall();
+        Camera.Reset();
+        Renderer.Reset();
+        Light.Reset();
+        Graphics.ClearQueue();
+        RenderTargetPool.Reset();
+        RenderSettings.Reset();
+        RenderQuality.Reset();
+        AssetGraphics.Reset();
+        Shader.ResetGlobals();
+        AssetGraphics.Install();
+    }
+
+    private sealed class PipelineFrameRenderer : IFrameRenderer
+    {
+        public void RenderFrame() => RenderPipeline.RenderFrame();
+    }
+}

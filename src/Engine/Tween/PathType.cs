@@ -1,0 +1,10 @@
+namespace Engine.Tween;
+
+public enum PathType
+{
+    /// <summary>Straight segments between the points.</summary>
+    Linear,
+
+    /// <summary>A smooth curve through every point.</summary>
+    CatmullRom,
+}

@@ -1,0 +1,10 @@
+namespace Engine.Web;
+
+public enum HttpStreamState
+{
+    Idle,
+    Running,
+    Finished,
+    Failed,
+    Aborted,
+}

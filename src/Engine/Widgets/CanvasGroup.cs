@@ -1,0 +1,50 @@
+using Engine.Scene;
+
+namespace Engine.Widgets;
+
+/// <summary>Fades and blocks a whole subtree: its alpha multiplies every graphic below, and it can turn off interaction and pointer hits.</summary>
+public sealed class CanvasGroup : Behaviour
+{
+    private float m_alpha = 1f;
+
+    public float Alpha
+    {
+        get => m_alpha;
+        set
+        {
+            value = Math.Clamp(value, 0f, 1f);
+            if (value == m_alpha) return;
+            m_alpha = value;
+            Node.GetBehaviourInParent<Canvas>()?.RootCanvas.MarkDirty();
+        }
+    }
+
+    public bool Interactable { get; set; } = true;
+    public bool BlocksRaycasts { get; set; } = true;
+
+    /// <summary>Stops the walk up: groups above this one do not apply below it.</summary>
+    public bool IgnoreParentGroups { get; set; }
+
+    /// <summary>The product of the alphas of the active groups at and above a node.</summary>
+    public static float AlphaAt(Transform transform) => Walk(transform, 1f, static (g, a) => a * g.m_alpha);
+
+    public static bool InteractableAt(Transform transform) => Walk(transform, true, static (g, v) => v && g.Interactable);
+
+    public static bool BlocksRaycastsAt(Transform transform) => Walk(transform, true, static (g, v) => v && g.BlocksRaycasts);
+
+    private static T Walk<T>(Transform transform, T seed, Func<CanvasGroup, T, T> combine)
+    {
+        T value = seed;
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            var behaviours = t.Node.Behaviours;
+            for (int i = 0; i < behaviours.Count; i++)
+            {
+                if (behaviours[i] is not CanvasGroup { IsActiveAndEnabled: true } group) continue;
+                value = combine(group, value);
+                if (group.IgnoreParentGroups) return value;
+            }
+        }
+        return value;
+    }
+}

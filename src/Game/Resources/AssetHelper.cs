@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Text.Json;
+using Engine.Scene;
+
+namespace Veltrane.GameFramework;
+
+/// <summary>Names and paths of version lists and content files, and the manifest reader.</summary>
+public static class AssetHelper
+{
+    /// <summary>Bytes to megabytes.</summary>
+    public const float MB = 9.5367431640625e-07f;
+
+    /// <summary>The per-entry callback of <see cref="ParseVersion"/>.</summary>
+    public delegate void ProgressHandler(string subpath, string filename, string ext, string code, uint size, byte priority, byte[]? flags);
+
+    public static float ToMB(uint bytes) => bytes * MB;
+
+    public static float ToMB(long bytes) => bytes * MB;
+
+    public static string GetVersionManifestName(string name, int version) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}_{1}_{2}_{3}", name, ConfigData.Instance.Version, ConfigData.Instance.VersionCode, version);
+
+    public static string GetVersionManifestName(string name) => GetVersionManifestName(name, HotFixVersions.Local);
+
+    public static string GetVersionManifestPath(string name, int version) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Application.DataFolder, GetVersionManifestName(name, version));
+
+    public static string GetVersionManifestPath(string name) => GetVersionManifestPath(name, HotFixVersions.Local);
+
+    public static string GetPersistentDataPath(string subpath, string filename) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", Application.DataFolder, subpath, filename);
+
+    public static string GetStreamingAssetsPath(string subpath, string filename) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", Application.PackageFolder, subpath, filename);
+
+    /// <summary>The writable path when the file is there; else the package path (untested) when asked for; else "".</summary>
+    public static string SearchFile(string subpath, string filename, bool includeStreamingAssets)
+    {
+        string persistent = GetPersistentDataPath(subpath, filename);
+        if (File.Exists(persistent)) return persistent;
+        return includeStreamingAssets ? GetStreamingAssetsPath(subpath, filename) : "";
+    }
+
+    /// <summary>
+    /// Reads a version list, calling <paramref name="handler"/> per entry in document order; true when the
+    /// whole list was read. Entries read before a fault stand.
+    /// </summary>
+    public static bool ParseVersion(string path, ProgressHandler handler)
+    {
+        try
+        {
+            string text = FileHelper.ReadTextFromFile(path, "");
+            if (text.Length == 0) return false;
+            using var document = JsonDocument.Parse(text);
+            if (document.RootElement.ValueKind != JsonValueKind.Object) return false;
+            foreach (var group in document.RootElement.EnumerateObject())
+            {
+                if (group.Value.ValueKind != JsonValueKind.Object) continue;
+                foreach (var file in group.Value.EnumerateObject())
+                {
+                    if (file.Value.ValueKind != JsonValueKind.Object) return false;
+                    var entry = file.Value;
+                    handler(group.Name, file.Name, ReadText(entry, "ext"), ReadText(entry, "code"),
+                        (uint)ReadNumber(entry, "size"), (byte)ReadNumber(entry, "priority"), ReadFlags(entry));
+                }
+            }
+            return true;
+        }
+        catch (Exception)
+        {
+            // Any fault ends the reading; the caller keeps what was delivered before it.
+            return false;
+        }
+    }
+
+    /// <summary>Bytes still missing from the patch list of the server's content version; entries the index would refuse do not count.</summary>
+    public static long GetPatchSize()
+    {
+        var records = new List<AssetDataInfo>();
+        string path = GetVersionManifestPath(ConstDefine.VERSION_PATCH, HotFixVersions.Server);
+        ParseVersion(path, (subpath, filename, ext, code, size, _, _) =>
+        {
+            // The list is downloaded: its names must not reach the file system unchecked.
+            if (AssetModule.IsSafeEntry(path, subpath, filename, ext, code))
+                AddAssetInfo(records, subpath, filename, ext, code, size, 0, null);
+        });
+        long missing = 0;
+        foreach (var record in records)
+        {
+            if (!record.IsFileExist()) missing += record.size;
+        }
+        return missing;
+    }
+
+    /// <summary>Add-or-update by file name: a new record takes subpath and ext; code, size, priority, flags and status REMOTE are always set.</summary>
+    public static void AddAssetInfo(Dictionary<string, AssetDataInfo> table, string subpath, string filename, string ext, string code, uint size, byte priority, byte[]? flags)
+    {
+        if (!table.TryGetValue(filename, out var info))
+        {
+            info = new AssetDataInfo { subpath = subpath, filename = filename, ext = ext };
+            table.Add(filename, info);
+        }
+        info.code = code;
+        info.size = size;
+        info.priority = priority;
+        info.flags = flags;
+        info.status = AssetStatus.REMOTE;
+    }
+
+    public static void AddAssetInfo(List<AssetDataInfo> list, string subpath, string filename, string ext, string code, uint size, byte priority, byte[]? flags) =>
+        list.Add(new AssetDataInfo { subpath = subpath, filename = filename, ext = ext, code = code, size = size, priority = priority, flags = flags, status = AssetStatus.REMOTE });
+
+    private static string ReadText(JsonElement entry, string key) =>
+        entry.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString()! : "";
+
+    private static long ReadNumber(JsonElement entry, string key) =>
+        entry.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Number ? value.GetInt64() : 0;
+
+    private static byte[]? ReadFlags(JsonElement entry)
+    {
+        if (!entry.TryGetProperty("flags", out var value) || value.ValueKind != JsonValueKind.Array) return null;
+        var flags = new byte[value.GetArrayLength()];
+        int i = 0;
+        foreach (var flag in value.EnumerateArray()) flags[i++] = flag.GetByte();
+        return flags;
+    }
+}

@@ -1,0 +1,159 @@
+using Engine;
+using Engine.Platform;
+using Engine.Scene;
+
+namespace Veltrane.GameFramework.Tests.Core;
+
+[Collection("Engine")]
+public class DebugManagerTests
+{
+    private static DebugManager Attach(CoreEngine engine, bool errorPanel = true)
+    {
+        var data = new GameData();
+        GameConfig.Init(data);
+        data.ErrorPanelEnable = errorPanel;
+        var manager = new Node("entry").AddBehaviour<DebugManager>();
+        engine.Host.Step();
+        return manager;
+    }
+
+    private static string[] CrashReports() =>
+        Directory.Exists(CrashReporter.Folder) ? Directory.GetFiles(CrashReporter.Folder).Order().Select(File.ReadAllText).ToArray() : [];
+
+    [Theory]
+    [InlineData(ReleaseType.RELEASE)]
+    [InlineData(ReleaseType.TEST)]
+    public void ImmediateRepeatsAreReportedOnce(ReleaseType release)
+    {
+        using var engine = new CoreEngine(release);
+        var manager = Attach(engine);
+        int before = CrashReports().Length;
+
+        EngineLog.Error("first");
+        EngineLog.Error("first");
+        EngineLog.Warning("a warning is not reported");
+        EngineLog.Error("second");
+
+        string[] reports = CrashReports()[before..];
+        Assert.Equal(2, reports.Length);
+        Assert.StartsWith("Version:9.0\nresVersion:1\nLogString:first\nStackTrace:", reports[0], StringComparison.Ordinal);
+        Assert.Contains("LogString:second", reports[1], StringComparison.Ordinal);
+        Assert.Equal(1, manager.ErrorTimes);
+    }
+
+    [Fact]
+    public void WindowHoldsNineteenEntriesThenTheNoticeAndCloseResetsIt()
+    {
+        using var engine = new CoreEngine();
+        var manager = Attach(engine);
+        Assert.NotNull(manager.Mask);
+        Assert.False(manager.Mask!.ActiveSelf);
+
+        for (int i = 1; i <= 19; i++)
+            EngineLog.Error($"error {i}");
+        Assert.True(manager.Window.ShowErrorPanel);
+        Assert.True(manager.Mask.ActiveSelf);
+        Assert.False(DebugManager.GesturesEnabled);
+        string nineteen = manager.Window.m_curShowErrorString;
+        Assert.Equal(19, CountOf(nineteen, "LogString:"));
+
+        EngineLog.Error("error 20");
+        Assert.Equal(nineteen + "\n超过最大显示数量", manager.Window.m_curShowErrorString);
+        EngineLog.Error("error 21");
+        Assert.Equal(nineteen + "\n超过最大显示数量", manager.Window.m_curShowErrorString);
+
+        PressCloseButton(engine);
+        Assert.False(manager.Window.ShowErrorPanel);
+        Assert.Equal(0, manager.Window.m_curShowErrorNum);
+        Assert.Equal(string.Empty, manager.Window.m_curShowErrorString);
+        Assert.False(manager.Mask.ActiveSelf);
+        Assert.True(DebugManager.GesturesEnabled);
+    }
+
+    [Fact]
+    public void ErrorsWithoutPanelAreReportedButNotShown()
+    {
+        using var engine = new CoreEngine();
+        var manager = Attach(engine);
+        int before = CrashReports().Length;
+
+        Debuger.LogErrorWithoutPanel("quiet");
+
+        Assert.False(manager.Window.ShowErrorPanel);
+        Assert.Single(CrashReports()[before..]);
+    }
+
+    [Fact]
+    public void ReleaseBuildsHaveNoMaskAndNoWindow()
+    {
+        using var engine = new CoreEngine(ReleaseType.RELEASE);
+        var manager = Attach(engine);
+        EngineLog.Error("in release");
+        Assert.Null(manager.Mask);
+        Assert.Null(Node.Find(DebugManager.MaskName));
+        Assert.False(manager.Window.ShowErrorPanel);
+    }
+
+    [Fact]
+    public void ErrorsFromOtherThreadsAreHandledOnTheMainThread()
+    {
+        using var engine = new CoreEngine();
+        var manager = Attach(engine);
+        int before = CrashReports().Length;
+
+        var worker = new Thread(() => EngineLog.Error("from a worker"));
+        worker.Start();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(5)));
+        Assert.Empty(CrashReports()[before..]);
+
+        engine.Host.Step();
+        Assert.Single(CrashReports()[before..]);
+        Assert.True(manager.Window.ShowErrorPanel);
+    }
+
+    [Fact]
+    public void TheWindowDrawsOnAnImmediateGui()
+    {
+        var window = new ErrorWindow(400, 300);
+        window.AddError("a long message that wraps", "at Somewhere()");
+        var gui = new RecordingGui();
+        window.Draw(gui);
+        Assert.Contains("X", gui.Texts);
+        Assert.Contains(ErrorWindow.Title, gui.Texts);
+        Assert.Contains(gui.Texts, t => t.Contains("LogString:a long", StringComparison.Ordinal));
+        Assert.True(window.IsOnCloseButton(new System.Numerics.Vector2(5, 295)));
+        Assert.False(window.IsOnCloseButton(new System.Numerics.Vector2(5, 100)));
+    }
+
+    private static void PressCloseButton(CoreEngine engine)
+    {
+        engine.Host.Input.PointerPosition = new System.Numerics.Vector2(5, Screen.Height - 5);
+        engine.Host.Input.SetPointerButton(0, true);
+        engine.Host.Step();
+        engine.Host.Input.SetPointerButton(0, false);
+        engine.Host.Step();
+    }
+
+    private static int CountOf(string text, string value) => (text.Length - text.Replace(value, "", StringComparison.Ordinal).Length) / value.Length;
+
+    private sealed class RecordingGui : Engine.Backend.IImmediateGui
+    {
+        public List<string> Texts { get; } = new();
+
+        public void FillRectangle(float x, float y, float width, float height, System.Numerics.Vector4 color)
+        {
+        }
+
+        public void DrawText(string text, float x, float top, int fontSize, System.Numerics.Vector4 color) => Texts.Add(text);
+
+        public float MeasureText(string text, int fontSize) => text.Length * fontSize * 0.6f;
+
+        public void BeginClip(float x, float y, float width, float height)
+        {
+        }
+
+        public void EndClip()
+        {
+        }
+    }
+}

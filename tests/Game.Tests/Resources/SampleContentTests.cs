@@ -1,0 +1,56 @@
+using Engine.Assets;
+using Engine.Scene;
+
+namespace Veltrane.GameFramework.Tests.Resources;
+
+/// <summary>The repository's sample content, built by the content builder and read through the load module.</summary>
+[Collection("Engine")]
+public sealed class SampleContentTests : IDisposable
+{
+    private readonly ResourceFixture m_fixture = new(CopyRepositoryContent);
+
+    public void Dispose() => m_fixture.Dispose();
+
+    private static void CopyRepositoryContent(ResourceFixture fixture)
+    {
+        string? folder = AppContext.BaseDirectory;
+        while (folder is not null && !File.Exists(Path.Combine(folder, "content", "content.json"))) folder = Path.GetDirectoryName(folder);
+        Assert.NotNull(folder);
+        CopyTree(Path.Combine(folder!, "content"), fixture.ContentFolder);
+    }
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    [Fact]
+    public void TheSampleLoadsThroughTheLoadModule()
+    {
+        Assert.Equal("zib", ConfigData.Instance.ProjectName);
+        Assert.Contains(AssetVersion.Instance.datas.Single(d => d.name == "bundles").items, i => i.name == "ui_prefabs_launch_panel");
+
+        var panel = m_fixture.Load.LoadAsset<TemplateAsset>("ui/prefabs/launch_panel.tpl")!.Instantiate();
+        Assert.Equal("LaunchPanel", panel.Name);
+        Assert.NotNull(panel.Transform.Find("Progress/Bar"));
+
+        Assert.Equal("Welcome to the kingdom.\n", m_fixture.Load.LoadAsset<TextAsset>("text/welcome.txt")!.Text);
+
+        var star = m_fixture.Load.LoadAsset<SpriteAsset>("ui/atlas_tp/common/star.sprite")!;
+        Assert.Equal((16f, 16f), (star.Rect.Z, star.Rect.W));
+        Assert.NotNull(star.Texture);
+        Assert.NotNull(m_fixture.Load.LoadAsset<TemplateAsset>("ui/atlas_tp/common.tpl"));
+        Assert.Equal("ui_atlas_tp_common", LoadModule.GetBundleNameFromAssetPath("ui/atlas_tp/common.tpl"));
+
+        object? loaded = null;
+        m_fixture.Load.LoadScene("Launch", data => loaded = data, false, false);
+        Assert.Equal(true, loaded);
+        m_fixture.Frame();
+        Assert.NotNull(Node.Find("LaunchRoot/Camera"));
+    }
+}
