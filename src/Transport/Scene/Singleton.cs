@@ -4,7 +4,7 @@ using Engine.Scene;
 namespace com.zovn;
 
 /// <summary>
-/// The one behaviour of type <typeparamref name="T"/>, found in the loaded scenes or made on a node of
+/// The one behaviour of type <typeparamref name="T"/>, found in the loaded scenes (kept-alive nodes included) or made on a node of
 /// its own that survives scene loads. Distinct from the framework's singleton of plain objects.
 /// Main thread only, like every scene object.
 /// </summary>
@@ -19,7 +19,7 @@ public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
             if (EngineObject.IsAlive(instance))
                 return instance!;
 
-            List<T> found = FindInLoadedScenes();
+            List<T> found = FindInScenes();
             if (found.Count == 1)
             {
                 instance = found[0];
@@ -41,10 +41,10 @@ public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
         set => instance = value;
     }
 
-    private static List<T> FindInLoadedScenes()
+    private static List<T> FindInScenes()
     {
         var found = new List<T>();
-        foreach (Engine.Scene.Scene scene in SceneManager.LoadedScenes)
+        foreach (Engine.Scene.Scene scene in SceneManager.AllScenesWithPersistent())
         {
             foreach (Node root in scene.RootNodes)
                 found.AddRange(root.GetBehavioursInChildren<T>(includeInactive: true));
