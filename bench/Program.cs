@@ -11,7 +11,9 @@ var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ord
 {
     ["bundle-read"] = AssetBenchmarks.BundleRead,
     ["load-scheduler-update"] = AssetBenchmarks.LoadSchedulerUpdate,
+    ["msgpack"] = MsgPackBench.Run,
     ["render"] = RenderBenchmark.Run,
+    ["transport"] = TransportBench.Run,
     ["widgets"] = WidgetBenchmark.Run,
     ["lua-call-static"] = LuaBenchmarks.ScriptCallsStaticMethod,
     ["lua-call-function"] = LuaBenchmarks.DotnetCallsScriptFunction,

@@ -85,7 +85,8 @@ public static class SceneManager
             Apply(s_pending.Dequeue());
     }
 
-    internal static IEnumerable<Scene> AllScenesWithPersistent()
+    /// <summary>Every loaded scene and then the holder of the nodes kept alive across loads.</summary>
+    public static IEnumerable<Scene> AllScenesWithPersistent()
     {
         foreach (Scene scene in s_loaded)
             yield return scene;

@@ -1,0 +1,89 @@
+using com.zovn;
+using com.zovn.msgpack;
+using Transport.Tests.Support;
+
+namespace Veltrane.Bench;
+
+/// <summary>
+/// Quests per second over loopback, 1 and 64 in flight, against the transport tests' server, beside a
+/// raw socket echo that moves frames of the same sizes with no framing, matching or callbacks: the limit.
+/// </summary>
+public static class TransportBench
+{
+    private const double Target = 1.5;
+    private const string Method = "bench.echo";
+
+    public static void Run(BenchOptions options)
+    {
+        ClientEngine.Init();
+        try
+        {
+            MeasureRoundTrips(options);
+        }
+        finally
+        {
+            // The pool's workers are foreground threads, as in the game, which closes the engine on quit.
+            ClientEngine.Close();
+        }
+    }
+
+    private static void MeasureRoundTrips(BenchOptions options)
+    {
+        using var server = new TestServer { RecordFrames = false };
+        TCPClient client = TCPClient.Create(server.Endpoint, false);
+        if (!client.SyncConnect())
+            throw new InvalidOperationException("The bench client could not connect to " + server.Endpoint + ".");
+
+        PayloadMap payload = MsgPackBench.TypicalPayload();
+        int questSize = new Quest(Method, false, 1u, payload).Raw().Length;
+        int answerSize = new Answer(1u, false, payload).Raw().Length;
+        using var echo = new RawEcho(questSize, answerSize);
+        Console.WriteLine("# transport: quest frames of " + questSize + " bytes, answer frames of " + answerSize + " bytes, loopback");
+
+        foreach (int inFlight in new[] { 1, 64 })
+        {
+            int total = (options.Quick ? 4000 : 20000) * (inFlight == 1 ? 1 : 4);
+            (double ours, double raw) = PairedMeasure.CompareJobs(() => RunQuests(client, payload, inFlight, total), () => echo.Run(inFlight, total), options);
+
+            // Allocations of one more run of each, over the whole process (the test server included).
+            long before = GC.GetTotalAllocatedBytes(precise: true);
+            RunQuests(client, payload, inFlight, total);
+            double ourAllocated = (double)(GC.GetTotalAllocatedBytes(precise: true) - before) / total;
+            before = GC.GetTotalAllocatedBytes(precise: true);
+            echo.Run(inFlight, total);
+            double rawAllocated = (double)(GC.GetTotalAllocatedBytes(precise: true) - before) / total;
+
+            Console.WriteLine(PairedMeasure.Line("transport-" + inFlight, "us/quest", ours / 1000, "raw echo", raw / 1000, inFlight == 64 ? Target : null));
+            Console.WriteLine("rate transport-" + inFlight + ": ours " + (1e9 / ours).ToString("0") + " quests/s, raw echo " + (1e9 / raw).ToString("0") + " round trips/s");
+            Console.WriteLine("alloc transport-" + inFlight + ": ours " + PairedMeasure.Format(ourAllocated)
+                + " B/quest (client and test server in one process), raw echo " + PairedMeasure.Format(rawAllocated) + " B/round trip");
+        }
+        client.Close();
+    }
+
+    /// <summary>Sends <paramref name="total"/> quests keeping <paramref name="inFlight"/> of them unanswered at any time.</summary>
+    private static int RunQuests(TCPClient client, PayloadMap payload, int inFlight, int total)
+    {
+        int sent = 0, answered = 0, failures = 0;
+        using var finished = new ManualResetEventSlim(false);
+        AnswerDelegate? onAnswer = null;
+        onAnswer = (_, code) =>
+        {
+            if (code != ZovnErrorCode.ZOVN_EC_OK)
+                Interlocked.Increment(ref failures);
+            if (Interlocked.Increment(ref answered) == total)
+                finished.Set();
+            else if (Interlocked.Increment(ref sent) <= total)
+                client.SendQuest(new Quest(Method, false, 0, payload), onAnswer, 10);
+        };
+
+        for (int i = 0; i < inFlight; i++)
+        {
+            Interlocked.Increment(ref sent);
+            client.SendQuest(new Quest(Method, false, 0, payload), onAnswer, 10);
+        }
+        if (!finished.Wait(TimeSpan.FromSeconds(60)) || failures > 0)
+            throw new InvalidOperationException("The bench quests did not all come back: " + answered + " of " + total + ", " + failures + " failed.");
+        return total;
+    }
+}
