@@ -83,6 +83,7 @@ public class LuaModule : ModuleBase<LuaModule>
         EmptyLibrary.Open(state, "crypt");
         state.OpenNativeModule("bit32", "bit32");
         SqliteLibrary.Open(state);
+        MsgPackLibrary.Open(state);
         EmptyLibrary.Open(state, "mathS");
         if (LuaConst.openLuaDebugger && ConfigData.Instance.IsDeveloper)
             OpenDebugger(state, "localhost");

@@ -1,0 +1,185 @@
+using System.Collections;
+using com.zovn.msgpack;
+using Engine.Scripting;
+
+namespace Veltrane.GameFramework;
+
+/// <summary>
+/// The scripts' "cmsgpack" and "cmsgpack.safe" modules over the transport's msgpack codec.
+/// <c>pack(...)</c> encodes each argument in turn into one string (a table whose keys are exactly 1..n is
+/// an array, any other a map; integral numbers are integers, others doubles; texts that are not UTF-8 are
+/// binary); <c>unpack(s)</c> answers every value the string holds. 64-bit integers arrive as the binding
+/// pushes them, so ids round-trip exactly. The safe module answers nil and a message instead of raising.
+/// </summary>
+public static class MsgPackLibrary
+{
+    public const string ModuleName = "cmsgpack";
+    public const string SafeModuleName = "cmsgpack.safe";
+
+    public static void Open(LuaRuntime state)
+    {
+        state.RegisterLibrary(ModuleName, new Dictionary<string, LuaRawFunction>
+        {
+            ["pack"] = L => Pack(state, L),
+            ["unpack"] = L => Unpack(state, L),
+        });
+        state.RegisterLibrary(SafeModuleName, new Dictionary<string, LuaRawFunction>
+        {
+            ["pack"] = L => Safely(L, () => Pack(state, L)),
+            ["unpack"] = L => Safely(L, () => Unpack(state, L)),
+        });
+    }
+
+    private static int Pack(LuaRuntime state, LuaState L)
+    {
+        int count = L.GetTop();
+        if (count == 0)
+            throw new LuaScriptException("cmsgpack.pack: at least one argument expected");
+        using var buffer = new MemoryStream();
+        for (int i = 1; i <= count; i++)
+            MsgPacker.Pack(buffer, ToPackable(L, i, 0));
+        L.PushBytes(buffer.ToArray());
+        return 1;
+    }
+
+    private static int Unpack(LuaRuntime state, LuaState L)
+    {
+        if (!L.TryGetBytes(1, out var data))
+            throw LuaConvert.Mismatch(L, 1, "string");
+        byte[] bytes = data.ToArray();
+        int offset = 0;
+        int count = 0;
+        while (offset < bytes.Length)
+        {
+            object? value = MsgUnpacker.Unpack(bytes, offset, out offset);
+            L.CheckStack(4);
+            Push(state, L, value, 0);
+            count++;
+        }
+        return count;
+    }
+
+    private static int Safely(LuaState L, Func<int> body)
+    {
+        int top = L.GetTop();
+        try
+        {
+            return body();
+        }
+        catch (Exception e) when (e is MsgPackException or LuaScriptException or LuaArgumentException)
+        {
+            L.SetTop(top);
+            L.PushNil();
+            L.PushString(e.Message);
+            return 2;
+        }
+    }
+
+    private static object? ToPackable(LuaState L, int index, int depth)
+    {
+        index = L.AbsIndex(index);
+        switch (L.Type(index))
+        {
+            case LuaType.None:
+            case LuaType.Nil:
+                return null;
+            case LuaType.Boolean:
+                return L.ToBoolean(index);
+            case LuaType.Number:
+                double number = L.ToNumber(index);
+                return number == Math.Floor(number) && number >= long.MinValue && number < 9.2233720368547758e18 ? (long)number : number;
+            case LuaType.String:
+                L.TryGetBytes(index, out var bytes);
+                return System.Text.Unicode.Utf8.IsValid(bytes) ? System.Text.Encoding.UTF8.GetString(bytes) : bytes.ToArray();
+            case LuaType.Table:
+                if (depth >= MsgPacker.MaxDepth)
+                    throw new LuaScriptException("cmsgpack.pack: tables nested too deep (a table that holds itself?)");
+                return IsArray(L, index, out int length) ? ToList(L, index, length, depth) : ToMap(L, index, depth);
+            default:
+                throw new LuaScriptException($"cmsgpack.pack: a {L.TypeName(index)} cannot be packed");
+        }
+    }
+
+    // An array when the keys are exactly 1..n (an empty table too).
+    private static bool IsArray(LuaState L, int table, out int length)
+    {
+        int count = 0;
+        length = 0;
+        L.PushNil();
+        while (L.Next(table))
+        {
+            L.Pop(1);
+            if (L.Type(-1) != LuaType.Number || L.ToNumber(-1) is var key && (key < 1 || key != Math.Floor(key)))
+            {
+                L.Pop(1);
+                return false;
+            }
+            count++;
+            length = Math.Max(length, (int)L.ToNumber(-1));
+        }
+        return length == count;
+    }
+
+    private static List<object?> ToList(LuaState L, int table, int length, int depth)
+    {
+        var list = new List<object?>(length);
+        for (int i = 1; i <= length; i++)
+        {
+            L.RawGetInteger(table, i);
+            list.Add(ToPackable(L, -1, depth + 1));
+            L.Pop(1);
+        }
+        return list;
+    }
+
+    private static OrderedDictionary<object, object?> ToMap(LuaState L, int table, int depth)
+    {
+        var map = new OrderedDictionary<object, object?>();
+        L.PushNil();
+        while (L.Next(table))
+        {
+            L.PushValue(-2); // a copy of the key: converting it must not change the key lua_next walks with
+            object key = ToPackable(L, -1, depth + 1) ?? throw new LuaScriptException("cmsgpack.pack: nil key");
+            L.Pop(1);
+            map[key] = ToPackable(L, -1, depth + 1);
+            L.Pop(1);
+        }
+        return map;
+    }
+
+    private static void Push(LuaRuntime state, LuaState L, object? value, int depth)
+    {
+        switch (value)
+        {
+            case null: L.PushNil(); break;
+            case bool b: L.PushBoolean(b); break;
+            case long l: LuaConvert.PushInt64(state, L, l); break;
+            case ulong u: LuaConvert.PushUInt64(state, L, u); break;
+            case string s: L.PushString(s); break;
+            case byte[] bytes: L.PushBytes(bytes); break;
+            case IEnumerable<KeyValuePair<object, object?>> map:
+                L.CheckStack(4);
+                L.CreateTable(0, map.TryGetNonEnumeratedCount(out int size) ? size : 0);
+                foreach (KeyValuePair<object, object?> entry in map)
+                {
+                    Push(state, L, entry.Key, depth + 1);
+                    Push(state, L, entry.Value, depth + 1);
+                    if (L.IsNoneOrNil(-2))
+                        L.Pop(2);
+                    else
+                        L.RawSet(-3);
+                }
+                break;
+            case IList list:
+                L.CheckStack(4);
+                L.CreateTable(list.Count, 0);
+                for (int i = 0; i < list.Count; i++)
+                {
+                    Push(state, L, list[i], depth + 1);
+                    L.RawSetInteger(-2, i + 1);
+                }
+                break;
+            default: state.PushAny(L, value); break;
+        }
+    }
+}
