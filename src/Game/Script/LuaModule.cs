@@ -28,8 +28,6 @@ public class LuaModule : ModuleBase<LuaModule>
     /// <summary>The live state, or null (a disposed state counts as absent).</summary>
     public LuaRuntime? LuaState => m_LuaState is { IsDisposed: false } state ? state : null;
 
-    public LuaLoader? Loader => m_loader;
-
     public bool IsLuaMainStart => m_bIsLuaMainStart;
 
     public override void Init()
@@ -39,6 +37,7 @@ public class LuaModule : ModuleBase<LuaModule>
         m_loader = new LuaLoader { beZip = ConfigData.Instance.LuaAssetBundleMode };
         m_LuaState = new LuaRuntime { FileSource = m_loader };
         OpenLibs();
+        // The stack emptied down to the slot the runtime keeps its traceback handler in.
         m_LuaState.State.SetTop(1);
         ScriptBindings.Bind(m_LuaState);
         m_bInit = true;
