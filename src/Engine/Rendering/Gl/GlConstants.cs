@@ -1,6 +1,6 @@
 namespace Engine.Rendering.Gl;
 
-/// <summary>The OpenGL enumerants the backend uses, by their specification names.</summary>
+/// <summary>The OpenGL enumerants the backend uses, under their GL names.</summary>
 internal static class GlConstants
 {
     public const uint GL_DEPTH_BUFFER_BIT = 0x0100, GL_STENCIL_BUFFER_BIT = 0x0400, GL_COLOR_BUFFER_BIT = 0x4000;
