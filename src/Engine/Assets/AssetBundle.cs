@@ -63,7 +63,7 @@ public sealed class AssetBundle
     {
         ThrowIfUnloaded();
         if (!TryFindEntry(name, type, out var entry)) return null;
-        if (m_loaded.TryGetValue(entry.Path, out var loaded)) return Filter(loaded, type);
+        if (TryGetLive(entry.Path, out var loaded)) return Filter(loaded, type);
         var decoded = AssetDecoder.Decode(entry, m_reader.ReadPayload(entry));
         return Filter(Adopt(decoded), type);
     }
@@ -84,7 +84,7 @@ public sealed class AssetBundle
     {
         ThrowIfUnloaded();
         if (!TryFindEntry(name, type, out var entry)) return new AssetReadRequest(name, null);
-        if (m_loaded.TryGetValue(entry.Path, out var loaded)) return new AssetReadRequest(name, Filter(loaded, type));
+        if (TryGetLive(entry.Path, out var loaded)) return new AssetReadRequest(name, Filter(loaded, type));
         var reader = m_reader;
         return new AssetReadRequest(
             name,
@@ -92,7 +92,7 @@ public sealed class AssetBundle
             decoded =>
             {
                 if (decoded is null || IsUnloaded) return null;
-                return Filter(m_loaded.TryGetValue(entry.Path, out var first) ? first : Adopt(decoded), type);
+                return Filter(TryGetLive(entry.Path, out var first) ? first : Adopt(decoded), type);
             });
     }
 
@@ -170,6 +170,17 @@ public sealed class AssetBundle
         m_loaded[asset.Path] = asset;
         asset.ResolveReferences(new AssetResolver(this, asset.Path));
         return asset;
+    }
+
+    /// <summary>The asset already read from this bundle; one that was unloaded on its own is forgotten, so it is read again.</summary>
+    private bool TryGetLive(string path, out Asset asset)
+    {
+        if (m_loaded.TryGetValue(path, out asset!))
+        {
+            if (!asset.IsDestroyed) return true;
+            m_loaded.Remove(path);
+        }
+        return false;
     }
 
     private static Asset? Filter(Asset asset, Type type) => type.IsInstanceOfType(asset) ? asset : null;

@@ -8,15 +8,16 @@ public sealed class AssetBundleScripts(AssetBundle bundle) : IScriptBundle
 {
     public string Name => bundle.Name;
 
-    /// <remarks>
-    /// The bytes are copied out. The text asset stays cached with its bundle: the bundle answers an
-    /// individually unloaded asset as destroyed from then on, and a restart reads "main" again.
-    /// </remarks>
+    /// <summary>The script's bytes, copied out; the text asset is unloaded at once (a later read decodes it again).</summary>
     public byte[]? ReadAsset(string assetName)
     {
         if (bundle.IsUnloaded || !bundle.Contains(assetName))
             return null;
         TextAsset? asset = bundle.LoadAsset<TextAsset>(assetName);
-        return EngineObject.IsAlive(asset) ? asset!.Bytes.ToArray() : null;
+        if (!EngineObject.IsAlive(asset))
+            return null;
+        byte[] bytes = asset!.Bytes.ToArray();
+        asset.Unload();
+        return bytes;
     }
 }

@@ -18,7 +18,10 @@ public sealed class AssetBundleScriptsTests : IDisposable
         AssetBundle bundle = AssetBundle.LoadFromFile(path, BundleFiller.Length("luapackage_64"));
         var scripts = new AssetBundleScripts(bundle);
 
+        TextAsset? cached = bundle.LoadAsset<TextAsset>("main.bytes");
         Assert.Equal("function main() end"u8.ToArray(), scripts.ReadAsset("main.bytes"));
+        // The read unloads the text asset at once; a second read (a restart) decodes it again.
+        Assert.False(Engine.Scene.EngineObject.IsAlive(cached));
         Assert.Equal("function main() end"u8.ToArray(), scripts.ReadAsset("main.bytes"));
         Assert.Null(scripts.ReadAsset("other.bytes"));
         bundle.Unload(true);
