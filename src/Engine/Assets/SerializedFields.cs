@@ -8,14 +8,23 @@ namespace Engine.Assets;
 
 /// <summary>
 /// Which fields make up a behaviour's (or a nested record's) serialised state: public instance
-/// fields and fields marked <see cref="SerializeFieldAttribute"/>, declared on the type or its
-/// bases below the engine types, except [NonSerialized], read-only and compiler-made ones.
+/// fields, except [NonSerialized], read-only and compiler-made ones, and fields marked
+/// <see cref="SerializeFieldAttribute"/> (also the backing field of an auto-property marked
+/// <c>[field: SerializeField]</c>, stored under the property's name), declared on the type or its
+/// bases below the engine types.
 /// </summary>
 internal static class SerializedFields
 {
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> s_fields = new();
 
     public static FieldInfo[] Of(Type type) => s_fields.GetOrAdd(type, Collect);
+
+    /// <summary>The name a field is stored under: its own, or its property's for an auto-property's backing field.</summary>
+    public static string NameOf(FieldInfo field)
+    {
+        string name = field.Name;
+        return name.StartsWith('<') && name.IndexOf(">k__BackingField", StringComparison.Ordinal) is > 1 and var end ? name[1..end] : name;
+    }
 
     /// <summary>Value types and strings that are copied as they are.</summary>
     public static bool IsPlain(Type type) =>
@@ -41,8 +50,9 @@ internal static class SerializedFields
         {
             foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (field.IsInitOnly || field.IsDefined(typeof(NonSerializedAttribute)) || field.IsDefined(typeof(CompilerGeneratedAttribute))) continue;
-                if (!field.IsPublic && !field.IsDefined(typeof(SerializeFieldAttribute))) continue;
+                if (field.IsDefined(typeof(NonSerializedAttribute))) continue;
+                bool marked = field.IsDefined(typeof(SerializeFieldAttribute));
+                if (!marked && (!field.IsPublic || field.IsInitOnly || field.IsDefined(typeof(CompilerGeneratedAttribute)))) continue;
                 fields.Add(field);
             }
         }

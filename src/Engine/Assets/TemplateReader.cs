@@ -96,14 +96,15 @@ internal sealed class TemplateReader
     {
         foreach (var field in SerializedFields.Of(type))
         {
-            if (!fields.TryGetProperty(field.Name, out var value)) continue;
+            string name = SerializedFields.NameOf(field);
+            if (!fields.TryGetProperty(name, out var value)) continue;
             try
             {
-                field.SetValue(target, Read(value, field.FieldType, $"{where}.{field.Name}"));
+                field.SetValue(target, Read(value, field.FieldType, $"{where}.{name}"));
             }
             catch (Exception e) when (e is FormatException or InvalidOperationException or ArgumentException or OverflowException or JsonException)
             {
-                EngineLog.Error($"{m_what}: field {where}.{field.Name} could not be read ({e.Message}); it keeps its default.");
+                EngineLog.Error($"{m_what}: field {where}.{name} could not be read ({e.Message}); it keeps its default.");
             }
         }
         return target;
@@ -126,9 +127,9 @@ internal sealed class TemplateReader
         if (value.TryGetProperty(TemplateDocument.AssetReference, out var path))
         {
             m_assets.TryGetValue(path.GetString() ?? "", out var asset);
-            if (asset is not null && !type.IsInstanceOfType(asset))
-                throw new FormatException($"asset \"{path.GetString()}\" is a {asset.GetType().Name}, not a {type.Name}");
-            return asset;
+            if (asset is null || type.IsInstanceOfType(asset)) return asset;
+            return AssetReferenceAdapter.Adapt?.Invoke(asset, type)
+                ?? throw new FormatException($"asset \"{path.GetString()}\" is a {asset.GetType().Name}, not a {type.Name}");
         }
         if (value.TryGetProperty(TemplateDocument.NodeReference, out var index))
         {

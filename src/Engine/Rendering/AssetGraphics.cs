@@ -4,7 +4,7 @@ using Engine.Scene;
 namespace Engine.Rendering;
 
 /// <summary>
-/// Turns content (texture, shader and material assets) into rendering objects, one per asset, and destroys them
+/// Turns content (texture, sprite, shader and material assets) into rendering objects, one per asset, and destroys them
 /// when the asset unloads (its bundle closed), so they become inert instead of dangling. Also compiles the
 /// variants that shader variant collections warm up, and offers the built-in shaders to the asset system.
 /// Main thread only.
@@ -20,6 +20,30 @@ public static class AssetGraphics
         texture.Apply();
         return texture;
     });
+
+    /// <summary>
+    /// The drawable sprite of a sprite asset, over its texture's rendering object; null for null or unloaded assets
+    /// and for rectangles outside the texture (logged). A sprite whose texture went inert (its asset unloaded) is
+    /// made again, so images fall back to their plain colour instead of drawing freed memory.
+    /// </summary>
+    public static Sprite? Sprite(SpriteAsset? asset)
+    {
+        if (asset is not null && s_made.TryGetValue(asset, out var made) && made is Sprite { Texture.IsDestroyed: true }) Forget(asset);
+        return Get(asset, a =>
+        {
+            if (Texture(a.Texture) is not { } texture) return null;
+            var r = a.Rect;
+            try
+            {
+                return Rendering.Sprite.Create(texture, new Mathematics.Rect(r.X, r.Y, r.Z, r.W), a.Pivot, a.PixelsPerUnit, a.Border, a.Name);
+            }
+            catch (ArgumentException e)
+            {
+                EngineLog.Error($"Sprite {a.Path}: {e.Message}");
+                return null;
+            }
+        });
+    }
 
     /// <summary>
     /// The shader of a shader asset, registered under its name so materials find it; null for null or unloaded
@@ -79,13 +103,25 @@ public static class AssetGraphics
         backend.PrepareVariant(shader.Passes[request.Pass].GetVariant(mask));
     }
 
-    /// <summary>Offers the built-in shaders' sources to the asset system and takes over variant warm-up.</summary>
+    /// <summary>
+    /// Offers the built-in shaders' sources to the asset system, takes over variant warm-up and makes the rendering
+    /// objects that template fields name by asset.
+    /// </summary>
     internal static void Install()
     {
+        AssetReferenceAdapter.Adapt = Adapt;
         foreach (string name in BuiltinShaders.Names)
             ShaderRegistry.Register(new ShaderAsset(name, name, BuiltinShaders.Source(name)));
         ShaderVariantCollection.Compiler = Compile;
     }
+
+    private static object? Adapt(Asset asset, Type type) => asset switch
+    {
+        SpriteAsset sprite when type.IsAssignableFrom(typeof(Sprite)) => Sprite(sprite),
+        TextureAsset texture when type.IsAssignableFrom(typeof(Texture2D)) => Texture(texture),
+        MaterialAsset material when type.IsAssignableFrom(typeof(Material)) => Material(material),
+        _ => null,
+    };
 
     /// <summary>Forgets (and destroys) everything made from assets.</summary>
     internal static void Reset()
@@ -101,7 +137,8 @@ public static class AssetGraphics
         var made = make(asset!);
         if (made is null) return null;
         s_made[asset!] = made;
-        asset!.Unloaded += Forget;
+        asset!.Unloaded -= Forget;
+        asset.Unloaded += Forget;
         return made;
     }
 

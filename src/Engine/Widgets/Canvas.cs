@@ -1,3 +1,4 @@
+using Engine.Assets;
 using System.Numerics;
 using Engine.Rendering;
 using Engine.Scene;
@@ -13,8 +14,8 @@ namespace Engine.Widgets;
 public sealed class Canvas : Behaviour
 {
     private static readonly List<Canvas> s_roots = [];
-    private RenderMode m_renderMode;
-    private Camera? m_worldCamera;
+    [SerializeField] private RenderMode m_renderMode;
+    [SerializeField] private Camera? m_worldCamera;
     private float m_scaleFactor = 1f;
     private CanvasBatcher? m_batcher;
 
@@ -24,11 +25,11 @@ public sealed class Canvas : Behaviour
     public Camera? WorldCamera { get => m_worldCamera; set { m_worldCamera = value; MarkDirty(); } }
 
     /// <summary>Distance from the camera in camera mode.</summary>
-    public float PlaneDistance { get; set; } = 100f;
+    [field: SerializeField] public float PlaneDistance { get; set; } = 100f;
 
-    public int SortingOrder { get; set; }
-    public bool OverrideSorting { get; set; }
-    public float ReferencePixelsPerUnit { get; set; } = 100f;
+    [field: SerializeField] public int SortingOrder { get; set; }
+    [field: SerializeField] public bool OverrideSorting { get; set; }
+    [field: SerializeField] public float ReferencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>Screen pixels per canvas unit (set by a <see cref="CanvasScaler"/>); 1 when none.</summary>
     public float ScaleFactor

@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Scene;
 
 namespace Engine.Widgets;
@@ -5,7 +6,7 @@ namespace Engine.Widgets;
 /// <summary>Fades and blocks a whole subtree: its alpha multiplies every graphic below, and it can turn off interaction and pointer hits.</summary>
 public sealed class CanvasGroup : Behaviour
 {
-    private float m_alpha = 1f;
+    [SerializeField] private float m_alpha = 1f;
 
     public float Alpha
     {
@@ -19,11 +20,11 @@ public sealed class CanvasGroup : Behaviour
         }
     }
 
-    public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
+    [field: SerializeField] public bool Interactable { get; set; } = true;
+    [field: SerializeField] public bool BlocksRaycasts { get; set; } = true;
 
     /// <summary>Stops the walk up: groups above this one do not apply below it.</summary>
-    public bool IgnoreParentGroups { get; set; }
+    [field: SerializeField] public bool IgnoreParentGroups { get; set; }
 
     /// <summary>The product of the alphas of the active groups at and above a node.</summary>
     public static float AlphaAt(Transform transform) => Walk(transform, 1f, static (g, a) => a * g.m_alpha);

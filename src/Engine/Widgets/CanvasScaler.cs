@@ -1,3 +1,4 @@
+using Engine.Assets;
 using System.Numerics;
 using Engine.Scene;
 
@@ -16,16 +17,16 @@ public sealed class CanvasScaler : Behaviour
         ScaleWithScreenSize = 1,
     }
 
-    public ScaleMode UiScaleMode { get; set; } = ScaleMode.ScaleWithScreenSize;
+    [field: SerializeField] public ScaleMode UiScaleMode { get; set; } = ScaleMode.ScaleWithScreenSize;
 
     /// <summary>The interface's design size (the game's is 1334 by 750).</summary>
-    public Vector2 ReferenceResolution { get; set; } = new(1334f, 750f);
+    [field: SerializeField] public Vector2 ReferenceResolution { get; set; } = new(1334f, 750f);
 
     /// <summary>0 matches the width, 1 the height.</summary>
-    public float MatchWidthOrHeight { get; set; }
+    [field: SerializeField] public float MatchWidthOrHeight { get; set; }
 
-    public float ScaleFactor { get; set; } = 1f;
-    public float ReferencePixelsPerUnit { get; set; } = 100f;
+    [field: SerializeField] public float ScaleFactor { get; set; } = 1f;
+    [field: SerializeField] public float ReferencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>The factor for a screen size (what the scaler applies, exposed for layout code and tests).</summary>
     public float FactorFor(Vector2 screen)

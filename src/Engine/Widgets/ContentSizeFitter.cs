@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Scene;
 
 namespace Engine.Widgets;
@@ -12,8 +13,8 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController
         PreferredSize = 2,
     }
 
-    private FitMode m_horizontalFit;
-    private FitMode m_verticalFit;
+    [SerializeField] private FitMode m_horizontalFit;
+    [SerializeField] private FitMode m_verticalFit;
 
     public FitMode HorizontalFit { get => m_horizontalFit; set { m_horizontalFit = value; SetDirty(); } }
     public FitMode VerticalFit { get => m_verticalFit; set { m_verticalFit = value; SetDirty(); } }

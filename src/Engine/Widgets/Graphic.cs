@@ -1,3 +1,4 @@
+using Engine.Assets;
 using System.Numerics;
 using Engine.Rendering;
 using Engine.Scene;
@@ -16,8 +17,8 @@ public abstract class Graphic : Behaviour
     private static Material? s_defaultMaterial;
 
     private readonly VertexHelper m_geometry = new();
-    private Color m_color = Color.White;
-    private Material? m_material;
+    [SerializeField] private Color m_color = Color.White;
+    [SerializeField] private Material? m_material;
     private bool m_verticesDirty = true;
     private RectTransform? m_rectTransform;
     private ColorFade m_fade;
@@ -59,7 +60,7 @@ public abstract class Graphic : Behaviour
 
     public virtual Texture MainTexture => Texture2D.WhiteTexture;
 
-    public bool RaycastTarget { get; set; } = true;
+    [field: SerializeField] public bool RaycastTarget { get; set; } = true;
 
     public RectTransform RectTransform => m_rectTransform ??= RectTransform.Of(Node);
 

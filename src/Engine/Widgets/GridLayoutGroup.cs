@@ -1,3 +1,4 @@
+using Engine.Assets;
 using System.Numerics;
 using Engine.Mathematics;
 
@@ -35,10 +36,10 @@ public sealed class GridLayoutGroup : LayoutGroup
 
     public Vector2 CellSize { get => m_cellSize; set { m_cellSize = value; SetDirty(); } }
     public Vector2 Spacing { get => m_spacing; set { m_spacing = value; SetDirty(); } }
-    public Corner StartCorner { get; set; }
-    public Axis StartAxis { get; set; }
-    public ConstraintKind Constraint { get; set; }
-    public int ConstraintCount { get; set; } = 2;
+    [field: SerializeField] public Corner StartCorner { get; set; }
+    [field: SerializeField] public Axis StartAxis { get; set; }
+    [field: SerializeField] public ConstraintKind Constraint { get; set; }
+    [field: SerializeField] public int ConstraintCount { get; set; } = 2;
 
     public override void CalculateLayoutInputHorizontal()
     {

@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Mathematics;
 namespace Engine.Widgets;
 
@@ -8,14 +9,14 @@ namespace Engine.Widgets;
 /// </summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
-    private float m_spacing;
+    [SerializeField] private float m_spacing;
 
     public float Spacing { get => m_spacing; set { m_spacing = value; SetDirty(); } }
-    public bool ChildForceExpandWidth { get; set; } = true;
-    public bool ChildForceExpandHeight { get; set; } = true;
-    public bool ChildControlWidth { get; set; } = true;
-    public bool ChildControlHeight { get; set; } = true;
-    public bool ReverseArrangement { get; set; }
+    [field: SerializeField] public bool ChildForceExpandWidth { get; set; } = true;
+    [field: SerializeField] public bool ChildForceExpandHeight { get; set; } = true;
+    [field: SerializeField] public bool ChildControlWidth { get; set; } = true;
+    [field: SerializeField] public bool ChildControlHeight { get; set; } = true;
+    [field: SerializeField] public bool ReverseArrangement { get; set; }
 
     protected void CalcAlongAxis(int axis, bool isVertical)
     {

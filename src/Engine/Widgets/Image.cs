@@ -1,3 +1,4 @@
+using Engine.Assets;
 using System.Numerics;
 using Engine.Rendering;
 using Engine.Mathematics;
@@ -28,16 +29,16 @@ public class Image : MaskableGraphic, ILayoutElement
         Radial360 = 4,
     }
 
-    private Sprite? m_sprite;
+    [SerializeField] private Sprite? m_sprite;
     private Sprite? m_overrideSprite;
-    private ImageType m_type;
-    private bool m_preserveAspect;
-    private bool m_fillCenter = true;
-    private FillMethod m_fillMethod = FillMethod.Radial360;
-    private float m_fillAmount = 1f;
-    private bool m_fillClockwise = true;
-    private int m_fillOrigin;
-    private float m_pixelsPerUnitMultiplier = 1f;
+    [SerializeField] private ImageType m_type;
+    [SerializeField] private bool m_preserveAspect;
+    [SerializeField] private bool m_fillCenter = true;
+    [SerializeField] private FillMethod m_fillMethod = FillMethod.Radial360;
+    [SerializeField] private float m_fillAmount = 1f;
+    [SerializeField] private bool m_fillClockwise = true;
+    [SerializeField] private int m_fillOrigin;
+    [SerializeField] private float m_pixelsPerUnitMultiplier = 1f;
 
     public Sprite? Sprite
     {

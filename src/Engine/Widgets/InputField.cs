@@ -1,3 +1,4 @@
+using Engine.Assets;
 using System.Numerics;
 using System.Text;
 using Engine.Input;
@@ -31,9 +32,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         MultiLineNewline = 2,
     }
 
-    private string m_text = "";
+    [SerializeField] private string m_text = "";
     private string m_originalText = "";
-    private Text? m_textComponent;
+    [SerializeField] private Text? m_textComponent;
     private InputFieldCaret? m_caret;
     private int m_caretPosition, m_selectionAnchor;
     private bool m_focused;
@@ -57,15 +58,15 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         }
     }
 
-    public Graphic? Placeholder { get; set; }
-    public ContentType Content { get; set; }
-    public LineType Lines { get; set; }
-    public int CharacterLimit { get; set; }
-    public bool ReadOnly { get; set; }
-    public float CaretBlinkRate { get; set; } = 0.85f;
-    public float CaretWidth { get; set; } = 1f;
-    public Color CaretColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
-    public Color SelectionColor { get; set; } = new(0.66f, 0.8f, 1f, 0.75f);
+    [field: SerializeField] public Graphic? Placeholder { get; set; }
+    [field: SerializeField] public ContentType Content { get; set; }
+    [field: SerializeField] public LineType Lines { get; set; }
+    [field: SerializeField] public int CharacterLimit { get; set; }
+    [field: SerializeField] public bool ReadOnly { get; set; }
+    [field: SerializeField] public float CaretBlinkRate { get; set; } = 0.85f;
+    [field: SerializeField] public float CaretWidth { get; set; } = 1f;
+    [field: SerializeField] public Color CaretColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
+    [field: SerializeField] public Color SelectionColor { get; set; } = new(0.66f, 0.8f, 1f, 0.75f);
 
     public bool IsFocused => m_focused;
     public bool MultiLine => Lines != LineType.SingleLine;

@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Scene;
 
 namespace Engine.Widgets;
@@ -5,16 +6,16 @@ namespace Engine.Widgets;
 /// <summary>Overrides a node's layout sizes (values below 0 are unset), or takes the node out of its group's layout.</summary>
 public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
 {
-    private bool m_ignoreLayout;
+    [SerializeField] private bool m_ignoreLayout;
 
     public bool IgnoreLayout { get => m_ignoreLayout; set { m_ignoreLayout = value; SetDirty(); } }
-    public float MinWidth { get; set; } = -1;
-    public float MinHeight { get; set; } = -1;
-    public float PreferredWidth { get; set; } = -1;
-    public float PreferredHeight { get; set; } = -1;
-    public float FlexibleWidth { get; set; } = -1;
-    public float FlexibleHeight { get; set; } = -1;
-    public int LayoutPriority { get; set; } = 1;
+    [field: SerializeField] public float MinWidth { get; set; } = -1;
+    [field: SerializeField] public float MinHeight { get; set; } = -1;
+    [field: SerializeField] public float PreferredWidth { get; set; } = -1;
+    [field: SerializeField] public float PreferredHeight { get; set; } = -1;
+    [field: SerializeField] public float FlexibleWidth { get; set; } = -1;
+    [field: SerializeField] public float FlexibleHeight { get; set; } = -1;
+    [field: SerializeField] public int LayoutPriority { get; set; } = 1;
 
     public void CalculateLayoutInputHorizontal()
     {

@@ -1,3 +1,4 @@
+using Engine.Assets;
 using System.Numerics;
 using Engine.Scene;
 using Engine.Text;
@@ -15,7 +16,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup
     private readonly List<RectTransform> m_rectChildren = [];
     private Vector2 m_totalMin, m_totalPreferred, m_totalFlexible;
     private RectOffset m_padding = new();
-    private TextAnchor m_childAlignment = TextAnchor.UpperLeft;
+    [SerializeField] private TextAnchor m_childAlignment = TextAnchor.UpperLeft;
     private int m_childSignature;
 
     public RectOffset Padding { get => m_padding; set { m_padding = value; SetDirty(); } }

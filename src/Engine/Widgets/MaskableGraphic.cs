@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Rendering;
 
 namespace Engine.Widgets;
@@ -5,7 +6,7 @@ namespace Engine.Widgets;
 /// <summary>A graphic that rect masks clip and stencil masks cut out, and that reports changes of its cull state.</summary>
 public abstract class MaskableGraphic : Graphic
 {
-    private bool m_maskable = true;
+    [SerializeField] private bool m_maskable = true;
 
     /// <summary>Raised with the new state when the graphic becomes culled or visible again.</summary>
     public WidgetEvent<bool> OnCullStateChanged { get; } = new();

@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Rendering;
 using Engine.Mathematics;
 
@@ -6,8 +7,8 @@ namespace Engine.Widgets;
 /// <summary>Draws a texture (a render target, a downloaded picture) over the rectangle, showing the part given by the uv rectangle.</summary>
 public sealed class RawImage : MaskableGraphic
 {
-    private Texture? m_texture;
-    private Rect m_uvRect = new(0, 0, 1, 1);
+    [SerializeField] private Texture? m_texture;
+    [SerializeField] private Rect m_uvRect = new(0, 0, 1, 1);
 
     public Texture? Texture
     {

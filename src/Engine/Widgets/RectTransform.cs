@@ -1,3 +1,4 @@
+using Engine.Assets;
 using System.Numerics;
 using Engine.Scene;
 using Engine.Mathematics;
@@ -27,11 +28,11 @@ public sealed class RectTransform : Behaviour
         Bottom = 3,
     }
 
-    private Vector2 m_anchorMin = new(0.5f, 0.5f);
-    private Vector2 m_anchorMax = new(0.5f, 0.5f);
-    private Vector2 m_anchoredPosition;
-    private Vector2 m_sizeDelta = new(100f, 100f);
-    private Vector2 m_pivot = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 m_anchorMin = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 m_anchorMax = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 m_anchoredPosition;
+    [SerializeField] private Vector2 m_sizeDelta = new(100f, 100f);
+    [SerializeField] private Vector2 m_pivot = new(0.5f, 0.5f);
     private Vector2 m_appliedLocal;
     private Rect m_parentRect;
     private Transform? m_parentSeen;

@@ -1,3 +1,4 @@
+using Engine.Assets;
 using System.Numerics;
 using Engine.Scene;
 using Engine.Mathematics;
@@ -29,18 +30,18 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     private Rect m_viewBounds, m_contentBounds;
     private Scrollbar? m_horizontalScrollbar, m_verticalScrollbar;
 
-    public RectTransform? Content { get; set; }
-    public RectTransform? Viewport { get; set; }
-    public bool Horizontal { get; set; } = true;
-    public bool Vertical { get; set; } = true;
-    public MovementType Movement { get; set; } = MovementType.Elastic;
-    public float Elasticity { get; set; } = 0.1f;
-    public bool Inertia { get; set; } = true;
+    [field: SerializeField] public RectTransform? Content { get; set; }
+    [field: SerializeField] public RectTransform? Viewport { get; set; }
+    [field: SerializeField] public bool Horizontal { get; set; } = true;
+    [field: SerializeField] public bool Vertical { get; set; } = true;
+    [field: SerializeField] public MovementType Movement { get; set; } = MovementType.Elastic;
+    [field: SerializeField] public float Elasticity { get; set; } = 0.1f;
+    [field: SerializeField] public bool Inertia { get; set; } = true;
 
     /// <summary>Share of the velocity left after one second.</summary>
-    public float DecelerationRate { get; set; } = 0.135f;
+    [field: SerializeField] public float DecelerationRate { get; set; } = 0.135f;
 
-    public float ScrollSensitivity { get; set; } = 1f;
+    [field: SerializeField] public float ScrollSensitivity { get; set; } = 1f;
     public WidgetEvent<Vector2> OnValueChanged { get; } = new();
 
     public Scrollbar? HorizontalScrollbar

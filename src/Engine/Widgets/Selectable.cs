@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Scene;
 
 namespace Engine.Widgets;
@@ -25,9 +26,9 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         Disabled = 4,
     }
 
-    private bool m_interactable = true;
-    private Graphic? m_targetGraphic;
-    private ColorBlock m_colors = ColorBlock.Default;
+    [SerializeField] private bool m_interactable = true;
+    [SerializeField] private Graphic? m_targetGraphic;
+    [SerializeField] private ColorBlock m_colors = ColorBlock.Default;
     private bool m_pointerInside, m_pointerDown, m_hasSelection;
 
     public bool Interactable
@@ -42,7 +43,7 @@ public class Selectable : Behaviour, IPointerEnterHandler, IPointerExitHandler, 
         }
     }
 
-    public Transition TransitionKind { get; set; } = Transition.ColorTint;
+    [field: SerializeField] public Transition TransitionKind { get; set; } = Transition.ColorTint;
     public ColorBlock Colors { get => m_colors; set { m_colors = value; UpdateState(instant: true); } }
 
     /// <summary>The graphic that shows the state; the node's own graphic when none was set.</summary>

@@ -1,3 +1,4 @@
+using Engine.Assets;
 using System.Numerics;
 using Engine.Rendering;
 using Engine.Text;
@@ -12,18 +13,18 @@ namespace Engine.Widgets;
 /// </summary>
 public class Text : MaskableGraphic, ILayoutElement
 {
-    private string m_text = "";
+    [SerializeField] private string m_text = "";
     private Font? m_font;
-    private int m_fontSize = 14;
-    private FontStyle m_fontStyle;
-    private float m_lineSpacing = 1f;
-    private bool m_richText = true;
-    private TextAnchor m_alignment = TextAnchor.UpperLeft;
-    private HorizontalWrapMode m_horizontalOverflow;
-    private VerticalWrapMode m_verticalOverflow;
-    private bool m_bestFit;
-    private int m_minSize = 10;
-    private int m_maxSize = 40;
+    [SerializeField] private int m_fontSize = 14;
+    [SerializeField] private FontStyle m_fontStyle;
+    [SerializeField] private float m_lineSpacing = 1f;
+    [SerializeField] private bool m_richText = true;
+    [SerializeField] private TextAnchor m_alignment = TextAnchor.UpperLeft;
+    [SerializeField] private HorizontalWrapMode m_horizontalOverflow;
+    [SerializeField] private VerticalWrapMode m_verticalOverflow;
+    [SerializeField] private bool m_bestFit;
+    [SerializeField] private int m_minSize = 10;
+    [SerializeField] private int m_maxSize = 40;
     private TextGenerator? m_generator;
     private TextGenerator? m_layoutGenerator;
 

@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Scene;
 
 namespace Engine.Widgets;
@@ -5,9 +6,9 @@ namespace Engine.Widgets;
 /// <summary>An on/off switch: a click flips it, its check graphic shows the state, and a toggle group keeps at most one of its members on.</summary>
 public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
-    private bool m_isOn;
-    private ToggleGroup? m_group;
-    private Graphic? m_graphic;
+    [SerializeField] private bool m_isOn;
+    [SerializeField] private ToggleGroup? m_group;
+    [SerializeField] private Graphic? m_graphic;
 
     public WidgetEvent<bool> OnValueChanged { get; } = new();
 

@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Scene;
 
 namespace Engine.Widgets;
@@ -7,7 +8,7 @@ public class ToggleGroup : Behaviour
 {
     private readonly List<Toggle> m_toggles = [];
 
-    public bool AllowSwitchOff { get; set; }
+    [field: SerializeField] public bool AllowSwitchOff { get; set; }
 
     public IReadOnlyList<Toggle> Toggles => m_toggles;
 

@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.Rendering;
 using Engine.Widgets;
 
 namespace Veltrane.GameFramework;
@@ -20,7 +21,7 @@ public class ImageEffect : Image
     {
         _ = material;
         sprite = newSprite;
-        Sprite = UISprites.Of(newSprite);
+        Sprite = AssetGraphics.Sprite(newSprite);
         SetCurrentAtlasName(newSprite is null ? string.Empty : AtlasModule.Instance?.GetAtlasName(newSprite.Name) ?? string.Empty);
     }
 

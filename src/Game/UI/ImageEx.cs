@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Assets;
+using Engine.Rendering;
 using Engine.Widgets;
 using Engine.Mathematics;
 
@@ -63,7 +64,7 @@ public class ImageEx : Image
     {
         sprite = newSprite;
         m_SpriteName = newSprite?.Name ?? string.Empty;
-        Sprite = UISprites.Of(newSprite);
+        Sprite = AssetGraphics.Sprite(newSprite);
         // A material of the same name is not set again.
         if (!string.Equals(material?.Name, newMaterial?.Name, StringComparison.Ordinal) || newMaterial is null)
         {

@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Scene;
 
 namespace Engine.Widgets;
@@ -19,9 +20,9 @@ public sealed class EventSystem : Behaviour
     public Node? CurrentSelectedObject { get; private set; }
 
     /// <summary>Pixels a pointer must move from its press before a drag begins.</summary>
-    public int PixelDragThreshold { get; set; } = 10;
+    [field: SerializeField] public int PixelDragThreshold { get; set; } = 10;
 
-    public bool SendNavigationEvents { get; set; } = true;
+    [field: SerializeField] public bool SendNavigationEvents { get; set; } = true;
 
     public bool AlreadySelecting { get; private set; }
 

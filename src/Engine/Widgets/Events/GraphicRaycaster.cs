@@ -1,3 +1,4 @@
+using Engine.Assets;
 using System.Numerics;
 using Engine.Rendering;
 using Engine.Scene;
@@ -14,7 +15,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
     private readonly List<(Graphic Graphic, int Order)> m_candidates = [];
     private int m_order;
 
-    public bool IgnoreReversedGraphics { get; set; } = true;
+    [field: SerializeField] public bool IgnoreReversedGraphics { get; set; } = true;
 
     public Canvas? Canvas => Node.GetBehaviour<Canvas>();
 
