@@ -13,7 +13,8 @@ public sealed class CommandLine
         "  --data DIR     writable data folder (default $XDG_DATA_HOME/zib)\n" +
         "  --package DIR  built content folder (default: 'package' beside the executable)\n" +
         "  --show-scene NAME  show a sample scene instead of the game (render, targets)\n" +
-        "  --show TEMPLATE    show a sample interface instead of the game (interface)";
+        "  --show TEMPLATE    show a template of the content under a canvas instead of the game\n" +
+        "                     (an asset path such as ui/prefabs/interface_panel.tpl, or: interface)";
 
     public bool Headless { get; private set; }
 
@@ -24,7 +25,7 @@ public sealed class CommandLine
     /// <summary>The sample scene to show instead of the game, or null.</summary>
     public string? ShowScene { get; private set; }
 
-    /// <summary>The sample interface to show instead of the game, or null.</summary>
+    /// <summary>The template (asset path or short name) to show instead of the game, or null.</summary>
     public string? ShowTemplate { get; private set; }
 
     public string DataFolder { get; private set; } = AppFolders.DefaultDataFolder("zib");

@@ -47,15 +47,8 @@ public static class Program
             }
             buildList = [sample];
         }
-        if (options.ShowTemplate is { } templateName)
-        {
-            if (!SampleTemplates.TryGet(templateName, out SceneDefinition sample))
-            {
-                Console.Error.WriteLine($"unknown sample interface \"{templateName}\"; known: {string.Join(", ", SampleTemplates.Names)}");
-                return 2;
-            }
-            buildList = [sample];
-        }
+        if (options.ShowTemplate is { } template)
+            buildList = [SampleTemplates.Scene(template)];
         var host = new HostOptions
         {
             PackageFolder = options.PackageFolder,

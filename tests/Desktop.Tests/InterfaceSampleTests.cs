@@ -1,5 +1,4 @@
 using System.Numerics;
-using Desktop.Samples;
 using Engine.Mathematics;
 
 namespace Desktop.Tests;

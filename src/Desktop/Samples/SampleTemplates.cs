@@ -1,16 +1,68 @@
+using Engine;
+using Engine.Assets;
 using Engine.Scene;
+using Engine.Widgets;
+using Veltrane.GameFramework;
 
 namespace Desktop.Samples;
 
-/// <summary>Interface samples shown with <c>--show NAME</c>; each is built in code as a one-scene build list.</summary>
+/// <summary>
+/// Shows a template of the packaged content with <c>--show TEMPLATE</c>: the template, by asset path or short name,
+/// is read from the package's bundles and instantiated under a screen-overlay canvas at the 1334x750 design size,
+/// with an event system and a <see cref="WidgetEventLog"/>.
+/// </summary>
 public static class SampleTemplates
 {
-    private static readonly Dictionary<string, SceneDefinition> s_templates = new(StringComparer.Ordinal)
+    /// <summary>Short names of the sample content's templates.</summary>
+    private static readonly Dictionary<string, string> s_shortNames = new(StringComparer.Ordinal)
     {
-        [InterfaceSample.TemplateName] = new SceneDefinition(InterfaceSample.TemplateName, InterfaceSample.Build),
+        ["interface"] = "ui/prefabs/interface_panel.tpl",
     };
 
-    public static IEnumerable<string> Names => s_templates.Keys;
+    public static IEnumerable<string> Names => s_shortNames.Keys;
 
-    public static bool TryGet(string name, out SceneDefinition scene) => s_templates.TryGetValue(name, out scene!);
+    /// <summary>The asset path a short name stands for; anything else is taken as a path.</summary>
+    public static string PathOf(string nameOrPath) =>
+        s_shortNames.TryGetValue(nameOrPath, out string? path) ? path : nameOrPath.ToLowerInvariant();
+
+    public static SceneDefinition Scene(string nameOrPath)
+    {
+        string path = PathOf(nameOrPath);
+        return new SceneDefinition(path, _ => Build(path));
+    }
+
+    private static void Build(string path)
+    {
+        var canvasNode = new Node("Canvas");
+        canvasNode.AddBehaviour<Canvas>().RenderMode = RenderMode.ScreenSpaceOverlay;
+        canvasNode.AddBehaviour<CanvasScaler>().MatchWidthOrHeight = 0.5f;
+        canvasNode.AddBehaviour<GraphicRaycaster>();
+        var events = new Node("EventSystem");
+        events.AddBehaviour<EventSystem>();
+        events.AddBehaviour<StandaloneInputModule>();
+
+        if (LoadTemplate(path) is not { } template)
+        {
+            EngineLog.Error($"--show: no packaged bundle holds the template \"{path}\"; known short names: {string.Join(", ", Names)}");
+            return;
+        }
+        template.Instantiate(canvasNode.Transform);
+        canvasNode.AddBehaviour<WidgetEventLog>();
+    }
+
+    /// <summary>Opens the packaged bundles (so references across them resolve) and loads the template from the one that holds it.</summary>
+    private static TemplateAsset? LoadTemplate(string path)
+    {
+        var bundles = new List<AssetBundle>();
+        foreach (var group in AssetVersion.Instance.datas)
+        {
+            foreach (var item in group.items)
+            {
+                if (!string.Equals(item.ext, ".marnu3d", StringComparison.Ordinal)) continue;
+                string file = System.IO.Path.Combine(Application.PackageFolder, group.name, $"{item.name}_{item.code}{item.ext}");
+                bundles.Add(AssetBundle.LoadFromFile(file, BundleFiller.Length(item.name)));
+            }
+        }
+        return bundles.Find(b => b.Contains(path))?.LoadAsset<TemplateAsset>(path);
+    }
 }

@@ -1,0 +1,48 @@
+using System.Globalization;
+using Engine;
+using Engine.Scene;
+using Engine.Widgets;
+
+namespace Desktop.Samples;
+
+/// <summary>
+/// Logs what the controls below its node report (clicks, toggles, scrolling, typed text) and, a few frames in,
+/// that the interface is up, so a test driving a shown template can follow it.
+/// </summary>
+public sealed class WidgetEventLog : Behaviour
+{
+    public const string ReadyMessage = "interface sample ready";
+    public const int ReadyFrame = 10;
+    private const string Prefix = "interface sample: ";
+
+    private int m_frames;
+
+    protected override void Start()
+    {
+        foreach (var button in Node.GetBehavioursInChildren<Button>(includeInactive: true))
+        {
+            int clicks = 0;
+            button.OnClick.AddListener(() => EngineLog.Info($"{Prefix}button clicked {++clicks}"));
+        }
+        foreach (var toggle in Node.GetBehavioursInChildren<Toggle>(includeInactive: true))
+            toggle.OnValueChanged.AddListener(on => EngineLog.Info($"{Prefix}toggle {(on ? "on" : "off")}"));
+        foreach (var scroll in Node.GetBehavioursInChildren<ScrollRect>(includeInactive: true))
+        {
+            // From the top, only steps of a twentieth are logged: a drag reports every frame.
+            float logged = 1f;
+            scroll.OnValueChanged.AddListener(p =>
+            {
+                if (MathF.Abs(p.Y - logged) < 0.05f) return;
+                logged = p.Y;
+                EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"{Prefix}scrolled to {p.Y:0.00}"));
+            });
+        }
+        foreach (var field in Node.GetBehavioursInChildren<InputField>(includeInactive: true))
+            field.OnValueChanged.AddListener(v => EngineLog.Info($"{Prefix}input '{v}'"));
+    }
+
+    protected override void Update()
+    {
+        if (++m_frames == ReadyFrame) EngineLog.Info(ReadyMessage);
+    }
+}
