@@ -1,6 +1,6 @@
-using Engine.Assets;
 using System.Numerics;
 using System.Text;
+using Engine.Assets;
 using Engine.Input;
 using Engine.Scene;
 using Engine.Mathematics;

@@ -1,5 +1,5 @@
-using Engine.Assets;
 using System.Numerics;
+using Engine.Assets;
 using Engine.Rendering;
 using Engine.Text;
 using Engine.Mathematics;
