@@ -29,18 +29,7 @@ public abstract class Asset : Scene.EngineObject
         ReleaseData();
         var handlers = Unloaded;
         Unloaded = null;
-        if (handlers is null) return;
-        foreach (Action<Asset> handler in handlers.GetInvocationList())
-        {
-            try
-            {
-                handler(this);
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e, $"unload notice of {this}");
-            }
-        }
+        Listeners.Raise(handlers, this, $"unload notice of {this}");
     }
 
     internal override void DestroyNow() => Unload();

@@ -322,17 +322,7 @@ public static class AudioEngine
         s_events.Clear();
         foreach (SequencerEvent e in events)
         {
-            foreach (Action<SequencerEvent> listener in SequencerEventReceived?.GetInvocationList() ?? Array.Empty<Delegate>())
-            {
-                try
-                {
-                    listener(e);
-                }
-                catch (Exception ex)
-                {
-                    EngineLog.Exception(ex, $"sequencer event \"{e.Tag}\" of cue \"{e.CueName}\"");
-                }
-            }
+            Listeners.Raise(SequencerEventReceived, e, $"sequencer event \"{e.Tag}\" of cue \"{e.CueName}\"");
         }
     }
 }

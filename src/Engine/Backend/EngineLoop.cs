@@ -83,6 +83,7 @@ public static class EngineLoop
         Engine.Tween.TweenRunner.Reset();
         Engine.Audio.AudioEngine.Reset();
         Engine.Physics.TriggerWorld.Reset();
+        Engine.Physics.Physics2D.Reset();
         Engine.Rendering.RenderPipeline.Reset();
         Engine.Widgets.WidgetState.Reset();
         Renderer = null;

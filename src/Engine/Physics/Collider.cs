@@ -9,7 +9,10 @@ namespace Engine.Physics;
 /// </summary>
 public abstract class Collider : Behaviour
 {
-    /// <summary>Triggers report overlaps and block nothing; every collider here is a trigger unless cleared.</summary>
+    /// <summary>
+    /// Triggers report overlaps and block nothing: ray casts pass through them unless asked to hit triggers. Every
+    /// collider here is a trigger unless cleared.
+    /// </summary>
     public bool IsTrigger = true;
 
     /// <summary>Centre of the shape in the node's local space.</summary>

@@ -21,6 +21,17 @@ internal readonly record struct OrientedBox(Vector3 Center, Vector3 AxisX, Vecto
         return result;
     }
 
+    public bool Contains(Vector3 point)
+    {
+        Vector3 d = point - Center;
+        for (int i = 0; i < 3; i++)
+        {
+            if (MathF.Abs(Vector3.Dot(d, Axis(i))) > Half(i))
+                return false;
+        }
+        return true;
+    }
+
     /// <summary>Radius of the box's shadow on <paramref name="axis"/>.</summary>
     public float ProjectedRadius(Vector3 axis) =>
         HalfExtents.X * MathF.Abs(Vector3.Dot(AxisX, axis))

@@ -15,6 +15,9 @@ internal static class TriggerWorld
 
     public static int Count => s_colliders.Count;
 
+    /// <summary>The enabled colliders in the order they were enabled; ray casts read them too.</summary>
+    public static IReadOnlyList<Collider> Colliders => s_colliders;
+
     public static void Add(Collider collider)
     {
         if (!s_colliders.Contains(collider))

@@ -12,17 +12,7 @@ public static class Analytics
     {
         var sent = new AnalyticsEvent(eventName, json, channels);
         EngineLog.Info($"[analytics] {eventName} {json} -> {string.Join(',', channels)}");
-        foreach (Action<AnalyticsEvent> listener in EventSent?.GetInvocationList() ?? Array.Empty<Delegate>())
-        {
-            try
-            {
-                listener(sent);
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e, "analytics listener");
-            }
-        }
+        Listeners.Raise(EventSent, sent, "analytics listener");
     }
 
     internal static void Reset() => EventSent = null;

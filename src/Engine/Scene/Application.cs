@@ -61,7 +61,7 @@ public static class Application
             return;
         IsFocused = focus;
         SceneGraph.Broadcast(BehaviourCallback.ApplicationFocus, focus);
-        Raise(FocusChanged, focus, "focus");
+        Listeners.Raise(FocusChanged, focus, "focus notice");
     }
 
     internal static void RaisePause(bool pause)
@@ -70,13 +70,12 @@ public static class Application
             return;
         IsPaused = pause;
         SceneGraph.Broadcast(BehaviourCallback.ApplicationPause, pause);
-        Raise(PauseChanged, pause, "pause");
+        Listeners.Raise(PauseChanged, pause, "pause notice");
     }
 
     internal static void RaiseLowMemory()
     {
-        foreach (Action listener in LowMemory?.GetInvocationList() ?? Array.Empty<Delegate>())
-            InvokeSafely(listener, "low memory");
+        Listeners.Raise(LowMemory, "low memory notice");
     }
 
     /// <summary>Raises the quit notice once; later calls do nothing.</summary>
@@ -86,8 +85,7 @@ public static class Application
             return;
         IsQuitting = true;
         SceneGraph.Broadcast(BehaviourCallback.ApplicationQuit);
-        foreach (Action listener in Quitting?.GetInvocationList() ?? Array.Empty<Delegate>())
-            InvokeSafely(listener, "quit");
+        Listeners.Raise(Quitting, "quit notice");
         PreferenceStore.Save();
     }
 
@@ -103,32 +101,5 @@ public static class Application
         IsPaused = false;
         IsQuitting = false;
         IsQuitRequested = false;
-    }
-
-    private static void Raise(Action<bool>? listeners, bool flag, string what)
-    {
-        foreach (Action<bool> listener in listeners?.GetInvocationList() ?? Array.Empty<Delegate>())
-        {
-            try
-            {
-                listener(flag);
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e, $"{what} notice");
-            }
-        }
-    }
-
-    private static void InvokeSafely(Action listener, string what)
-    {
-        try
-        {
-            listener();
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e, $"{what} notice");
-        }
     }
 }

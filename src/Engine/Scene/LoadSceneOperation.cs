@@ -24,13 +24,6 @@ public sealed class LoadSceneOperation
     {
         Scene = scene;
         IsDone = true;
-        try
-        {
-            Completed?.Invoke(this);
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e, $"scene load \"{SceneName}\" completion");
-        }
+        Listeners.Raise(Completed, this, $"scene load \"{SceneName}\" completion");
     }
 }

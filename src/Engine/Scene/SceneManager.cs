@@ -145,7 +145,7 @@ public static class SceneManager
             s_building = outer;
         }
         scene.IsLoaded = true;
-        RaiseLoaded(scene, operation.Mode);
+        Listeners.Raise(SceneLoaded, scene, operation.Mode, $"scene loaded notice \"{scene.Name}\"");
         operation.Complete(scene);
     }
 
@@ -163,24 +163,6 @@ public static class SceneManager
                 return (build, -1);
         }
         return (null, -1);
-    }
-
-    private static void RaiseLoaded(Scene scene, LoadSceneMode mode)
-    {
-        var listeners = SceneLoaded;
-        if (listeners is null)
-            return;
-        foreach (Action<Scene, LoadSceneMode> listener in listeners.GetInvocationList())
-        {
-            try
-            {
-                listener(scene, mode);
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e, $"scene loaded notice \"{scene.Name}\"");
-            }
-        }
     }
 
     private static Scene CreateUntitledScene()

@@ -31,18 +31,21 @@ public static class PreferenceStore
 
     public static bool HasKey(string key)
     {
+        EnsureLoaded();
         lock (s_lock)
             return Values.ContainsKey(key);
     }
 
     public static void DeleteKey(string key)
     {
+        EnsureLoaded();
         lock (s_lock)
             s_dirty |= Values.Remove(key);
     }
 
     public static void DeleteAll()
     {
+        EnsureLoaded();
         lock (s_lock)
         {
             Values.Clear();
@@ -88,11 +91,23 @@ public static class PreferenceStore
         }
     }
 
-    private static Dictionary<string, object> Values => s_values ??= Load();
+    // Loaded by EnsureLoaded before every use; the fallback only runs after a concurrent Reset, and stays silent.
+    private static Dictionary<string, object> Values => s_values ??= Load(out _);
+
+    /// <summary>Reads the file on first use; a load failure is logged after the lock is released, so log listeners may read preferences.</summary>
+    private static void EnsureLoaded()
+    {
+        string? error = null;
+        lock (s_lock)
+            s_values ??= Load(out error);
+        if (error is not null)
+            EngineLog.Error(error);
+    }
 
     private static T Get<T>(string key, T defaultValue) where T : notnull
     {
         ArgumentNullException.ThrowIfNull(key);
+        EnsureLoaded();
         lock (s_lock)
             return Values.TryGetValue(key, out object? value) && value is T typed ? typed : defaultValue;
     }
@@ -100,6 +115,7 @@ public static class PreferenceStore
     private static void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        EnsureLoaded();
         lock (s_lock)
         {
             Values[key] = value;
@@ -129,8 +145,9 @@ public static class PreferenceStore
         writer.WriteEndObject();
     }
 
-    private static Dictionary<string, object> Load()
+    private static Dictionary<string, object> Load(out string? error)
     {
+        error = null;
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
         string path = FilePath;
         if (!File.Exists(path))
@@ -150,7 +167,7 @@ public static class PreferenceStore
         {
             // Keep the unreadable file for inspection instead of overwriting it on the next save.
             string aside = path + ".corrupt";
-            EngineLog.Error($"The preference file \"{path}\" is unreadable ({e.Message}); it was moved to \"{aside}\" and the defaults are used.");
+            error = $"The preference file \"{path}\" is unreadable ({e.Message}); it was moved to \"{aside}\" and the defaults are used.";
             TryMoveAside(path, aside);
             values.Clear();
         }

@@ -105,14 +105,7 @@ public sealed class WebRequest : IDisposable
             Bytes = bytes;
             var handlers = Completed;
             Completed = null;
-            try
-            {
-                handlers?.Invoke(this);
-            }
-            catch (Exception e)
-            {
-                EngineLog.Exception(e, $"completion of GET {Url}");
-            }
+            Listeners.Raise(handlers, this, $"completion of GET {Url}");
         });
     }
 

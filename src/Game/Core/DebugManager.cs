@@ -17,6 +17,7 @@ namespace Veltrane.GameFramework;
 public sealed class DebugManager : Behaviour
 {
     internal const string MaskName = "DebugMask";
+    internal const float MaskSize = 10000f;
     internal const string SdkNamespaceMarker = "veltrane.";
 
     private bool m_isRelease = true;
@@ -44,7 +45,7 @@ public sealed class DebugManager : Behaviour
         m_isRelease = ConfigData.Instance.Release == ReleaseType.RELEASE;
         if (!m_isRelease)
         {
-            // The mask stands for the input-blocking graphic of the widget toolkit; it sits under the main canvas.
+            // An invisible graphic far larger than any screen: while active it takes every touch meant for the interface.
             m_mask = new Node(MaskName);
             if (EngineObject.IsAlive(GameConfig.gameData?.MainUI))
                 m_mask.Transform.SetParent(GameConfig.gameData!.MainUI!.Transform, worldPositionStays: false);
@@ -52,6 +53,8 @@ public sealed class DebugManager : Behaviour
             m_mask.Transform.LocalRotation = System.Numerics.Quaternion.Identity;
             m_mask.Transform.LocalScale = System.Numerics.Vector3.One;
             m_mask.SetActive(false);
+            Engine.Widgets.RectTransform.Of(m_mask).SizeDelta = new System.Numerics.Vector2(MaskSize, MaskSize);
+            m_mask.AddBehaviour<EmptyRaycast>();
         }
         EngineLog.MessageReceived += OnLogMessage;
         m_subscribed = true;

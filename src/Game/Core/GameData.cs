@@ -1,4 +1,6 @@
+using Engine.Rendering;
 using Engine.Scene;
+using Engine.Widgets;
 
 namespace Veltrane.GameFramework;
 
@@ -8,12 +10,12 @@ public sealed class GameData
     public Node? Root;
     public Node? RootAudio;
     public Node? ModelRoot;
-    public Node? MainUI;
-    public Node? MainUIScaler;
-    public Node? MainUIRoot;
+    public Canvas? MainUI;
+    public CanvasScaler? MainUIScaler;
+    public RectTransform? MainUIRoot;
     public Node? RootCache;
-    public Node? UICamera;
-    public Node? ShareUIRoot;
+    public Camera? UICamera;
+    public RectTransform? ShareUIRoot;
     public bool NeverSleep;
     public bool ManualGC;
     public bool IsTestIphoneX;

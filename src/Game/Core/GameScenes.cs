@@ -1,4 +1,7 @@
+using System.Numerics;
+using Engine.Rendering;
 using Engine.Scene;
+using Engine.Widgets;
 
 namespace Veltrane.GameFramework;
 
@@ -27,14 +30,31 @@ public static class GameScenes
         data.Root = Child(entry, "Root");
         data.RootAudio = Child(entry, "RootAudio");
         data.ModelRoot = Child(entry, "ModelRoot");
-        data.MainUI = Child(entry, "MainUI");
-        data.MainUIScaler = data.MainUI;
-        data.MainUIRoot = Child(data.MainUI, "MainUIRoot");
-        data.ShareUIRoot = Child(data.MainUI, "ShareUIRoot");
-        data.UICamera = Child(entry, "UICamera");
+        Node mainUI = Child(entry, "MainUI");
+        data.MainUI = mainUI.AddBehaviour<Canvas>();
+        data.MainUIScaler = mainUI.AddBehaviour<CanvasScaler>();
+        data.MainUIScaler.MatchWidthOrHeight = 1f;
+        data.MainUIRoot = FullScreenRect(Child(mainUI, "MainUIRoot"));
+        data.ShareUIRoot = FullScreenRect(Child(mainUI, "ShareUIRoot"));
+        Camera uiCamera = Child(entry, "UICamera").AddBehaviour<Camera>();
+        // The interface canvas draws itself over the cameras; this camera only serves captures of the interface,
+        // which render it on demand, so it takes no part in the frame.
+        uiCamera.Orthographic = true;
+        uiCamera.ClearFlags = CameraClearFlags.Depth;
+        uiCamera.Enabled = false;
+        data.UICamera = uiCamera;
         data.RootCache = Child(entry, "RootCache");
         data.RootCache.SetActive(false);
         entry.SetActive(true);
+    }
+
+    private static RectTransform FullScreenRect(Node node)
+    {
+        RectTransform rect = RectTransform.Of(node);
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        return rect;
     }
 
     private static Node Child(Node parent, string name)

@@ -45,6 +45,9 @@ public sealed class AtlasModule : ModuleBase<AtlasModule>
         m_spritePaddingMap = new Dictionary<string, Vector4>(SPRITE_COUNT, StringComparer.Ordinal);
         m_spriteIsPoly = new Dictionary<string, bool>(SPRITE_COUNT, StringComparer.Ordinal);
         m_spriteAtlasMap.Clear();
+        // A second initialisation (the content changed) gives the loaded atlases' bundles back instead of leaking them.
+        foreach (string name in m_atlas.Keys)
+            UnloadAtlasBundle(name);
         m_atlas.Clear();
         LoadModule? loads = LoadModule.Instance;
         if (loads is null)
@@ -71,10 +74,15 @@ public sealed class AtlasModule : ModuleBase<AtlasModule>
             AtlasInfo record = m_atlas[name];
             if (record.ReferenceCount != 0 || now - record.UnloadTime < CACHE_TIME)
                 continue;
-            if (BundleMode)
-                LoadModule.Instance?.UnloadBundle(UseTexturePacker ? $"{UiFolder}/{ATLAS_PREFIX}/{name}" : PlainBundlePath(name), false);
+            UnloadAtlasBundle(name);
             m_atlas.Remove(name);
         }
+    }
+
+    private void UnloadAtlasBundle(string name)
+    {
+        if (BundleMode)
+            LoadModule.Instance?.UnloadBundle(UseTexturePacker ? $"{UiFolder}/{ATLAS_PREFIX}/{name}" : PlainBundlePath(name), false);
     }
 
     public string GetAtlasName(string spriteName) => m_spriteAtlasMap.GetValueOrDefault(spriteName, string.Empty);

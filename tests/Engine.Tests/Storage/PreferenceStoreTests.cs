@@ -79,4 +79,21 @@ public sealed class PreferenceStoreTests : IDisposable
         PreferenceStore.Save();
         Assert.Contains("\"k\"", File.ReadAllText(Path.Combine(m_engine.DataFolder, PreferenceStore.FileName)), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_corrupt_file_error_is_logged_outside_the_store_lock()
+    {
+        m_engine.Host.Dispose();
+        File.WriteAllText(Path.Combine(m_engine.DataFolder, PreferenceStore.FileName), "[");
+        using HeadlessHost second = HeadlessHost.Create(new HostOptions { PackageFolder = m_engine.PackageFolder, DataFolder = m_engine.DataFolder });
+        bool otherThreadRead = false;
+        EngineLog.MessageReceived += (level, _, _) =>
+        {
+            // A listener (crash reporting, say) that reads a preference from another thread must not block.
+            if (level == LogLevel.Error)
+                otherThreadRead = Task.Run(() => PreferenceStore.GetInt("any", 1)).Wait(TimeSpan.FromSeconds(5));
+        };
+        Assert.Equal(3, PreferenceStore.GetInt("any", 3));
+        Assert.True(otherThreadRead);
+    }
 }

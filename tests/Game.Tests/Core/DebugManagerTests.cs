@@ -48,6 +48,8 @@ public class DebugManagerTests
         var manager = Attach(engine);
         Assert.NotNull(manager.Mask);
         Assert.False(manager.Mask!.ActiveSelf);
+        Assert.NotNull(manager.Mask.GetBehaviour<EmptyRaycast>());
+        Assert.Equal(new System.Numerics.Vector2(10000, 10000), manager.Mask.GetBehaviour<Engine.Widgets.RectTransform>()!.SizeDelta);
 
         for (int i = 1; i <= 19; i++)
             EngineLog.Error($"error {i}");

@@ -113,6 +113,17 @@ public sealed class AtlasModuleTests : IDisposable
     }
 
     [Fact]
+    public void Initialising_again_gives_the_loaded_atlases_bundles_back()
+    {
+        m_atlases.Init();
+        Image("a1");
+        Assert.Equal(1, m_resources.ReferenceOf("ui_atlas_tp_alpha"));
+        m_atlases.Init();
+        Assert.Equal(0, m_atlases.AtlasCount);
+        Assert.True(m_resources.ReferenceOf("ui_atlas_tp_alpha") <= 0);
+    }
+
+    [Fact]
     public void A_lookup_within_the_cache_time_revives_the_atlas_without_a_load()
     {
         m_atlases.Init();
