@@ -59,7 +59,7 @@ public static class Program
             return RunHeadless(host, options.Frames);
         host.Renderer = new RlglFrameRenderer();
         RaylibHost.Run(host, new WindowOptions { MaxFrames = options.Frames, Title = "Veltrane" });
-        return 0;
+        return Environment.ExitCode;
     }
 
     private static int RunHeadless(HostOptions options, int frames)
@@ -67,6 +67,6 @@ public static class Program
         using (HeadlessHost host = HeadlessHost.Create(options))
             host.StepFrames(frames);
         EngineLog.Info($"headless run of {frames} frames finished");
-        return 0;
+        return Environment.ExitCode;
     }
 }

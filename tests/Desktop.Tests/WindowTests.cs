@@ -52,4 +52,13 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(2, client.ExitCode);
         Assert.Contains("usage:", client.Output, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void An_unknown_template_ends_the_run_with_an_error()
+    {
+        using ClientProcess client = ClientProcess.Start(null, m_data, "--headless", "--frames", "5", "--show", "ui/prefabs/no_such_panel.tpl");
+        Assert.True(client.WaitForExit(TimeSpan.FromSeconds(30)), client.Output);
+        Assert.Equal(2, client.ExitCode);
+        Assert.Contains("no packaged bundle holds the template \"ui/prefabs/no_such_panel.tpl\"", client.Output, StringComparison.Ordinal);
+    }
 }

@@ -44,6 +44,9 @@ public static class SampleTemplates
         if (LoadTemplate(path) is not { } template)
         {
             EngineLog.Error($"--show: no packaged bundle holds the template \"{path}\"; known short names: {string.Join(", ", Names)}");
+            // The name can only be checked once the package is open, so the refusal ends the run here.
+            Environment.ExitCode = 2;
+            Application.Quit();
             return;
         }
         template.Instantiate(canvasNode.Transform);
