@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace com.zovn.msgpack;
@@ -234,19 +235,19 @@ public static class MsgUnpacker
             return DecodeText(bytes);
 
         ulong head;
-        if (start + ShortStringCache.WordLength <= info.bytes.Length)
+        if (start <= info.bytes.Length - ShortStringCache.WordLength)
         {
-            // Eight bytes can be read in one go here; those past the text are masked off.
-            head = BinaryPrimitives.ReadUInt64LittleEndian(new ReadOnlySpan<byte>(info.bytes, start, ShortStringCache.WordLength));
+            // Eight bytes can be read in one go here (the check above covers them); those past the text
+            // are masked off.
+            head = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(info.bytes), start));
+            if (!BitConverter.IsLittleEndian)
+                head = BinaryPrimitives.ReverseEndianness(head);
             if (length < ShortStringCache.WordLength)
                 head &= (1UL << (length * 8)) - 1;
         }
         else
         {
-            Span<byte> padded = stackalloc byte[ShortStringCache.WordLength];
-            padded.Clear();
-            bytes[..Math.Min(length, ShortStringCache.WordLength)].CopyTo(padded);
-            head = BinaryPrimitives.ReadUInt64LittleEndian(padded);
+            head = PaddedHead(bytes);
         }
 
         string? cached = ShortStringCache.Find(bytes, head, out int slot);
@@ -256,6 +257,16 @@ public static class MsgUnpacker
         if (decoded is string text)
             ShortStringCache.Add(slot, head, bytes, text);
         return decoded;
+    }
+
+    // Out of line: the stack buffer would otherwise cost every text read a guarded, zeroed frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ulong PaddedHead(ReadOnlySpan<byte> bytes)
+    {
+        Span<byte> padded = stackalloc byte[ShortStringCache.WordLength];
+        padded.Clear();
+        bytes[..Math.Min(bytes.Length, ShortStringCache.WordLength)].CopyTo(padded);
+        return BinaryPrimitives.ReadUInt64LittleEndian(padded);
     }
 
     private static object DecodeText(ReadOnlySpan<byte> bytes)
@@ -294,11 +305,14 @@ public static class MsgUnpacker
         public bool wantKey;
     }
 
-    /// <summary>Room for the usual nesting on the stack; deeper data moves the open containers to the heap.</summary>
+    /// <summary>
+    /// Room for the usual nesting on the stack; deeper data moves the open containers to the heap.
+    /// Payloads rarely nest deeper than three levels, and every decode zeroes this room first, so it is kept small.
+    /// </summary>
     [InlineArray(InlineDepth)]
     private struct InlineContainers
     {
-        public const int InlineDepth = 8;
+        public const int InlineDepth = 4;
 
         private ContainerInfo first;
     }
