@@ -78,6 +78,9 @@ public sealed class PayloadMap : IDictionary<object, object?>, IReadOnlyDictiona
         return true;
     }
 
+    /// <summary>Adds a pair whose key the caller has proven absent, skipping the search for it.</summary>
+    internal void AddNew(object key, object? value) => Append(key, value);
+
     public bool ContainsKey(object key) => IndexOf(key) >= 0;
 
     public bool TryGetValue(object key, [MaybeNullWhen(false)] out object? value)
