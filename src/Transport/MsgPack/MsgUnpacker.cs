@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace com.zovn.msgpack;
@@ -84,12 +85,8 @@ public static class MsgUnpacker
             case <= 0x9f:
                 info.OpenList(first & 0x0f);
                 break;
-            case <= 0xbf when info.WantsKey:
-                // The usual key: a short text, delivered straight to the waiting map.
-                info.DeliverKey(ReadText(ref info, first & 0x1f));
-                break;
             case <= 0xbf:
-                info.Deliver(ReadText(ref info, first & 0x1f));
+                DeliverText(ref info, first & 0x1f);
                 break;
             case 0xc0:
                 info.Deliver(null);
@@ -163,13 +160,13 @@ public static class MsgUnpacker
             case 0xd8:
                 throw new UnsupportedTypeException("Unsupported msgPack fix ext 16 format. type " + (sbyte)info.ReadUInt8());
             case 0xd9:
-                info.Deliver(ReadText(ref info, info.ReadUInt8()));
+                DeliverText(ref info, info.ReadUInt8());
                 break;
             case 0xda:
-                info.Deliver(ReadText(ref info, info.ReadUInt16()));
+                DeliverText(ref info, info.ReadUInt16());
                 break;
             case 0xdb:
-                info.Deliver(ReadText(ref info, info.ReadLength32()));
+                DeliverText(ref info, info.ReadLength32());
                 break;
             case 0xdc:
                 info.OpenList(info.ReadUInt16());
@@ -224,8 +221,23 @@ public static class MsgUnpacker
         return values;
     }
 
-    private static object ReadText(ref SAXInfo info, int length)
+    /// <summary>A text as a value, or as a key (the usual key) straight to the waiting map with its fingerprint.</summary>
+    private static void DeliverText(ref SAXInfo info, int length)
     {
+        object text = ReadText(ref info, length, out ulong fingerprint);
+        if (info.WantsKey)
+            info.DeliverKey(text, fingerprint);
+        else
+            info.Deliver(text);
+    }
+
+    /// <summary>
+    /// Reads a text; <paramref name="fingerprint"/> is one bit chosen by its bytes (equal texts, equal bits),
+    /// or 0 for texts too long or too short to be cached.
+    /// </summary>
+    private static object ReadText(ref SAXInfo info, int length, out ulong fingerprint)
+    {
+        fingerprint = 0;
         int start = info.currIdx;
         ReadOnlySpan<byte> bytes = info.Take(length);
         if (length == 0)
@@ -234,28 +246,39 @@ public static class MsgUnpacker
             return DecodeText(bytes);
 
         ulong head;
-        if (start + ShortStringCache.WordLength <= info.bytes.Length)
+        if (start <= info.bytes.Length - ShortStringCache.WordLength)
         {
-            // Eight bytes can be read in one go here; those past the text are masked off.
-            head = BinaryPrimitives.ReadUInt64LittleEndian(new ReadOnlySpan<byte>(info.bytes, start, ShortStringCache.WordLength));
+            // Eight bytes can be read in one go here (the check above covers them); those past the text
+            // are masked off.
+            head = Unsafe.ReadUnaligned<ulong>(ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(info.bytes), start));
+            if (!BitConverter.IsLittleEndian)
+                head = BinaryPrimitives.ReverseEndianness(head);
             if (length < ShortStringCache.WordLength)
                 head &= (1UL << (length * 8)) - 1;
         }
         else
         {
-            Span<byte> padded = stackalloc byte[ShortStringCache.WordLength];
-            padded.Clear();
-            bytes[..Math.Min(length, ShortStringCache.WordLength)].CopyTo(padded);
-            head = BinaryPrimitives.ReadUInt64LittleEndian(padded);
+            head = PaddedHead(bytes);
         }
 
         string? cached = ShortStringCache.Find(bytes, head, out int slot);
+        fingerprint = 1UL << (slot % 64);
         if (cached is not null)
             return cached;
         object decoded = DecodeText(bytes);
         if (decoded is string text)
             ShortStringCache.Add(slot, head, bytes, text);
         return decoded;
+    }
+
+    // Out of line: the stack buffer would otherwise cost every text read a guarded, zeroed frame.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static ulong PaddedHead(ReadOnlySpan<byte> bytes)
+    {
+        Span<byte> padded = stackalloc byte[ShortStringCache.WordLength];
+        padded.Clear();
+        bytes[..Math.Min(bytes.Length, ShortStringCache.WordLength)].CopyTo(padded);
+        return BinaryPrimitives.ReadUInt64LittleEndian(padded);
     }
 
     private static object DecodeText(ReadOnlySpan<byte> bytes)
@@ -289,16 +312,22 @@ public static class MsgUnpacker
         public PayloadMap? map;
         public List<object?>? list;
         public object? key;
+        // One fingerprint bit per text key seen so far; see DeliverKey.
+        public ulong textKeyBits;
         public int remaining;
         public int level;
         public bool wantKey;
+        public bool keyIsNew;
     }
 
-    /// <summary>Room for the usual nesting on the stack; deeper data moves the open containers to the heap.</summary>
+    /// <summary>
+    /// Room for the usual nesting on the stack; deeper data moves the open containers to the heap.
+    /// Payloads rarely nest deeper than three levels, and every decode zeroes this room first, so it is kept small.
+    /// </summary>
     [InlineArray(InlineDepth)]
     private struct InlineContainers
     {
-        public const int InlineDepth = 8;
+        public const int InlineDepth = 4;
 
         private ContainerInfo first;
     }
@@ -357,11 +386,19 @@ public static class MsgUnpacker
 
         public readonly bool WantsKey => depth > 0 && containerStack[depth - 1].wantKey;
 
-        /// <summary>A key for the innermost map, which <see cref="WantsKey"/>; a key never completes its map.</summary>
-        public void DeliverKey(object key)
+        /// <summary>
+        /// A text key for the innermost map, which <see cref="WantsKey"/>; a key never completes its map.
+        /// Looking for a duplicate key is most of the cost of filling a map, and a fingerprint usually
+        /// proves there is none: a text key can only equal an earlier text key of this map, equal texts have
+        /// equal bytes (strict decoding) and so the same bit, and every text key of the map has left its bit.
+        /// A fingerprint of 0 proves nothing and leaves the key to the full search.
+        /// </summary>
+        public void DeliverKey(object key, ulong fingerprint)
         {
             ref ContainerInfo top = ref containerStack[depth - 1];
             top.key = key;
+            top.keyIsNew = fingerprint != 0 && (top.textKeyBits & fingerprint) == 0;
+            top.textKeyBits |= fingerprint;
             top.wantKey = false;
             top.remaining--;
         }
@@ -382,14 +419,18 @@ public static class MsgUnpacker
             {
                 if (top.wantKey)
                 {
+                    // Texts come through DeliverKey; a key of any other kind never equals a text.
                     if (value is null)
                         ThrowBadKey(null);
                     top.key = value;
+                    top.keyIsNew = false;
                     top.wantKey = false;
                 }
                 else
                 {
-                    if (!top.map.TryAdd(top.key!, value))
+                    if (top.keyIsNew)
+                        top.map.AddNew(top.key!, value);
+                    else if (!top.map.TryAdd(top.key!, value))
                         ThrowBadKey(top.key);
                     top.wantKey = true;
                 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime.CompilerServices;
 
 namespace com.zovn.msgpack;
 
@@ -77,6 +78,9 @@ public sealed class PayloadMap : IDictionary<object, object?>, IReadOnlyDictiona
         return true;
     }
 
+    /// <summary>Adds a pair whose key the caller has proven absent, skipping the search for it.</summary>
+    internal void AddNew(object key, object? value) => Append(key, value);
+
     public bool ContainsKey(object key) => IndexOf(key) >= 0;
 
     public bool TryGetValue(object key, [MaybeNullWhen(false)] out object? value)
@@ -131,6 +135,8 @@ public sealed class PayloadMap : IDictionary<object, object?>, IReadOnlyDictiona
         if (index is not null)
             return index.TryGetValue(key, out int at) ? at : -1;
         KeyValuePair<object, object?>[] items = entries;
+        if (key is string text)
+            return IndexOfText(items, text);
         for (int i = 0; i < count; i++)
         {
             object candidate = items[i].Key;
@@ -139,6 +145,25 @@ public sealed class PayloadMap : IDictionary<object, object?>, IReadOnlyDictiona
         }
         return -1;
     }
+
+    // Text keys are by far the most common. Comparing text with text directly skips the virtual Equals
+    // call and rejects keys of another length inline; other candidates still decide by their own Equals.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int IndexOfText(KeyValuePair<object, object?>[] items, string key)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            object candidate = items[i].Key;
+            if (candidate is string text ? SameText(text, key) : candidate.Equals(key))
+                return i;
+        }
+        return -1;
+    }
+
+    // Distinct keys of one length usually differ in their first character ("mid", "msg"); checking it
+    // here spares the call into the general comparison for most of them.
+    private static bool SameText(string text, string key) =>
+        text.Length == key.Length && (text.Length == 0 || (text[0] == key[0] && string.Equals(text, key)));
 
     private void Append(object key, object? value)
     {
