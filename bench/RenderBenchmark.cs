@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Engine.Backend;
 using Engine.Rendering;
@@ -27,67 +26,15 @@ public static class RenderBenchmark
     private const float HalfHeight = 10f;
     private const double Target = 1.3;
 
-    public static void Run(BenchOptions options)
+    public static void Run(BenchOptions options) => WindowBench.Run("render", Width, Height, () =>
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("bench render: skipped (no display; run under xvfb-run)");
-            return;
-        }
-        int frames = options.Quick ? 120 : 600;
-        int rounds = options.Samples;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "bench render");
-        Raylib.SetTargetFPS(0);
-        string folder = Directory.CreateTempSubdirectory("bench-render-").FullName;
-        try
-        {
-            using var host = HeadlessHost.Create(new HostOptions
-            {
-                PackageFolder = folder,
-                DataFolder = Path.Combine(folder, "data"),
-                ScreenWidth = Width,
-                ScreenHeight = Height,
-            });
-            var ours = new OursScene();
-            var peer = new PeerScene();
-            Measure(ours.Frame, 60);
-            Measure(peer.Frame, 60);
-            var oursTimes = new List<double>();
-            var peerTimes = new List<double>();
-            for (int round = 0; round < rounds; round++)
-            {
-                oursTimes.Add(Measure(ours.Frame, frames));
-                peerTimes.Add(Measure(peer.Frame, frames));
-            }
-            double oursMs = Median(oursTimes), peerMs = Median(peerTimes);
-            double ratio = oursMs / peerMs;
-            Console.WriteLine(FormattableString.Invariant(
-                $"bench render: ours {oursMs:0.000} ms/frame, raylib {peerMs:0.000} ms/frame, ratio {ratio:0.00} (target <= {Target})"));
-            peer.Unload();
-        }
-        finally
-        {
-            RenderPipeline.Reset();
-            Raylib.CloseWindow();
-            Directory.Delete(folder, recursive: true);
-        }
-    }
-
-    /// <summary>Milliseconds per frame over <paramref name="frames"/> frames, each ended by a buffer swap.</summary>
-    private static double Measure(Action frame, int frames)
-    {
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
-        {
-            Raylib.BeginDrawing();
-            frame();
-            Raylib.EndDrawing();
-        }
-        return watch.Elapsed.TotalMilliseconds / frames;
-    }
-
-    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
+        var ours = new OursScene();
+        var peer = new PeerScene();
+        (double oursMs, double peerMs) = WindowBench.CompareFrames(ours.Frame, peer.Frame, options.Quick ? 120 : 600, options.Samples);
+        Console.WriteLine(FormattableString.Invariant(
+            $"bench render: ours {oursMs:0.000} ms/frame, raylib {peerMs:0.000} ms/frame, ratio {oursMs / peerMs:0.00} (target <= {Target})"));
+        peer.Unload();
+    });
 
     private static Vector3 SpritePosition(int block, int i) =>
         new(-17f + (i % 50) * 0.7f, -9f + block * 1.8f + (i / 50) * 0.08f, 1f + i * 0.001f);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine.Backend;
@@ -29,55 +28,20 @@ public static class WidgetBenchmark
     private const int Texts = 200;
     private const double Target = 1.5;
 
-    public static void Run(BenchOptions options)
+    public static void Run(BenchOptions options) => WindowBench.Run("widgets", Width, Height, () =>
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Console.WriteLine("bench widgets: skipped (no display; run under xvfb-run)");
-            return;
-        }
-        int frames = options.Quick ? 120 : 600;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(Width, Height, "bench widgets");
-        Raylib.SetTargetFPS(0);
-        string folder = Directory.CreateTempSubdirectory("bench-widgets-").FullName;
-        try
-        {
-            using var host = HeadlessHost.Create(new HostOptions
-            {
-                PackageFolder = folder,
-                DataFolder = Path.Combine(folder, "data"),
-                ScreenWidth = Width,
-                ScreenHeight = Height,
-            });
-            RenderPipeline.Install(new RlglRenderBackend());
-            var canvas = BuildCanvas();
-            RenderPipeline.RenderFrame();
-            var peer = new PeerScene(canvas);
-            Measure(RenderPipeline.RenderFrame, 60);
-            Measure(peer.Frame, 60);
-            int rebuildsBefore = canvas.RebuildCount;
-            var oursTimes = new List<double>();
-            var peerTimes = new List<double>();
-            for (int round = 0; round < options.Samples; round++)
-            {
-                oursTimes.Add(Measure(RenderPipeline.RenderFrame, frames));
-                peerTimes.Add(Measure(peer.Frame, frames));
-            }
-            double oursMs = Median(oursTimes), peerMs = Median(peerTimes);
-            Console.WriteLine(FormattableString.Invariant(
-                $"bench widgets: ours {oursMs:0.000} ms/frame, raylib {peerMs:0.000} ms/frame, ratio {oursMs / peerMs:0.00} (target <= {Target})"));
-            Console.WriteLine(FormattableString.Invariant(
-                $"bench widgets: {canvas.Batches.Count} batches for {Images + Texts} graphics, {canvas.RebuildCount - rebuildsBefore} mesh rebuilds while unchanged"));
-            peer.Unload();
-        }
-        finally
-        {
-            RenderPipeline.Reset();
-            Raylib.CloseWindow();
-            Directory.Delete(folder, recursive: true);
-        }
-    }
+        RenderPipeline.Install(new RlglRenderBackend());
+        var canvas = BuildCanvas();
+        RenderPipeline.RenderFrame();
+        var peer = new PeerScene(canvas);
+        int rebuildsBefore = canvas.RebuildCount;
+        (double oursMs, double peerMs) = WindowBench.CompareFrames(RenderPipeline.RenderFrame, peer.Frame, options.Quick ? 120 : 600, options.Samples);
+        Console.WriteLine(FormattableString.Invariant(
+            $"bench widgets: ours {oursMs:0.000} ms/frame, raylib {peerMs:0.000} ms/frame, ratio {oursMs / peerMs:0.00} (target <= {Target})"));
+        Console.WriteLine(FormattableString.Invariant(
+            $"bench widgets: {canvas.Batches.Count} batches for {Images + Texts} graphics, {canvas.RebuildCount - rebuildsBefore} mesh rebuilds while unchanged"));
+        peer.Unload();
+    });
 
     private static Canvas BuildCanvas()
     {
@@ -115,20 +79,6 @@ public static class WidgetBenchmark
         node.Transform.SetParent(parent.Transform, false);
         return node;
     }
-
-    private static double Measure(Action frame, int frames)
-    {
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
-        {
-            Raylib.BeginDrawing();
-            frame();
-            Raylib.EndDrawing();
-        }
-        return watch.Elapsed.TotalMilliseconds / frames;
-    }
-
-    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
     /// <summary>The canvas's quads (positions, uvs, colours per batch) drawn with rlgl's immediate calls.</summary>
     private sealed class PeerScene

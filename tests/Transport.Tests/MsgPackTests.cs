@@ -142,6 +142,11 @@ public class MsgPackTests
         { "81a161c90000000107ff", typeof(UnsupportedTypeException), "Unsupported msgPack ext32 format. type 7" },
         { "81a161c1", typeof(UnrecognizedDataException), "MsgPack first byte 0xc1 is never used, offset 3." },
         { "82a16101a16102", typeof(InvalidDataException), "MsgPack map has a duplicate key: a, offset 7." },
+        // The same text in two wire forms, and apart, is still one key.
+        { "82d9016101a16102", typeof(InvalidDataException), "MsgPack map has a duplicate key: a, offset 8." },
+        { "82a16101d9016102", typeof(InvalidDataException), "MsgPack map has a duplicate key: a, offset 8." },
+        { "83a16101a16202a16103", typeof(InvalidDataException), "MsgPack map has a duplicate key: a, offset 10." },
+        { "82a001a002", typeof(InvalidDataException), "MsgPack map has a duplicate key: , offset 5." },
         { "81c001", typeof(InvalidDataException), "MsgPack map key is nil, offset 2." },
         { "81a161c70cff000000007fffffffffffffff", typeof(InvalidDataException), "MsgPack timestamp is outside the representable range: 9223372036854775807 seconds." },
     };
