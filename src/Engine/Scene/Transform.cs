@@ -134,11 +134,14 @@ public sealed class Transform
         Node.RefreshActiveInHierarchy();
     }
 
+    // The setters leave the cached world matrices alone when nothing changes: layout code re-assigns every frame.
     public Vector3 LocalPosition
     {
         get => m_localPosition;
         set
         {
+            if (value == m_localPosition)
+                return;
             m_localPosition = value;
             MarkWorldDirty();
         }
@@ -149,7 +152,10 @@ public sealed class Transform
         get => m_localRotation;
         set
         {
-            m_localRotation = Quaternion.Normalize(value);
+            Quaternion normalised = Quaternion.Normalize(value);
+            if (normalised == m_localRotation)
+                return;
+            m_localRotation = normalised;
             MarkWorldDirty();
         }
     }
@@ -159,6 +165,8 @@ public sealed class Transform
         get => m_localScale;
         set
         {
+            if (value == m_localScale)
+                return;
             m_localScale = value;
             MarkWorldDirty();
         }
