@@ -254,7 +254,7 @@ internal sealed class SprotoEncoder(LuaState L, SprotoScriptAccess access)
             double scaled = Math.Round(L.ToNumber(index) * field.Scale, MidpointRounding.AwayFromZero);
             return SprotoIntegers.TryTruncate(scaled, out long fixedPoint)
                 ? fixedPoint
-                : throw new LuaScriptException($"{type.Name}.{field.Name}[{position}] is out of the integer range ({scaled})");
+                : throw new LuaScriptException($"{type.Name}.{field.Name}[{position}] is out of the integer range");
         }
         return SprotoIntegers.TryRead(L, index, out long value) ? value : throw NotA(type, field, position, "an integer");
     }
