@@ -14,7 +14,7 @@ internal sealed class SprotoEncoder(LuaState L, SprotoScriptAccess access)
     public const int MaxSize = 16 * 1024 * 1024;
     private const int MaxInline = 0x7ffe;
 
-    private readonly SprotoBuffer m_output = new(MaxSize, $"object is too large (>{MaxSize})");
+    private readonly SprotoBuffer m_output = new(MaxSize, TooLarge().Message);
     private readonly List<long> m_integers = [];
 
     /// <summary>Where a record's field values come from: a script table, or a key and a value of a map.</summary>
@@ -151,6 +151,9 @@ internal sealed class SprotoEncoder(LuaState L, SprotoScriptAccess access)
                 bool wide = false;
                 for (int i = 1; PushElement(array, i); i++)
                 {
+                    // Collected before they are written, so bounded here as the buffer bounds the rest.
+                    if (m_integers.Count >= MaxSize / sizeof(int))
+                        throw TooLarge();
                     long value = ReadInteger(type, field, -1, i);
                     wide |= value is < int.MinValue or > int.MaxValue;
                     m_integers.Add(value);
@@ -261,6 +264,8 @@ internal sealed class SprotoEncoder(LuaState L, SprotoScriptAccess access)
 
     private bool ReadBoolean(SprotoType type, SprotoField field, int position) =>
         L.Type(-1) == LuaType.Boolean ? L.ToBoolean(-1) : throw NotA(type, field, position, "a boolean");
+
+    private static LuaScriptException TooLarge() => new($"object is too large (>{MaxSize})");
 
     private LuaScriptException NotA(SprotoType type, SprotoField field, int position, string what) =>
         new($"{type.Name}.{field.Name}[{position}] is not {what} (Is a {L.TypeName(-1)})");

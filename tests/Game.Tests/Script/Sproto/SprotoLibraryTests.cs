@@ -142,6 +142,7 @@ public sealed class SprotoLibraryTests : IDisposable
               {data, {number = 0/0}}, {data, {bignumber = 2^63}}, {data, {fpn = 1/0}}, {foobar, {m = {[1] = {}}}},
               {foobar, {m = 5}}, {phones, {phonemap = {[1] = 2}}}, {deep, nil}, {person, loop},
               {person, {name = string.rep("x", 16 * 1024 * 1024)}},
+              {data, {numbers = setmetatable({}, {__index = function() return 1 end})}}, -- never ends: stopped by the size limit
             }
             local out = {}
             for i, case in ipairs(cases) do
@@ -170,6 +171,7 @@ public sealed class SprotoLibraryTests : IDisposable
             "Person.PhoneNumber.number[0] is not a string (Is a number)",
             "The table is too deep",
             "The table is too deep",
+            "object is too large (>16777216)",
             "object is too large (>16777216)",
         }, r);
     }

@@ -144,13 +144,16 @@ internal static partial class SprotoSchemaCompiler
             record.Value(types.IndexOf(element));
         }
         record.Value(field.Tag);
+        bool keyed = element != null && field.Argument != null;
         if (field.Array)
             record.Value(1);
-        if (element != null && field.Argument != null)
+        else if (keyed)
+            record.Skip();
+        if (keyed)
         {
             record.Value(field.Argument == ""
-                ? element.Fields.Min(f => f.Tag)
-                : element.Fields.Single(f => f.Name == field.Argument).Tag);
+                ? element!.Fields.Min(f => f.Tag)
+                : element!.Fields.Single(f => f.Name == field.Argument).Tag);
             if (field.Argument == "")
                 record.Value(1);
         }
