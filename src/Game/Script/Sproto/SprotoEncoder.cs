@@ -63,7 +63,10 @@ internal sealed class SprotoEncoder(LuaState L, SprotoScriptAccess access)
     private void PushFieldValue(Source source, SprotoField field)
     {
         if (source.Map == null)
-            access.Index(L, source.Table, field.Key);
+        {
+            L.PushBytes(field.Key);
+            access.Index(L, source.Table);
+        }
         else if (field == source.Map.KeyField)
             L.PushValue(source.Key);
         else if (field == source.Map.ValueField)
@@ -229,7 +232,8 @@ internal sealed class SprotoEncoder(LuaState L, SprotoScriptAccess access)
     /// <summary>Pushes element <paramref name="position"/> of the array; false (nothing pushed) at the first nil.</summary>
     private bool PushElement(int array, int position)
     {
-        access.Index(L, array, position);
+        L.PushNumber(position);
+        access.Index(L, array);
         if (!L.IsNoneOrNil(-1))
             return true;
         L.Pop(1);

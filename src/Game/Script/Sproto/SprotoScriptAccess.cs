@@ -60,37 +60,21 @@ internal sealed class SprotoScriptAccess
             L.GarbageCollect(LuaGC.Restart);
     }
 
-    /// <summary>Pushes <c>container[key]</c> (a field of a record being encoded).</summary>
-    public void Index(LuaState L, int container, ReadOnlySpan<byte> key)
+    /// <summary>Replaces the key on top of the stack by <c>container[key]</c>.</summary>
+    public void Index(LuaState L, int container)
     {
         container = L.AbsIndex(container);
         if (IsPlainTable(L, container))
         {
-            L.PushBytes(key);
             L.RawGet(container);
             return;
         }
         RequireIndexable(L, container);
         L.RawGetInteger(LuaRegistry.Index, m_indexRef);
         L.PushValue(container);
-        L.PushBytes(key);
+        L.PushValue(-3);
         Call(L, 2, 1);
-    }
-
-    /// <summary>Pushes <c>container[position]</c> (an element of an array being encoded).</summary>
-    public void Index(LuaState L, int container, int position)
-    {
-        container = L.AbsIndex(container);
-        if (IsPlainTable(L, container))
-        {
-            L.RawGetInteger(container, position);
-            return;
-        }
-        RequireIndexable(L, container);
-        L.RawGetInteger(LuaRegistry.Index, m_indexRef);
-        L.PushValue(container);
-        L.PushNumber(position);
-        Call(L, 2, 1);
+        L.Remove(-2);
     }
 
     /// <summary><c>target[key] = value</c> with the key and value on top of the stack (both popped).</summary>

@@ -15,6 +15,28 @@ public sealed class SprotoHostileInputTests : IDisposable
         .WithSchema("Rpc", SprotoSchemas.Rpc)
         .WithSchema("Phones", SprotoSchemas.Phones);
 
+    public SprotoHostileInputTests() => m_lua.Run("""
+        -- A few random byte changes: replaced, and with cuts and insertions when asked.
+        function mutate(s, resize)
+          for _ = 1, math.random(1, 4) do
+            local i = math.random(1, #s)
+            local what = resize and math.random(1, 3) or 1
+            if what == 1 then s = s:sub(1, i - 1) .. string.char(math.random(0, 255)) .. s:sub(i + 1)
+            elseif what == 2 then s = s:sub(1, i - 1)
+            else s = s:sub(1, i) .. string.char(math.random(0, 255)) .. s:sub(i + 1) end
+          end
+          return s
+        end
+        failures = {}
+        -- Notes the error of a pcall unless it is one of the expected messages.
+        function expect(expected, ok, e)
+          if ok then return true end
+          for _, text in ipairs(expected) do if e:find(text, 1, true) then return false end end
+          failures[#failures + 1] = e
+          return false
+        end
+        """);
+
     public void Dispose() => m_lua.Dispose();
 
     public static TheoryData<string, string> BadSchemas()
@@ -53,70 +75,46 @@ public sealed class SprotoHostileInputTests : IDisposable
     }
 
     [Fact]
-    public void Mutated_schemas_load_or_not_and_whatever_loads_works()
-    {
-        object?[] r = m_lua.Run("""
+    public void Mutated_schemas_load_or_not_and_whatever_loads_works() => AssertOnlyExpectedErrors("""
             math.randomseed(7)
             local sources = {Everything, Rpc, Phones}
-            local loaded, failures = 0, {}
             for round = 1, 3000 do
-              local bin = sources[round % #sources + 1]
-              for _ = 1, math.random(1, 4) do
-                local i = math.random(1, #bin)
-                local what = math.random(1, 3)
-                if what == 1 then bin = bin:sub(1, i - 1) .. string.char(math.random(0, 255)) .. bin:sub(i + 1)
-                elseif what == 2 then bin = bin:sub(1, i - 1)
-                else bin = bin:sub(1, i) .. string.char(math.random(0, 255)) .. bin:sub(i + 1) end
-              end
+              local bin = mutate(sources[round % #sources + 1], true)
               local ok, sp = pcall(core.newproto, bin)
-              if not ok then failures[#failures + 1] = sp
-              elseif sp then
-                loaded = loaded + 1
+              if expect({}, ok, sp) and sp then
+                passed = passed + 1
                 for tag = 0, 12 do
                   local _, req, resp = core.protocol(sp, tag)
                   for _, t in ipairs({req, resp}) do
-                    local okEncode, e = pcall(core.encode, t, {})
-                    if not okEncode then failures[#failures + 1] = e end
-                    local okDecode, d = pcall(core.decode, t, bin)
-                    if not okDecode and not d:find("decode error", 1, true) and not d:find("Can't find", 1, true) then failures[#failures + 1] = d end
+                    expect({}, pcall(core.encode, t, {}))
+                    expect({"decode error", "Can't find"}, pcall(core.decode, t, bin))
                   end
                 end
                 core.deleteproto(sp)
               end
             end
-            return loaded, table.concat(failures, "\n")
             """);
-        Assert.True((double)r[0]! > 0);
-        Assert.Equal("", r[1]);
-    }
 
     [Fact]
-    public void Mutated_messages_decode_or_fail_with_a_decode_error()
-    {
-        object?[] r = m_lua.Run("""
+    public void Mutated_messages_decode_or_fail_with_a_decode_error() => AssertOnlyExpectedErrors("""
             math.randomseed(11)
             local t = typeof(Everything, "foobar")
             local good = core.encode(t, {a = "hello", b = -7, c = true, d = {{a = "one", c = -1, d = 1.5}}, e = {"x", ""}, f = {1, 2^40},
               g = {true, false}, h = {{b = 1, h = {{a = "deep"}}}}, i = {1.25}, j = "\0\1", k = 0.5, l = {1.5}, m = {k = {c = 3}}})
-            local allowed = {"decode error", "Can't find main index", "Can't find key field", "Can't find value field", "The table is too deep", "table index is NaN"}
-            local decoded, failures = 0, {}
             for round = 1, 5000 do
-              local s = good
-              for _ = 1, math.random(1, 3) do
-                local i = math.random(1, #s)
-                s = s:sub(1, i - 1) .. string.char(math.random(0, 255)) .. s:sub(i + 1)
+              local s = mutate(good, false)
+              if expect({"decode error", "Can't find main index", "Can't find key field", "Can't find value field",
+                "The table is too deep", "table index is NaN"}, pcall(core.decode, t, s)) then
+                passed = passed + 1
               end
-              local ok, e = pcall(core.decode, t, s)
-              if ok then decoded = decoded + 1 else
-                local known = false
-                for _, a in ipairs(allowed) do known = known or e:find(a, 1, true) ~= nil end
-                if not known then failures[#failures + 1] = e end
-              end
-              local okUnpack, u = pcall(core.unpack, s)
-              if not okUnpack and not u:find("Invalid unpack stream", 1, true) then failures[#failures + 1] = u end
+              expect({"Invalid unpack stream"}, pcall(core.unpack, s))
             end
-            return decoded, table.concat(failures, "\n")
             """);
+
+    /// <summary>Runs a loop of hostile cases that counts in <c>passed</c> the ones that went through and notes unexpected errors.</summary>
+    private void AssertOnlyExpectedErrors(string loop)
+    {
+        object?[] r = m_lua.Run("passed = 0\n" + loop + "\nreturn passed, table.concat(failures, '\\n')");
         Assert.True((double)r[0]! > 0);
         Assert.Equal("", r[1]);
     }
