@@ -66,13 +66,10 @@ internal sealed class SprotoEncoder(LuaState L, SprotoScriptAccess access)
         {
             L.PushBytes(field.Key);
             access.Index(L, source.Table);
+            return;
         }
-        else if (field == source.Map.KeyField)
-            L.PushValue(source.Key);
-        else if (field == source.Map.ValueField)
-            L.PushValue(source.Value);
-        else
-            L.PushNil();
+        // A map's elements have exactly its key field and its value field.
+        L.PushValue(field == source.Map.KeyField ? source.Key : source.Value);
     }
 
     private void SetEntry(int header, int index, int value) =>
@@ -81,17 +78,20 @@ internal sealed class SprotoEncoder(LuaState L, SprotoScriptAccess access)
     /// <summary>Encodes the value on top of the stack; answers its entry: an inline value, or 0 for a data part.</summary>
     private int EncodeValue(SprotoType type, SprotoField field, int depth)
     {
-        if (field.IsArray)
+        if (field.IsArray || field.Kind == SprotoKind.Struct)
         {
             int length = BeginPart();
-            EncodeArray(type, field, depth);
+            if (field.IsArray)
+                EncodeArray(type, field, depth);
+            else
+                EncodeStruct(field.Type!, Source.Of(L.GetTop()), depth + 1);
             EndPart(length);
             return 0;
         }
         switch (field.Kind)
         {
             case SprotoKind.Integer:
-                long value = ReadInteger(type, field, -1, 0);
+                long value = ReadInteger(type, field, 0);
                 if (value is >= 0 and <= MaxInline)
                     return (int)(value + 1) * 2;
                 WriteIntegerPart(value);
@@ -102,13 +102,8 @@ internal sealed class SprotoEncoder(LuaState L, SprotoScriptAccess access)
                 BinaryPrimitives.WriteUInt32LittleEndian(m_output.Extend(4), 8);
                 BinaryPrimitives.WriteDoubleLittleEndian(m_output.Extend(8), L.ToNumber(-1));
                 return 0;
-            case SprotoKind.String:
-                WriteString(type, field, 0);
-                return 0;
             default:
-                int length = BeginPart();
-                EncodeStruct(field.Type!, Source.Of(L.GetTop()), depth + 1);
-                EndPart(length);
+                WriteString(type, field, 0);
                 return 0;
         }
     }
@@ -157,7 +152,7 @@ internal sealed class SprotoEncoder(LuaState L, SprotoScriptAccess access)
                     // Collected before they are written, so bounded here as the buffer bounds the rest.
                     if (m_integers.Count >= MaxSize / sizeof(int))
                         throw TooLarge();
-                    long value = ReadInteger(type, field, -1, i);
+                    long value = ReadInteger(type, field, i);
                     wide |= value is < int.MinValue or > int.MaxValue;
                     m_integers.Add(value);
                     L.Pop(1);
@@ -254,16 +249,16 @@ internal sealed class SprotoEncoder(LuaState L, SprotoScriptAccess access)
     /// The integer on top of the stack; a fixed-point field takes any number (a non-number counts as 0) and
     /// stores it multiplied by its scale, rounded half away from zero.
     /// </summary>
-    private long ReadInteger(SprotoType type, SprotoField field, int index, int position)
+    private long ReadInteger(SprotoType type, SprotoField field, int position)
     {
         if (field.IsDecimal)
         {
-            double scaled = Math.Round(L.ToNumber(index) * field.Scale, MidpointRounding.AwayFromZero);
+            double scaled = Math.Round(L.ToNumber(-1) * field.Scale, MidpointRounding.AwayFromZero);
             return SprotoIntegers.TryTruncate(scaled, out long fixedPoint)
                 ? fixedPoint
                 : throw new LuaScriptException($"{type.Name}.{field.Name}[{position}] is out of the integer range");
         }
-        return SprotoIntegers.TryRead(L, index, out long value) ? value : throw NotA(type, field, position, "an integer");
+        return SprotoIntegers.TryRead(L, -1, out long value) ? value : throw NotA(type, field, position, "an integer");
     }
 
     private bool ReadBoolean(SprotoType type, SprotoField field, int position) =>

@@ -40,7 +40,15 @@ internal sealed class SprotoField
     public bool IsBinary { get; init; }
 
     /// <summary>Decimal places of a fixed-point integer field, or -1 for a plain integer.</summary>
-    public int Precision { get; init; } = -1;
+    public int Precision
+    {
+        get;
+        init
+        {
+            field = value;
+            Scale = value >= 0 ? Math.Pow(10, value) : 1;
+        }
+    } = -1;
 
     /// <summary>For <c>*T(k)</c>: the tag of the element field that keys the script table, else -1.</summary>
     public int KeyTag { get; init; } = -1;
@@ -57,5 +65,5 @@ internal sealed class SprotoField
     public bool IsDecimal => Precision >= 0;
 
     /// <summary>10^<see cref="Precision"/>: stored values are the field's values multiplied by it.</summary>
-    public double Scale => Math.Pow(10, Precision);
+    public double Scale { get; private init; } = 1;
 }
