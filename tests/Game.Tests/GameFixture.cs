@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Backend;
-using Engine.Platform;
 using Engine.Scene;
 
 namespace Veltrane.GameFramework.Tests;
@@ -22,6 +21,7 @@ public sealed class GameFixture : IDisposable
         PrefsKeyDefine.Reset();
         LaunchManager.ResetInstance();
         LuaEventMgr.ResetInstance();
+        PlatformBridgeState.Reset();
 
         m_root = Directory.CreateTempSubdirectory("game-tests-").FullName;
         Directory.CreateDirectory(PackageFolder);
@@ -32,7 +32,6 @@ public sealed class GameFixture : IDisposable
             BuildList = GameScenes.BuildList,
         });
         EngineLog.MessageReceived += (level, message, _) => Log.Add((level, message));
-        Analytics.EventSent += e => Events.Add(e);
         if (fakeModules.Length > 0)
             ModuleManager.CreateForTests(fakeModules);
     }
@@ -43,7 +42,8 @@ public sealed class GameFixture : IDisposable
 
     public List<(LogLevel Level, string Message)> Log { get; } = new();
 
-    public List<AnalyticsEvent> Events { get; } = new();
+    /// <summary>The SDK's analytics traces so far (event name and parameter text), from the desktop SDK's trace file.</summary>
+    public List<(string Event, string Json)> Traces() => SdkTraces.Read();
 
     public GameMain Main => GameMain.Instance ?? throw new InvalidOperationException("The entry behaviour does not exist.");
 

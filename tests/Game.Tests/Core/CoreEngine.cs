@@ -73,6 +73,7 @@ internal sealed class CoreEngine : IDisposable
         TaskManager.ResetInstance();
         Task.s_behaviour = null;
         Loom.ResetForTests();
+        PlatformBridgeState.Reset();
         Debuger.LogLevel = Debuger.Level.LOG;
     }
 }

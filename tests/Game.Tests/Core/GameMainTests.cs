@@ -76,8 +76,8 @@ public sealed class GameMainTests : IDisposable
         m_game.Host.StepFrames(2);
         m_game.Host.StepFrames(24, 0.5f);   // 12 s of waiting
 
-        var traces = m_game.Events.Where(e => e.Name == "wait_module_init").Select(e => e.Json).ToList();
-        Assert.Equal(new[] { "{\"moduleName\":\"second\",\"time\":\"5\"}", "{\"moduleName\":\"second\",\"time\":\"10\"}" }, traces);
+        var traces = m_game.Traces().Where(e => e.Event == "wait_module_init").Select(e => e.Json).ToList();
+        Assert.Equal(new[] { "{\"moduleName\": \"second\", \"time\": \"5\"}", "{\"moduleName\": \"second\", \"time\": \"10\"}" }, traces);
         Assert.DoesNotContain("first.StartGame", m_journal);
     }
 
