@@ -45,6 +45,6 @@ internal sealed class SdkStoreHost : SdkHostClass
             writer.WriteString("product_id", productId);
             writer.WriteString("through_cargo", throughCargo);
         });
-        Answer("OnPaymentPurchaseError", ("error", ErrorText(NotAvailable, "nothing can be bought on the desktop", ("paymentError", paymentError))));
+        Answer("OnPaymentPurchaseError", ("error", ErrorText(NotAvailable, $"nothing can be bought on the desktop ({Name})", ("paymentError", paymentError))));
     }
 }

@@ -2,7 +2,7 @@ namespace veltrane;
 
 public sealed partial class VTSdk
 {
-    private static readonly SdkDispatchTable<IDelegate> s_dispatch = new(new()
+    internal static readonly SdkDispatchTable<IDelegate> Dispatch = new(new()
     {
         ["OnSdkInstallSuccess"] = (l, _) => l.OnSdkInstallSuccess(string.Empty),
         ["OnSdkInstallError"] = (l, c) => l.OnSdkInstallError(c.Error()),

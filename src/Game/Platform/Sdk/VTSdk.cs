@@ -71,7 +71,7 @@ public sealed partial class VTSdk
             return this;
         }
         _delegate = sdkDelegate;
-        m_wrapper.SetDelegate(sdkDelegate, s_dispatch);
+        m_wrapper.SetDelegate(sdkDelegate, Dispatch);
         setCrashReportData();
         return this;
     }
