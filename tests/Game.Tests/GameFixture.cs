@@ -24,7 +24,8 @@ public sealed class GameFixture : IDisposable
         LuaEventMgr.ResetInstance();
 
         m_root = Directory.CreateTempSubdirectory("game-tests-").FullName;
-        Directory.CreateDirectory(PackageFolder);
+        // A development build, as the sample content's configuration says.
+        ConfigFile = TestPackage.WriteConfig(PackageFolder, ReleaseType.TEST);
         Host = HeadlessHost.Create(new HostOptions
         {
             PackageFolder = PackageFolder,
@@ -40,6 +41,9 @@ public sealed class GameFixture : IDisposable
     public HeadlessHost Host { get; }
 
     public string PackageFolder => Path.Combine(m_root, "package");
+
+    /// <summary>The loose built-in record of the build configuration.</summary>
+    public string ConfigFile { get; }
 
     public List<(LogLevel Level, string Message)> Log { get; } = new();
 
