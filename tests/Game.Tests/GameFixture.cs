@@ -2,6 +2,7 @@ using Engine;
 using Engine.Backend;
 using Engine.Platform;
 using Engine.Scene;
+using Engine.Storage;
 
 namespace Veltrane.GameFramework.Tests;
 
@@ -14,6 +15,12 @@ public sealed class GameFixture : IDisposable
     private readonly string m_root;
 
     public GameFixture(params IModuleBase[] fakeModules)
+        : this(new Dictionary<string, int>(), fakeModules)
+    {
+    }
+
+    /// <summary>A game whose preference store holds <paramref name="storedPreferences"/> before the entry behaviour is created.</summary>
+    public GameFixture(IReadOnlyDictionary<string, int> storedPreferences, params IModuleBase[] fakeModules)
     {
         ModuleManager.Reset();
         ConfigData.Reset();
@@ -26,10 +33,12 @@ public sealed class GameFixture : IDisposable
         m_root = Directory.CreateTempSubdirectory("game-tests-").FullName;
         // A development build, as the sample content's configuration says.
         ConfigFile = TestPackage.WriteConfig(PackageFolder, ReleaseType.TEST);
+        if (storedPreferences.Count > 0)
+            StorePreferences(storedPreferences);
         Host = HeadlessHost.Create(new HostOptions
         {
             PackageFolder = PackageFolder,
-            DataFolder = Path.Combine(m_root, "data"),
+            DataFolder = DataFolder,
             BuildList = GameScenes.BuildList,
         });
         EngineLog.MessageReceived += (level, message, _) => Log.Add((level, message));
@@ -42,6 +51,8 @@ public sealed class GameFixture : IDisposable
 
     public string PackageFolder => Path.Combine(m_root, "package");
 
+    public string DataFolder => Path.Combine(m_root, "data");
+
     /// <summary>The loose built-in record of the build configuration.</summary>
     public string ConfigFile { get; }
 
@@ -50,6 +61,16 @@ public sealed class GameFixture : IDisposable
     public List<AnalyticsEvent> Events { get; } = new();
 
     public GameMain Main => GameMain.Instance ?? throw new InvalidOperationException("The entry behaviour does not exist.");
+
+    // Saved through the store itself into the new data folder; the host reads the file again as it starts.
+    private void StorePreferences(IReadOnlyDictionary<string, int> preferences)
+    {
+        AppFolders.Configure(PackageFolder, DataFolder);
+        PreferenceStore.DeleteAll();
+        foreach (var (key, value) in preferences)
+            PreferenceStore.SetInt(key, value);
+        PreferenceStore.Save();
+    }
 
     public void Dispose()
     {
