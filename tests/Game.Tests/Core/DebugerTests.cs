@@ -71,6 +71,7 @@ public class DebugerTests : IDisposable
         Assert.Equal("LogErrorWithoutPanel:boom", lines[1].Message);
         Assert.Equal("LogErrorWithoutPanel", lines[1].Tag);
         Assert.Equal("v=1.5 x", lines[2].Message);
+        Assert.Null(lines[2].Tag);
         Assert.Matches(new Regex(@"^\d{2}:\d{2}:\d{2}\.\d{3}$"), Debuger.LogDateTime());
     }
 
