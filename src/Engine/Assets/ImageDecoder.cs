@@ -84,6 +84,7 @@ public static class ImageDecoder
     {
         width = height = 0;
         int at = PngSignatureLength;
+        bool headerRead = false;
         while (true)
         {
             if (png.Length - at < ChunkOverhead)
@@ -96,19 +97,20 @@ public static class ImageDecoder
             long available = png.Length - at - ChunkOverhead;
             if (length > available)
             {
-                error = $"the PNG chunk \"{System.Text.Encoding.ASCII.GetString(type)}\" at byte {at} declares {length} bytes, but only {available} follow";
+                error = $"the PNG chunk \"{Printable(type)}\" at byte {at} declares {length} bytes, but only {available} follow";
                 return false;
             }
-            bool header = type.SequenceEqual("IHDR"u8);
-            if (at == PngSignatureLength)
+            // Apple's converted PNGs carry one chunk of their own ahead of the header; the decoder reads them.
+            if (!headerRead && !type.SequenceEqual("CgBI"u8))
             {
-                if (!header || length != HeaderChunkLength)
+                if (!type.SequenceEqual("IHDR"u8) || length != HeaderChunkLength)
                 {
                     error = "the PNG image does not start with its header chunk";
                     return false;
                 }
                 width = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(png[(at + 8)..]), int.MaxValue);
                 height = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(png[(at + 12)..]), int.MaxValue);
+                headerRead = true;
             }
             if (type.SequenceEqual("IEND"u8))
             {
@@ -117,6 +119,13 @@ public static class ImageDecoder
             }
             at += ChunkOverhead + (int)length;
         }
+    }
+
+    private static string Printable(ReadOnlySpan<byte> chunkType)
+    {
+        Span<char> text = stackalloc char[chunkType.Length];
+        for (int i = 0; i < chunkType.Length; i++) text[i] = chunkType[i] is >= 0x20 and < 0x7F ? (char)chunkType[i] : '?';
+        return new string(text);
     }
 
     private static ImageInfo? ReadJpegInfo(ReadOnlySpan<byte> jpeg)
