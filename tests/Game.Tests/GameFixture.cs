@@ -14,13 +14,13 @@ public sealed class GameFixture : IDisposable
 {
     private readonly string m_root;
 
-    public GameFixture(params IModuleBase[] fakeModules)
-        : this(new Dictionary<string, int>(), fakeModules)
-    {
-    }
+    public GameFixture(params IModuleBase[] fakeModules) : this(packageFolder: null, fakeModules) { }
 
-    /// <summary>A game whose preference store holds <paramref name="storedPreferences"/> before the entry behaviour is created.</summary>
-    public GameFixture(IReadOnlyDictionary<string, int> storedPreferences, params IModuleBase[] fakeModules)
+    /// <summary>A game over a built package folder (an empty one when null) with the given modules registered.</summary>
+    public GameFixture(string? packageFolder, params IModuleBase[] modules) : this(packageFolder, new Dictionary<string, int>(), modules) { }
+
+    /// <summary>The same, with <paramref name="storedPreferences"/> in the preference store before the entry behaviour is created.</summary>
+    public GameFixture(string? packageFolder, IReadOnlyDictionary<string, int> storedPreferences, params IModuleBase[] modules)
     {
         ModuleManager.Reset();
         ConfigData.Reset();
@@ -31,7 +31,8 @@ public sealed class GameFixture : IDisposable
         LuaEventMgr.ResetInstance();
 
         m_root = Directory.CreateTempSubdirectory("game-tests-").FullName;
-        // A development build, as the sample content's configuration says.
+        PackageFolder = packageFolder ?? Path.Combine(m_root, "package");
+        // A development build, as the sample content's configuration says (a package's own configuration wins).
         ConfigFile = TestPackage.WriteConfig(PackageFolder, ReleaseType.TEST);
         if (storedPreferences.Count > 0)
             StorePreferences(storedPreferences);
@@ -43,13 +44,13 @@ public sealed class GameFixture : IDisposable
         });
         EngineLog.MessageReceived += (level, message, _) => Log.Add((level, message));
         Analytics.EventSent += e => Events.Add(e);
-        if (fakeModules.Length > 0)
-            ModuleManager.CreateForTests(fakeModules);
+        if (modules.Length > 0)
+            ModuleManager.CreateForTests(modules);
     }
 
     public HeadlessHost Host { get; }
 
-    public string PackageFolder => Path.Combine(m_root, "package");
+    public string PackageFolder { get; }
 
     public string DataFolder => Path.Combine(m_root, "data");
 

@@ -172,7 +172,7 @@ public sealed class GameMainTests : IDisposable
         if (stored is { } fps)
             preferences[PrefsKeyDefine.FPS] = fps;
         m_game.Dispose();
-        m_game = new GameFixture(preferences, m_first, m_second);
+        m_game = new GameFixture(packageFolder: null, preferences, m_first, m_second);
 
         Assert.Equal(expected, Engine.Scene.Application.TargetFrameRate);
     }
