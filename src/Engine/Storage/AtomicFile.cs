@@ -37,7 +37,7 @@ public static class AtomicFile
     public static void WriteAllBytes(string path, byte[] bytes) => Write(path, stream => stream.Write(bytes));
 
     /// <summary>Where a write to <paramref name="path"/> lands: the end of its chain of links, or the path itself.</summary>
-    public static string FinalTarget(string path)
+    private static string FinalTarget(string path)
     {
         string full = Path.GetFullPath(path);
         return new FileInfo(full).LinkTarget is null ? full : File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName ?? full;
