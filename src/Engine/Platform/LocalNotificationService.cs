@@ -98,9 +98,7 @@ public static class LocalNotificationService
         try
         {
             Directory.CreateDirectory(AppFolders.Data);
-            string temp = FilePath + ".tmp";
-            File.WriteAllText(temp, text);
-            File.Move(temp, FilePath, overwrite: true);
+            AtomicFile.WriteAllBytes(FilePath, System.Text.Encoding.UTF8.GetBytes(text));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

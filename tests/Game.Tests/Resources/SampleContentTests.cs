@@ -32,7 +32,8 @@ public sealed class SampleContentTests : IDisposable
     [Fact]
     public void TheSampleLoadsThroughTheLoadModule()
     {
-        Assert.Equal("zib", ConfigData.Instance.ProjectName);
+        // The configuration as the content build writes it: every member known, a development build.
+        Assert.Equal(("zib", ReleaseType.TEST), (ConfigData.Instance.ProjectName, ConfigData.Instance.Release));
         Assert.Contains(AssetVersion.Instance.datas.Single(d => d.name == "bundles").items, i => i.name == "ui_prefabs_launch_panel");
 
         var panel = m_fixture.Load.LoadAsset<TemplateAsset>("ui/prefabs/launch_panel.tpl")!.Instantiate();

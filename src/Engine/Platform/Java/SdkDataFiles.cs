@@ -2,7 +2,7 @@ using Engine.Storage;
 
 namespace Engine.Platform.Java;
 
-/// <summary>The files the desktop SDK stand-in keeps in the data folder, written through a temporary file.</summary>
+/// <summary>The files the desktop SDK stand-in keeps in the data folder, each written whole or not at all.</summary>
 internal static class SdkDataFiles
 {
     public static string Folder => Path.Combine(AppFolders.Data, "sdk");
@@ -28,10 +28,7 @@ internal static class SdkDataFiles
         try
         {
             Directory.CreateDirectory(Folder);
-            string path = PathOf(name);
-            string temp = path + ".tmp";
-            File.WriteAllText(temp, text);
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.WriteAllBytes(PathOf(name), System.Text.Encoding.UTF8.GetBytes(text));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
