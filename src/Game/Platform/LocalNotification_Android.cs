@@ -44,7 +44,7 @@ public sealed class LocalNotification_Android : LocalNotificationBace
     {
         if (hour is < 0 or > 23 || minute is < 0 or > 59 || second is < 0 or > 59)
         {
-            Debuger.LogWarning($"AddNotificationTime: {hour}:{minute}:{second} is not a time of day; nothing is scheduled");
+            Debuger.LogError($"AddNotificationTime: {hour}:{minute}:{second} is not a time of day; nothing is scheduled");
             return;
         }
         Send(title, message, Now().Date.Add(new TimeSpan(hour, minute, second)), intentData);

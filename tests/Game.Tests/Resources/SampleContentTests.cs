@@ -30,6 +30,14 @@ public sealed class SampleContentTests : IDisposable
     }
 
     [Fact]
+    public void The_SDK_settings_and_version_ship_as_built_in_resources()
+    {
+        PlatformBridgeState.Reset();
+        Assert.True(veltrane.VTSettings.Instance.androidGoogleIabEnabled);
+        Assert.Equal("4.2.0-desktop", veltrane.VTSdk.Instance.GetSdkVersion());
+    }
+
+    [Fact]
     public void TheSampleLoadsThroughTheLoadModule()
     {
         // The configuration as the content build writes it: every member known, a development build.

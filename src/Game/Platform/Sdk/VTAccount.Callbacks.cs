@@ -2,7 +2,7 @@ namespace veltrane;
 
 public sealed partial class VTAccount
 {
-    private static readonly SdkDispatchTable<IDelegate> s_dispatch = new(new()
+    internal static readonly SdkDispatchTable<IDelegate> Dispatch = new(new()
     {
         ["OnLoginSuccess"] = (l, c) => l.OnLoginSuccess(SessionOf(c)),
         ["OnLoginError"] = (l, c) => l.OnLoginError(c.Error()),

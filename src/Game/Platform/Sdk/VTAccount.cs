@@ -23,7 +23,7 @@ public sealed partial class VTAccount
 
     public VTAccount SetDelegate(IDelegate sdkDelegate)
     {
-        SdkFront.SetDelegate(Wrapper, sdkDelegate, s_dispatch, " `sdkDelegate` must not be null.");
+        SdkFront.SetDelegate(Wrapper, sdkDelegate, Dispatch, " `sdkDelegate` must not be null.");
         return this;
     }
 
