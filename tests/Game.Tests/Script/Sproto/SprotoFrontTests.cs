@@ -1,6 +1,6 @@
 namespace Veltrane.GameFramework.Tests.Script;
 
-/// <summary>The module under a script front: the RPC packets of the reference, schema objects and defaults.</summary>
+/// <summary>The module under a script front: the known RPC packets, schema objects and defaults.</summary>
 public sealed class SprotoFrontTests : IDisposable
 {
     private readonly SprotoScript m_lua = new SprotoScript()
@@ -16,7 +16,7 @@ public sealed class SprotoFrontTests : IDisposable
     public void Dispose() => m_lua.Dispose();
 
     [Fact]
-    public void Requests_and_responses_travel_as_the_reference_packets()
+    public void Requests_and_responses_travel_as_the_known_packets()
     {
         object?[] r = m_lua.Run("""
             local sproto = require "sproto"

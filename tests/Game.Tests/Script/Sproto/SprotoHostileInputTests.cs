@@ -43,7 +43,7 @@ public sealed class SprotoHostileInputTests : IDisposable
     {
         static string Hex(string text) => Convert.ToHexStringLower(SprotoSchemaCompiler.Compile(text));
         string twoFields = Hex(".A { x 0 : integer  y 1 : integer }");
-        string s6 = SprotoSchemas.Reference[3].Hex;
+        string s6 = SprotoSchemas.KnownBinaries[3].Hex;
         return new TheoryData<string, string>
         {
             { "built-in type 4", S1.Replace(S1Field, "04000000" + "0a0001000200") },

@@ -305,7 +305,7 @@ public sealed class SprotoLibraryTests : IDisposable
     [InlineData("01 02 03", "07 01 02 03")]
     [InlineData("00 00", "00")]
     [InlineData("", "")]
-    public void Zero_packing_matches_the_reference_and_unpacks_to_the_padded_input(string input, string packed)
+    public void Zero_packing_matches_the_known_vectors_and_unpacks_to_the_padded_input(string input, string packed)
     {
         object?[] r = m_lua.Run($$"""
             local input = unhex("{{input}}")

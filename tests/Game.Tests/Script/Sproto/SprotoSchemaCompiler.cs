@@ -9,7 +9,7 @@ namespace Veltrane.GameFramework.Tests.Script;
 /// <c>.Person { name 0 : string  age 1 : integer  .Phone { number 0 : string }  phones 2 : *Phone }</c>,
 /// <c>integer(2)</c> fixed point, <c>*T(k)</c> keyed and <c>*T()</c> map arrays, protocols
 /// <c>name tag { request T  response { ... } }</c> and <c>response nil</c>. Types sort by full name,
-/// fields and protocols by tag; the reference binaries the tests hold prove the output.
+/// fields and protocols by tag; the known binaries the tests hold prove the output.
 /// </summary>
 internal static partial class SprotoSchemaCompiler
 {

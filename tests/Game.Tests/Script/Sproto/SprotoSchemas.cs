@@ -1,9 +1,9 @@
 namespace Veltrane.GameFramework.Tests.Script;
 
-/// <summary>The schemas of the reference vectors, as text, and the compiled binaries the reference lists.</summary>
+/// <summary>The schemas of the format's known vectors, as text, and the compiled binaries known for some of them.</summary>
 internal static class SprotoSchemas
 {
-    /// <summary>The wire-protocol schema of the reference's first vectors.</summary>
+    /// <summary>The wire-protocol schema of the format's first known vectors.</summary>
     public const string Wire = """
         .Person { name 0 : string  age 1 : integer  marital 2 : boolean  children 3 : *Person }
         .Data { numbers 0 : *integer  bools 1 : *boolean  number 2 : integer  bignumber 3 : integer
@@ -50,8 +50,8 @@ internal static class SprotoSchemas
                   phone 4 : *PhoneNumber  phonemap 5 : *PhoneNumber() }
         """;
 
-    /// <summary>Schema texts with the binaries the reference gives for them.</summary>
-    public static readonly (string Text, string Hex)[] Reference =
+    /// <summary>Schema texts with their known compiled binaries.</summary>
+    public static readonly (string Text, string Hex)[] KnownBinaries =
     [
         (".A { x 0 : integer }", "0100000026000000220000000200000000000100000041130000000f000000040000000200010002000100000078"),
         (".A { x 1 : integer(2)  y 3 : binary  z 4 : *string }",

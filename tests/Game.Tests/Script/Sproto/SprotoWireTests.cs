@@ -1,6 +1,6 @@
 namespace Veltrane.GameFramework.Tests.Script;
 
-/// <summary>The reference's wire vectors: encoding, packing and decoding of each, both ways.</summary>
+/// <summary>The format's known wire vectors: encoding, packing and decoding of each, both ways.</summary>
 public sealed class SprotoWireTests : IDisposable
 {
     private readonly SprotoScript m_lua = new SprotoScript()
@@ -16,7 +16,7 @@ public sealed class SprotoWireTests : IDisposable
 
     [Theory]
     [MemberData(nameof(SprotoSchemaTexts))]
-    public void Schema_texts_compile_to_the_reference_binaries_which_load(string text, string hex)
+    public void Schema_texts_compile_to_the_known_binaries_which_load(string text, string hex)
     {
         Assert.Equal(hex, Convert.ToHexStringLower(SprotoSchemaCompiler.Compile(text)));
         m_lua.Runtime.SetGlobal("bin", Convert.FromHexString(hex));
@@ -26,13 +26,13 @@ public sealed class SprotoWireTests : IDisposable
     public static TheoryData<string, string> SprotoSchemaTexts()
     {
         var data = new TheoryData<string, string>();
-        foreach ((string text, string hex) in SprotoSchemas.Reference)
+        foreach ((string text, string hex) in SprotoSchemas.KnownBinaries)
             data.Add(text, hex);
         return data;
     }
 
     /// <summary>
-    /// Schema, type, table, encoded bytes, packed bytes (when the reference lists them) and the table decoding
+    /// Schema, type, table, encoded bytes, packed bytes (when they are known) and the table decoding
     /// gives back (when it differs from the one encoded).
     /// </summary>
     [Theory]
@@ -77,7 +77,7 @@ public sealed class SprotoWireTests : IDisposable
     [InlineData("CompatArray", "struct", "{m={{a=2,b='3'},{a=4,b='5'}}}", "010000001e0000000b00000002000600000001000000330b00000002000a0000000100000035", null, null)]
     [InlineData("Phones", "Person", "{name='Alice', id=10000, phone={{number='123456789',type=1}}, phonemap={['87654321']=2}}",
         "05000000224e03000000000005000000416c6963651b000000170000000400c500000007070400090000003132333435363738391a000000160000000400c500000007070600080000003837363534333231", null, null)]
-    public void Vectors_encode_pack_and_decode_as_the_reference_says(string schema, string type, string table, string encoded, string? packed, string? decoded)
+    public void Known_vectors_encode_pack_and_decode_both_ways(string schema, string type, string table, string encoded, string? packed, string? decoded)
     {
         object?[] r = m_lua.Run($$"""
             local t = typeof({{schema}}, "{{type}}")
@@ -96,7 +96,7 @@ public sealed class SprotoWireTests : IDisposable
     }
 
     [Fact]
-    public void The_address_book_takes_the_sizes_the_reference_states()
+    public void The_address_book_takes_its_known_sizes()
     {
         object?[] r = m_lua.Run("""
             local t = typeof(AddressBook, "AddressBook")
