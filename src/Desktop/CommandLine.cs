@@ -8,7 +8,7 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: veltrane [--headless] [--frames N] [--data DIR] [--package DIR] [--show-scene NAME] [--show TEMPLATE]\n" +
-        "                [--sdk-install-errors N] [--notification-intent TEXT]\n" +
+        "                [--sdk-install-errors N] [--notification-intent TEXT] [--mobile-data]\n" +
         "  --headless     run without a window (needs --frames)\n" +
         "  --frames N     stop after N frames\n" +
         "  --data DIR     writable data folder (default $XDG_DATA_HOME/zib)\n" +
@@ -17,7 +17,8 @@ public sealed class CommandLine
         "  --show TEMPLATE    show a template of the content under a canvas instead of the game\n" +
         "                     (an asset path such as ui/prefabs/interface_panel.tpl, or: interface)\n" +
         "  --sdk-install-errors N     the first N installations of the platform SDK fail\n" +
-        "  --notification-intent TEXT start as if opened from a local notification with this intent";
+        "  --notification-intent TEXT start as if opened from a local notification with this intent\n" +
+        "  --mobile-data  the platform SDK reports the network as mobile data, not Wi-Fi";
 
     public bool Headless { get; private set; }
 
@@ -37,6 +38,9 @@ public sealed class CommandLine
     /// <summary>The intent text of the local notification the run starts from, or null.</summary>
     public string? NotificationIntent { get; private set; }
 
+    /// <summary>The platform SDK reports mobile data instead of Wi-Fi.</summary>
+    public bool MobileData { get; private set; }
+
     public string DataFolder { get; private set; } = AppFolders.DefaultDataFolder("zib");
 
     public string PackageFolder { get; private set; } = Path.Combine(AppContext.BaseDirectory, "package");
@@ -52,6 +56,7 @@ public sealed class CommandLine
                 case "--frames": parsed.Frames = ParseCount(args[i], Value(args, ref i), minimum: 1); break;
                 case "--sdk-install-errors": parsed.SdkInstallErrors = ParseCount(args[i], Value(args, ref i), minimum: 0); break;
                 case "--notification-intent": parsed.NotificationIntent = Value(args, ref i); break;
+                case "--mobile-data": parsed.MobileData = true; break;
                 case "--data": parsed.DataFolder = Value(args, ref i); break;
                 case "--package": parsed.PackageFolder = Value(args, ref i); break;
                 case "--show-scene": parsed.ShowScene = Value(args, ref i); break;

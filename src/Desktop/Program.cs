@@ -56,6 +56,7 @@ public static class Program
             BuildList = buildList,
             FailingSdkInstalls = options.SdkInstallErrors,
             NotificationIntent = options.NotificationIntent,
+            MobileData = options.MobileData,
         };
         if (options.Headless)
             return RunHeadless(host, options.Frames);

@@ -32,6 +32,7 @@ public static class EngineLoop
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
         Renderer = options.Renderer;
         Engine.Platform.Java.SdkDesktopOptions.FailingInstalls = options.FailingSdkInstalls;
+        Engine.Platform.Java.SdkDesktopOptions.MobileData = options.MobileData;
         Engine.Platform.LocalNotificationService.LaunchIntent = options.NotificationIntent;
         SceneManager.SetBuildList(options.BuildList);
         if (options.BuildList.Count > 0)

@@ -22,6 +22,9 @@ public sealed class HostOptions
     /// <summary>How many SDK installations fail before one succeeds (the desktop SDK's retry path).</summary>
     public int FailingSdkInstalls { get; init; }
 
+    /// <summary>The platform SDK reports the network as mobile data rather than Wi-Fi.</summary>
+    public bool MobileData { get; init; }
+
     /// <summary>Starts the run as if the player opened a notification with this intent text; null for a plain start.</summary>
     public string? NotificationIntent { get; init; }
 }

@@ -52,6 +52,9 @@ public static class Application
 
     public static string LogFolder => AppFolders.Log;
 
+    /// <summary>Opens an absolute https address in the system's browser; false when it is refused or nothing could open it.</summary>
+    public static bool OpenURL(string? url) => Engine.Platform.SystemBrowser.Open(url);
+
     /// <summary>Asks the host to end the process after the current frame.</summary>
     public static void Quit() => IsQuitRequested = true;
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Backend;
 using Engine.Input;
 using Engine.Scene;
 using Engine.Storage;
@@ -37,6 +38,7 @@ public sealed class GameMain : Behaviour
         m_initFramework = null;
         // The frame is redrawn from a cleared target every frame, so nothing of the old screen survives the reload.
         Engine.Tween.Tweens.KillAll();
+        LaunchLanguage.InitLanguage();
         TaskManager.Instance.Clean();
         LaunchManager.Instance.LoadLaunch(() =>
         {
@@ -74,11 +76,14 @@ public sealed class GameMain : Behaviour
         GameConfig.Init(gameData);
         TaskManager.Init(this);
         m_moduleMgr = ModuleManager.Instance;
+        if (ConfigData.Instance.Release != ReleaseType.RELEASE)
+            Node.AddBehaviour<DebugOptionsPanel>().Show(DebugOptions.Current);
         isLaunching = true;
         m_launchGeneration++;
         LaunchManager.Instance.LoadLaunch(() =>
         {
             Registry.Init();
+            LaunchLanguage.InitLanguage();
             LaunchManager.Instance.Launch(OnLaunchFinish);
         });
     }

@@ -13,6 +13,10 @@ internal sealed class SdkDeviceHost : SdkHostClass
 {
     public const string ClassName = "com.veltrane.sdk.marnu3d.VTSdkUtilsWrapper";
 
+    private const int NoNetwork = 0;
+    private const int WifiNetwork = 1;
+    private const int MobileNetwork = 4;
+
     private double m_brightness = 1d;
 
     public SdkDeviceHost() : base(ClassName)
@@ -42,7 +46,7 @@ internal sealed class SdkDeviceHost : SdkHostClass
         Define("SetBrightness", args => m_brightness = Math.Clamp(Number(args, 0), 0d, 1d));
         Define("GetBatteryLevel", _ => Battery.Level);
         Define("GetBatteryStateCharging", _ => Battery.Charging);
-        Define("GetNetworkType", _ => NetworkReachability.Current == InternetReachability.NotReachable ? 0 : 1);
+        Define("GetNetworkType", _ => NetworkType());
         Define("GetPLayAudioType", _ => 0);
         Define("checkSelfPermission", _ => true);
         Define("shouldShowRequestPermissionRationale", _ => false);
@@ -60,6 +64,14 @@ internal sealed class SdkDeviceHost : SdkHostClass
         foreach (string photo in new[] { "launchPick", "launchCamera" })
             Define(photo, _ => Answer("clipPhotoPathFailed", ("error", ErrorText(NotAvailable, $"{photo}: the desktop has no photo picker or camera"))));
         Define("setCropParam", _ => { });
+    }
+
+    // The platform's codes: 0 no network, 1 Wi-Fi, 4 a 4G mobile line.
+    private static int NetworkType()
+    {
+        if (NetworkReachability.Current == InternetReachability.NotReachable)
+            return NoNetwork;
+        return SdkDesktopOptions.MobileData ? MobileNetwork : WifiNetwork;
     }
 
     private static string Invariant(long value) => value.ToString(CultureInfo.InvariantCulture);
