@@ -6,7 +6,8 @@ namespace Engine.Assets;
 /// <summary>
 /// The stored form of a template or scene: node trees whose behaviours keep their serialised
 /// fields as JSON. Inside fields, <c>{"$node": i}</c> refers to the i-th node of the document in
-/// pre-order (the field's type picks the node, its transform or one of its behaviours) and
+/// pre-order (the field's type picks the node, its transform or one of its behaviours; a "$behaviour" member
+/// beside it names the behaviour type for a field of a wider type) and
 /// <c>{"$asset": "path"}</c> to an asset by path.
 /// </summary>
 public sealed class TemplateDocument
@@ -17,6 +18,9 @@ public sealed class TemplateDocument
     public const int CurrentVersion = 1;
     public const string NodeReference = "$node";
     public const string AssetReference = "$asset";
+
+    /// <summary>Beside <see cref="NodeReference"/>: the full type name of the node's behaviour meant, for fields of a wide type.</summary>
+    public const string BehaviourPicker = "$behaviour";
 
     /// <summary>Reads and checks a payload; the checks keep a bad file from being half-instantiated later.</summary>
     public static TemplateDocument Parse(ReadOnlySpan<byte> json, string what)

@@ -134,6 +134,8 @@ internal sealed class TemplateReader
         if (value.TryGetProperty(TemplateDocument.NodeReference, out var index))
         {
             var node = m_nodes[index.GetInt32()];
+            if (value.TryGetProperty(TemplateDocument.BehaviourPicker, out var picked))
+                return PickBehaviour(node, picked.GetString() ?? "", type);
             if (type.IsAssignableFrom(typeof(Node))) return node;
             if (type == typeof(Transform)) return node.Transform;
             foreach (var behaviour in node.Behaviours)
@@ -143,6 +145,18 @@ internal sealed class TemplateReader
             throw new FormatException($"node \"{node.Name}\" has no {type.Name}");
         }
         throw new FormatException($"unknown reference form at {where}");
+    }
+
+    // A field of a wide type (any engine object) names the behaviour it means; the type must be a registered or known behaviour.
+    private static Behaviour PickBehaviour(Node node, string typeName, Type fieldType)
+    {
+        Type picked = SerializedTypes.Resolve(typeName, typeof(Behaviour))
+            ?? throw new FormatException($"\"{typeName}\" is not a behaviour type");
+        foreach (var behaviour in node.Behaviours)
+        {
+            if (picked.IsInstanceOfType(behaviour) && fieldType.IsInstanceOfType(behaviour)) return behaviour;
+        }
+        throw new FormatException($"node \"{node.Name}\" has no {typeName}");
     }
 
     private static object ReadPlain(JsonElement value, Type type)
