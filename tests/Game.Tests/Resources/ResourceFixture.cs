@@ -99,7 +99,7 @@ internal sealed class ResourceFixture : IDisposable
         LoadScheduler.ResetInstance();
         BundleMgr.ResetInstance();
         AssetVersion.ResetInstance();
-        HotFixVersions.Reset();
+        HotFixConfig.Reset();
     }
 }
 

@@ -1,0 +1,21 @@
+using Engine.Web;
+
+namespace Veltrane.GameFramework;
+
+/// <summary>How the framework's plain GETs read a finished request: no reply is its error text, 200 is the body, any other status fails.</summary>
+internal static class HttpResult
+{
+    public const string StatusFailedFormat = "ResponseCode Failed: {0}";
+
+    public static (ErrorCode Code, string Message, byte[]? Body) Of(WebRequest request)
+    {
+        if (request.Error.Length > 0)
+            return (ErrorCode.ERROR, request.Error, null);
+        if (request.ResponseCode == 200)
+            return (ErrorCode.SUCCESS, string.Empty, request.Bytes);
+        return (ErrorCode.ERROR, StatusFailed(request.ResponseCode), null);
+    }
+
+    public static string StatusFailed(int status) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, StatusFailedFormat, status);
+}
