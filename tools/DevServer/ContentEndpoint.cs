@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Microsoft.AspNetCore.Http;
 
@@ -14,9 +15,13 @@ public sealed class ContentEndpoint(string root, Faults faults)
 
     private readonly string m_root = Path.GetFullPath(root);
 
+    /// <summary>Every content request as "{path} {Range header}", in arrival order.</summary>
+    public ConcurrentQueue<string> Requests { get; } = new();
+
     public async Task ServeAsync(HttpContext context, string relativePath)
     {
         HttpResponse response = context.Response;
+        Requests.Enqueue($"{context.Request.Path} {context.Request.Headers.Range}");
         if (faults.NextRequestFails())
         {
             response.StatusCode = faults.FailStatus;

@@ -20,17 +20,23 @@ public sealed class DevServerHost : IAsyncDisposable
 
     private readonly WebApplication m_app;
 
-    private DevServerHost(WebApplication app, string baseUrl, Faults faults)
+    private readonly ContentEndpoint m_content;
+
+    private DevServerHost(WebApplication app, string baseUrl, Faults faults, ContentEndpoint content)
     {
         m_app = app;
         BaseUrl = baseUrl;
         Faults = faults;
+        m_content = content;
     }
 
     /// <summary>"http://127.0.0.1:{port}", without a trailing slash.</summary>
     public string BaseUrl { get; }
 
     public Faults Faults { get; }
+
+    /// <summary>Every content request as "{path} {Range header}", in arrival order.</summary>
+    public IReadOnlyCollection<string> ContentRequests => m_content.Requests;
 
     public static async Task<DevServerHost> StartAsync(DevServerOptions options, DevServerSettings settings)
     {
@@ -69,7 +75,7 @@ public sealed class DevServerHost : IAsyncDisposable
         await app.StartAsync();
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server = address.Replace("[::1]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/');
-        return new DevServerHost(app, server, faults);
+        return new DevServerHost(app, server, faults, content);
     }
 
     public async ValueTask DisposeAsync()

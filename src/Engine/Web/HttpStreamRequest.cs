@@ -9,7 +9,8 @@ namespace Engine.Web;
 
 /// <summary>
 /// A GET for file downloads: a "Range: bytes={n}-" header (sent for 0 too), no response cache, and the body
-/// handed over in fragments of at most <see cref="FragmentSize"/> bytes. Headers, fragments, progress and the
+/// handed over in fragments of at most <see cref="FragmentSize"/> bytes, each as soon as it arrives (a slow
+/// connection still shows that it is alive). Headers, fragments, progress and the
 /// end are raised on the main thread, in that order; a response of any status ends <see cref="HttpStreamState.Finished"/>.
 /// Remote addresses follow <see cref="RemoteAddressPolicy"/>.
 /// </summary>
@@ -146,7 +147,7 @@ public sealed class HttpStreamRequest : IDisposable
                 try
                 {
                     KeepAlive(idle);
-                    filled = await FillAsync(body, buffer, FragmentSize, idle.Token).ConfigureAwait(false);
+                    filled = await body.ReadAsync(buffer.AsMemory(0, FragmentSize), idle.Token).ConfigureAwait(false);
                 }
                 catch
                 {
@@ -194,19 +195,6 @@ public sealed class HttpStreamRequest : IDisposable
     private void KeepAlive(CancellationTokenSource idle)
     {
         if (IdleTimeout is { } silence) idle.CancelAfter(silence);
-    }
-
-    /// <summary>Reads until the fragment is full or the body ends, so fragments have the asked size except the last.</summary>
-    private static async Task<int> FillAsync(Stream body, byte[] buffer, int size, CancellationToken token)
-    {
-        int filled = 0;
-        while (filled < size)
-        {
-            int read = await body.ReadAsync(buffer.AsMemory(filled, size - filled), token).ConfigureAwait(false);
-            if (read == 0) break;
-            filled += read;
-        }
-        return filled;
     }
 
     private void DeliverFragment(byte[] buffer, int count, long total)

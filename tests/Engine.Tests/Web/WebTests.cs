@@ -120,12 +120,14 @@ public sealed class WebTests : IDisposable
         var events = new List<string>();
         var received = new List<byte>();
         request.HeadersReceived += (r, h) => events.Add($"headers {h.StatusCode} {h.ContentLength} {h.Get("content-length")}");
-        request.FragmentReceived += (_, buffer, count) => { events.Add($"fragment {count}"); received.AddRange(buffer.AsSpan(0, count).ToArray()); };
+        request.FragmentReceived += (_, buffer, count) => { events.Add(count <= 256 ? "fragment" : $"fragment of {count}"); received.AddRange(buffer.AsSpan(0, count).ToArray()); };
         request.Finished += r => events.Add($"end {r.State}");
         request.Send();
         Assert.True(Until(() => request.State != HttpStreamState.Running));
         Assert.Equal("bytes=100-", m_server.LastRange);
-        Assert.Equal(["headers 206 900 900", "fragment 256", "fragment 256", "fragment 256", "fragment 132", "end Finished"], events);
+        Assert.Equal("headers 206 900 900", events[0]);
+        Assert.Equal("end Finished", events[^1]);
+        Assert.All(events[1..^1], e => Assert.Equal("fragment", e));
         Assert.Equal(body[100..], received);
         Assert.Equal(900, request.Received);
     }
