@@ -9,7 +9,7 @@ namespace DevServer;
 /// a Content-Range for "bytes=N-" or "bytes=N-M", 416 with "bytes */length" for a range past the end; a malformed
 /// range is ignored. The faults bend these replies on request.
 /// </summary>
-public sealed class ContentEndpoint(string root, Faults faults)
+public sealed class ContentEndpoint(string root, Faults faults, CancellationToken stopping)
 {
     private const int ChunkSize = 128 * 1024;
 
@@ -51,7 +51,9 @@ public sealed class ContentEndpoint(string root, Faults faults)
         {
             await response.StartAsync(context.RequestAborted);
             await response.Body.FlushAsync(context.RequestAborted);
-            await Task.Delay(Timeout.Infinite, context.RequestAborted);
+            using var stalled = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted, stopping);
+            await Task.Delay(Timeout.Infinite, stalled.Token).ContinueWith(_ => { }, TaskScheduler.Default);
+            context.Abort();
             return;
         }
         long cut = faults.CutAfter;

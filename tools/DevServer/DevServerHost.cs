@@ -45,7 +45,7 @@ public sealed class DevServerHost : IAsyncDisposable
         builder.WebHost.UseKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, options.Port));
         WebApplication app = builder.Build();
         Faults faults = options.Faults;
-        var content = new ContentEndpoint(options.ContentFolder, faults);
+        var content = new ContentEndpoint(options.ContentFolder, faults, app.Lifetime.ApplicationStopping);
         string server = "";
 
         app.Use(async (context, next) =>

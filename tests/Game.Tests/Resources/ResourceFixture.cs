@@ -100,6 +100,10 @@ internal sealed class ResourceFixture : IDisposable
         BundleMgr.ResetInstance();
         AssetVersion.ResetInstance();
         HotFixConfig.Reset();
+        DownloadScheduler.ResetInstance();
+        DownloadTask.ResetIds();
+        FileDownloaderWork.TimeOut = GameSettingData.DefaultDownloadTimeout;
+        FileDownloaderWork.ms_lastReceiveTime = 0;
     }
 }
 
