@@ -217,3 +217,52 @@ public sealed class FileDownloadTests : IDisposable
         flowing.Dispose();
     }
 }
+
+[Collection("Engine")]
+public sealed class OlderDownloadPathTests : IDisposable
+{
+    private readonly DownloadFixture m_fixture = new();
+
+    public void Dispose() => m_fixture.Dispose();
+
+    [Fact]
+    public void ABatchFetchesItsFilesAndFailsWhenOneIsMissingAfterItsRetries()
+    {
+        var server = (DevContentServer)m_fixture.Serve(ContentServer.Dev);
+        var (one, _) = m_fixture.ServerFile("data/one.bin", 70_000, seed: 1);
+        var (two, _) = m_fixture.ServerFile("data/two.bin", 10, seed: 2);
+        string save = m_fixture.DataPath("files");
+        var batch = new DownloadFiles(save, ["one.bin", "two.bin", "one.bin"], 2);
+        Assert.True(m_fixture.Run(batch));
+        Assert.Equal(ErrorCode.SUCCESS, batch.ErrorCode);
+        Assert.Equal(one, File.ReadAllBytes(Path.Combine(save, "one.bin")));
+        Assert.Equal(two, File.ReadAllBytes(Path.Combine(save, "two.bin")));
+
+        var failing = new DownloadFiles(save, ["none.bin"], 2);
+        Assert.True(m_fixture.Run(failing));
+        Assert.Equal(ErrorCode.ERROR, failing.ErrorCode);
+        Assert.Equal(3, server.Host.ContentRequests.Count(r => r.Contains("none.bin", StringComparison.Ordinal)));
+        Assert.False(File.Exists(Path.Combine(save, "none.bin.temp")));
+    }
+
+    [Fact]
+    public void AGetWithATargetResumesItsTempAndAGetWithoutOneKeepsTheBody()
+    {
+        m_fixture.Serve(ContentServer.Dev);
+        var (bytes, code) = m_fixture.ServerFile("data/big.bin", 100_000);
+        string target = m_fixture.DataPath("big.bin");
+        File.WriteAllBytes(target + ".temp", bytes[..40_000]);
+        var resumed = new DownloaderWork(HotFixConfig.GetHotFixUrl(0) + "data/big.bin", target, code);
+        Assert.True(m_fixture.Run(resumed));
+        Assert.Equal(ErrorCode.SUCCESS, resumed.ErrorCode);
+        Assert.Equal(bytes, File.ReadAllBytes(target));
+
+        var inMemory = new DownloaderWork(HotFixConfig.GetHotFixUrl(0) + "data/big.bin", "", "");
+        Assert.True(m_fixture.Run(inMemory));
+        Assert.Equal(bytes, (byte[])inMemory.Data!);
+
+        var missing = new DownloaderWork(HotFixConfig.GetHotFixUrl(0) + "data/none.bin", "", "");
+        Assert.True(m_fixture.Run(missing));
+        Assert.Equal((ErrorCode.ERROR, "ResponseCode Failed: 404"), (missing.ErrorCode, missing.ErrorMsg));
+    }
+}
