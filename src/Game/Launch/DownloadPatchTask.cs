@@ -92,7 +92,7 @@ public sealed class DownloadPatchTask : DownloadTask
         var records = new List<AssetDataInfo>();
         bool complete = AssetHelper.ParseVersion(path, (subpath, filename, ext, code, size, _, _) =>
         {
-            if (AssetModule.IsSafeEntry(path, subpath, filename, ext, code))
+            if (ManifestEntryRules.Accepts(path, subpath, filename, ext, code))
                 AssetHelper.AddAssetInfo(records, subpath, filename, ext, code, size, 0, null);
         });
         if (!complete)
