@@ -38,13 +38,8 @@ public sealed class HttpGetAppVersion : WorkBase
 
     public override void Update()
     {
-        if (m_request is null || IsFinish)
+        if (m_request is null || IsFinish || !HttpResult.IsDone(m_request, this))
             return;
-        if (!m_request.IsDone)
-        {
-            OnProgress(m_request.DownloadProgress);
-            return;
-        }
         if (m_request.Error.Length == 0)
             Debuger.Log("HTTP GET状态码：" + m_request.ResponseCode.ToString(CultureInfo.InvariantCulture), null);
         var (code, message, body) = HttpResult.Of(m_request);

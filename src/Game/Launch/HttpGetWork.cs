@@ -14,13 +14,8 @@ public sealed class HttpGetWork : WorkBase
 
     public override void Update()
     {
-        if (m_request is null || IsFinish)
+        if (m_request is null || IsFinish || !HttpResult.IsDone(m_request, this))
             return;
-        if (!m_request.IsDone)
-        {
-            OnProgress(m_request.DownloadProgress);
-            return;
-        }
         var (code, message, body) = HttpResult.Of(m_request);
         OnCompleted(code, message, body);
     }

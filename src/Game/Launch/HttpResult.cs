@@ -16,6 +16,15 @@ internal static class HttpResult
         return (ErrorCode.ERROR, StatusFailed(request.ResponseCode), null);
     }
 
+    /// <summary>Whether the request is done; while it runs, its progress goes to <paramref name="work"/>.</summary>
+    public static bool IsDone(WebRequest request, WorkBase work)
+    {
+        if (request.IsDone)
+            return true;
+        work.OnProgress(request.DownloadProgress);
+        return false;
+    }
+
     public static string StatusFailed(int status) =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture, StatusFailedFormat, status);
 }

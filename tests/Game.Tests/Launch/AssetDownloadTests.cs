@@ -215,4 +215,21 @@ public sealed class AssetDownloadTests : IDisposable
         Assert.True(File.Exists(logFile) && File.Exists(outside));
         Assert.True(File.Exists(Path.Combine(victimFolder, "precious.txt")));
     }
+
+    [Fact]
+    public void AListAskedForTwiceWhileItDownloadsIsFetchedOnce()
+    {
+        HotFixConfig.curResVersion = 2;
+        var sizes = new List<long>();
+        Assets.GetPatchSize(null, (_, _, d) => sizes.Add((long)d!));
+        Assets.GetPatchSize(null, (_, _, d) => sizes.Add((long)d!));
+        var split = new List<ErrorCode>();
+        Assets.DownloadSplitManifest((c, _, _) => split.Add(c));
+        Assets.DownloadSplitManifest((c, _, _) => split.Add(c));
+        Assert.True(FrameUntil(() => sizes.Count == 2 && split.Count == 2));
+        Assert.Equal(sizes[0], sizes[1]);
+        Assert.Equal([ErrorCode.SUCCESS, ErrorCode.SUCCESS], split);
+        Assert.Single(m_server.Host.ContentRequests, r => r.Contains("/patch_9.0_1_2", StringComparison.Ordinal));
+        Assert.Single(m_server.Host.ContentRequests, r => r.Contains("/split_9.0_1_2", StringComparison.Ordinal));
+    }
 }
