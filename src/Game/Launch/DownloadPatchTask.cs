@@ -31,7 +31,10 @@ public sealed class DownloadPatchTask : DownloadTask
         IsRunning = true;
         m_patchFinish = false;
         m_splitManifestFinish = false;
-        AssetModule.Instance?.DownloadSplitManifest(OnDownloadSplitManifest);
+        if (AssetModule.Instance is { } assets)
+            assets.DownloadSplitManifest(OnDownloadSplitManifest);
+        else
+            OnDownloadSplitManifest(ErrorCode.UP_OF_DATE, string.Empty, null);
         if (File.Exists(AssetHelper.GetVersionManifestPath(ConstDefine.VERSION_PATCH, HotFixConfig.curResVersion)))
         {
             m_isManifest = false;

@@ -128,8 +128,11 @@ public sealed partial class AssetModule
             return;
         }
         string name = AssetHelper.GetVersionManifestName(ConstDefine.VERSION_SPLIT, HotFixConfig.curResVersion);
-        m_manifestDownloader = FetchList(ConstDefine.VERSION_SPLIT, name, null, OnSplitManifestDownloaded);
-        m_manifestDownloader?.AddCallback(null, onCompleted);
+        // This module's completion first, then the caller's; both go on before the download can end.
+        CallbackDefine.CompletedHandler completions = OnSplitManifestDownloaded;
+        if (onCompleted is not null)
+            completions += onCompleted;
+        m_manifestDownloader = FetchList(ConstDefine.VERSION_SPLIT, name, null, completions);
     }
 
     // ---- queries ----
@@ -235,7 +238,7 @@ public sealed partial class AssetModule
     /// older versions. Only folders that are plain relative paths inside the data folder are swept, links are
     /// never followed, and the temp files of running downloads are spared.
     /// </summary>
-    internal void ClearObsolete()
+    public void ClearObsolete()
     {
         var kept = new HashSet<string>(StringComparer.Ordinal);
         var subpaths = new List<string>();
