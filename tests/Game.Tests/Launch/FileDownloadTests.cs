@@ -88,8 +88,9 @@ public sealed class FileDownloadTests : IDisposable
             Assert.False(File.Exists(Target));
         if (first == ErrorCode.FILE_CHECK_FAILED)
             Assert.False(File.Exists(Temp));
-        if (behaviour == "cut")
-            Assert.Equal(200_000, new FileInfo(Temp).Length);
+        // What of the cut body reaches the client before the reset is up to the network; all of it is kept.
+        long kept = behaviour == "cut" ? new FileInfo(Temp).Length : 0;
+        Assert.InRange(kept, 0, 200_000);
         work.Dispose();
 
         dev?.Faults.Reset();
@@ -99,8 +100,8 @@ public sealed class FileDownloadTests : IDisposable
         Assert.True(m_fixture.Run(next));
         Assert.Equal(ErrorCode.SUCCESS, next.ErrorCode);
         Assert.Equal(bytes, File.ReadAllBytes(Target));
-        if (behaviour == "cut" && dev is not null)
-            Assert.EndsWith("bytes=200000-", dev.Host.ContentRequests.Last());
+        if (behaviour == "cut")
+            Assert.EndsWith($"bytes={kept}-", dev!.Host.ContentRequests.Last());
     }
 
     [Fact]
