@@ -53,6 +53,8 @@ public sealed class FileDownloadTests : IDisposable
         { ContentServer.Dev, "range ignored", false, ErrorCode.SUCCESS, "" },
         { ContentServer.Dev, "404", true, ErrorCode.FILE_CHECK_FAILED, "" },
         { ContentServer.Dev, "404", false, ErrorCode.ERROR, "Request finished Successfully, but the server sent an error. Status Code: 404-Not Found" },
+        { ContentServer.Nginx, "206", false, ErrorCode.SUCCESS, "" },
+        { ContentServer.Nginx, "404", true, ErrorCode.FILE_CHECK_FAILED, "" },
         { ContentServer.Nginx, "404", false, ErrorCode.ERROR, "Request finished Successfully, but the server sent an error. Status Code: 404-Not Found Message: <html>" },
         { ContentServer.Nginx, "416 on a complete temp", true, ErrorCode.FILE_CHECK_FAILED, "" },
         { ContentServer.Nginx, "416 on a complete temp", false, ErrorCode.ERROR, "Request finished Successfully, but the server sent an error. Status Code: 416" },
@@ -117,6 +119,19 @@ public sealed class FileDownloadTests : IDisposable
         work.Dispose();
         Assert.Equal(0, new FileInfo(Temp).Length);
         Assert.False(File.Exists(Target));
+    }
+
+    [Fact]
+    public void ARangeStartingInsideTheTempCutsItBackAndBackslashesBecomeSlashes()
+    {
+        using var scripted = m_fixture.Own(new ScriptedHttpServer());
+        var body = Enumerable.Repeat((byte)7, 500).ToArray();
+        scripted.Reply("/f", "HTTP/1.1 206 Partial Content\nContent-Range: bytes 500-999/1000\nContent-Length: 500", body);
+        LeaveTemp(Enumerable.Repeat((byte)1, 800).ToArray());
+        var work = new FileDownloaderWork(scripted.BaseUrl + "/f", Target.Replace('/', '\\'), "");
+        Assert.True(m_fixture.Run(work));
+        Assert.Equal(ErrorCode.SUCCESS, work.ErrorCode);
+        Assert.Equal(Enumerable.Repeat((byte)1, 500).Concat(body), File.ReadAllBytes(Target));
     }
 
     [Fact]
