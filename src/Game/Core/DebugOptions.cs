@@ -17,10 +17,12 @@ public sealed class DebugOptions
 
     public const string MusicCue = "loading_bgm_001";
     public const string TestSoundCue = "common_sef_001";
+    public const byte DownloadAssetFlag = 103;
 
     private float m_aisacMusic = 1f;
     private float m_aisacSound = 1f;
     private float m_aisacAmbi = 1f;
+    private int m_downloadTaskId;
 
     public static DebugOptions Current { get; } = new();
 
@@ -32,6 +34,12 @@ public sealed class DebugOptions
     }
 
     public void LoadClear() => LoadModule.Instance?.Clear(false);
+
+    public void LoadDumpAssetRequestLogs()
+    {
+        LoadModule.Instance?.DumpRequestLog();
+        AssetModule.Instance?.DumpRequestLogs();
+    }
 
     /// <summary>Deletes the downloaded content and the local version lists, then restarts the launch.</summary>
     public void ClearCache()
@@ -106,6 +114,50 @@ public sealed class DebugOptions
     public void StopMusic() => SoundModule.Instance?.Play(SoundModule.MUSIC_STOP_CUE);
 
     public void Play() => SoundModule.Instance?.Play(TestSoundCue);
+
+    /// <summary>The id of the background download started from the page; 0 when none.</summary>
+    public int DownloadTaskId => m_downloadTaskId;
+
+    public void DownloadInfo()
+    {
+        if (AssetModule.Instance is not { } assets)
+            return;
+        bool needed = assets.IsNeedBackgroundDownload(out float size);
+        Engine.EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "-->{0} {1}MB/{2}MB", needed, size, assets.GetBackgroundTotalSize()));
+    }
+
+    public void DownloadBackground()
+    {
+        if (AssetModule.Instance is not { } assets)
+            return;
+        bool finished = false;
+        int id = assets.DownloadBackground(null, (_, _, _) =>
+        {
+            finished = true;
+            m_downloadTaskId = 0;
+        });
+        // A download with nothing to fetch ends inside the call: there is no task to keep.
+        if (!finished)
+            m_downloadTaskId = id;
+    }
+
+    /// <summary>Pauses the kept background download when it runs, resumes it when it is paused.</summary>
+    public void SetDownloadPause()
+    {
+        if (m_downloadTaskId == 0 || AssetModule.Instance is not { } assets)
+            return;
+        assets.SetTaskPause(m_downloadTaskId, !assets.IsTaskPause(m_downloadTaskId));
+    }
+
+    public void StopDownloadBackground()
+    {
+        if (m_downloadTaskId == 0)
+            return;
+        AssetModule.Instance?.CancelTask(m_downloadTaskId);
+        m_downloadTaskId = 0;
+    }
+
+    public void DownloadAsset() => AssetModule.Instance?.Download(DownloadAssetFlag, null, null, LoadPriority.HIGH);
 
     /// <summary>
     /// What clearing the cache deletes under <paramref name="dataFolder"/>: its three content folders and the two

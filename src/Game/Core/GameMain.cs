@@ -40,8 +40,10 @@ public sealed class GameMain : Behaviour
         Engine.Tween.Tweens.KillAll();
         LaunchLanguage.InitLanguage();
         TaskManager.Instance.Clean();
+        UIModule.Instance?.ShowLaunchTransitionView(true);
         LaunchManager.Instance.LoadLaunch(() =>
         {
+            UIModule.Instance?.ShowLaunchTransitionView(false);
             ModuleManager registry = Registry;
             registry.UnInit();
             registry.Init();
@@ -143,6 +145,8 @@ public sealed class GameMain : Behaviour
             SoundModule.Instance?.Init();
             Registry.ApplyGameSetting();
         }
+        // It stays until the scripts close it.
+        UIModule.Instance?.ShowLaunchTransitionView(true);
         LaunchManager.Instance.Reset();
         isLaunching = false;
         m_initFramework = StartRoutine(InitFramework(m_launchGeneration));

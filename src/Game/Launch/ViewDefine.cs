@@ -7,6 +7,8 @@ public static class ViewDefine
     [
         (ViewID.PREPARE, typeof(PrepareView), "prepare/Prepare"),
         (ViewID.TRANSITION, typeof(LaunchTransitionPanel), "transition/LaunchTransitionPanel"),
+        (ViewID.UPDATENOTICE, typeof(AppUpdateNoticeView), "notice/AppUpdateNoticePanel"),
+        (ViewID.MAINTAINNOTICE, typeof(MainTainNoticeView), "notice/MaintainNoticePanel"),
     ];
 
     private static Dictionary<ViewID, ViewInfo>? m_views;

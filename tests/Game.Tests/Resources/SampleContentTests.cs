@@ -58,11 +58,10 @@ public sealed class SampleContentTests : IDisposable
     {
         // The configuration as the content build writes it: every member known, a development build.
         Assert.Equal(("zib", ReleaseType.TEST), (ConfigData.Instance.ProjectName, ConfigData.Instance.Release));
-        Assert.Contains(AssetVersion.Instance.datas.Single(d => d.name == "bundles").items, i => i.name == "ui_prefabs_launch_panel");
+        Assert.Contains(AssetVersion.Instance.datas.Single(d => d.name == "bundles").items, i => i.name == "ui_panel_launch");
 
-        var panel = m_fixture.Load.LoadAsset<TemplateAsset>("ui/prefabs/launch_panel.tpl")!.Instantiate();
-        Assert.Equal("LaunchPanel", panel.Name);
-        Assert.NotNull(panel.Transform.Find("Progress/Bar"));
+        var panel = m_fixture.Load.LoadAsset<TemplateAsset>(LaunchManager.LaunchPanelPath)!.Instantiate().GetBehaviour<LaunchPanel>()!;
+        Assert.Same(panel.Node.Transform.Find("SliderBg/ImgSlider")!.Node.GetBehaviour<Engine.Widgets.RectTransform>(), panel.ImgSlider);
 
         Assert.Equal("Welcome to the kingdom.\n", m_fixture.Load.LoadAsset<TextAsset>("text/welcome.txt")!.Text);
 
