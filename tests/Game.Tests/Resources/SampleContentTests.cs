@@ -11,7 +11,7 @@ public sealed class SampleContentTests : IDisposable
 
     public void Dispose() => m_fixture.Dispose();
 
-    private static void CopyRepositoryContent(ResourceFixture fixture)
+    internal static void CopyRepositoryContent(ResourceFixture fixture)
     {
         string? folder = AppContext.BaseDirectory;
         while (folder is not null && !File.Exists(Path.Combine(folder, "content", "content.json"))) folder = Path.GetDirectoryName(folder);
