@@ -17,6 +17,7 @@ internal sealed class LaunchFixture : IDisposable
     public LaunchFixture(Action<ConfigData>? configure = null)
     {
         Resources = new ResourceFixture(SampleContentTests.CopyRepositoryContent, configure);
+        Engine.EngineLog.MessageReceived += (level, message, _) => Log.Add(level + ": " + message);
         ResourceItem.ResetPool();
         HotFixConfig.Reset();
         LaunchLanguage.Reset();
@@ -44,6 +45,8 @@ internal sealed class LaunchFixture : IDisposable
     }
 
     public ResourceFixture Resources { get; }
+
+    public List<string> Log { get; } = new();
 
     public ResourceModule Pool { get; }
 
