@@ -49,6 +49,16 @@ public sealed class JavaClassTests : IDisposable
         Assert.Empty(answers);
     }
 
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 4)]
+    public void The_network_type_is_Wi_Fi_or_with_the_switch_mobile_data_while_a_network_is_up(bool mobileData, int whileUp)
+    {
+        SdkDesktopOptions.MobileData = mobileData;
+        bool up = Engine.Platform.NetworkReachability.Current != Engine.Platform.InternetReachability.NotReachable;
+        Assert.Equal(up ? whileUp : 0, JavaClass.Find("com.veltrane.sdk.marnu3d.VTSdkUtilsWrapper")!.CallStatic<int>("GetNetworkType"));
+    }
+
     private sealed class RecordingCallback(List<(string, int)> answers) : IJavaCallback
     {
         public void onCommonResult(string result)
