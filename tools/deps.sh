@@ -24,6 +24,8 @@ RUNTIME_PACKAGES=(
 
 # What the window tests need besides: a virtual X server and a screenshot tool.
 TEST_PACKAGES=(xvfb xauth x11-utils imagemagick xdotool)
+# The voice codec tests and the amrwb benchmark compare against ffmpeg with its AMR-WB codecs.
+TEST_PACKAGES+=(ffmpeg libavcodec-extra)
 
 ensure_dotnet() {
   command -v dotnet >/dev/null 2>&1 && return 0
