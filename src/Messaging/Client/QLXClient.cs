@@ -184,12 +184,15 @@ public partial class QLXClient
             QLXControlCenter.UnregisterSession(unregister);
     }
 
-    /// <summary>The close delegate of every gate client: only the session's own gate connection counts.</summary>
+    /// <summary>
+    /// The close delegate of every gate client. Only the session's own gate connection ends the session
+    /// (or the running attempt); any other gate connection that closes (an old gate, a losing race
+    /// branch, a gate left by a redirect) can never carry a session again, so its registration goes.
+    /// </summary>
     private void GateClosed(long connectionId, string endpoint, bool causedByError)
     {
         AuthStatusInfo? ending = null;
         bool sessionClosed = false;
-        bool reservedClosed = false;
         lock (interLocker)
         {
             if (connectionId != 0 && connectionId == qlxGateConnectionId)
@@ -204,18 +207,16 @@ public partial class QLXClient
                     sessionClosed = true;
                 }
             }
-            else if (connectionId != 0 && connectionId == reservedQlxGateConnectionId && status != ClientStatus.Connecting)
+            else if (connectionId == reservedQlxGateConnectionId)
             {
-                // The live gate a failed attempt left registered is gone: nothing can restore it now.
                 reservedQlxGateConnectionId = 0;
-                reservedClosed = true;
             }
         }
         if (ending is not null)
             AuthFinish(ending, false, ZovnErrorCode.ZOVN_EC_CORE_INVALID_CONNECTION);
-        if (sessionClosed)
+        else if (sessionClosed)
             processor.SessionClosed(causedByError ? ZovnErrorCode.ZOVN_EC_CORE_UNKNOWN_ERROR : ZovnErrorCode.ZOVN_EC_OK);
-        if (reservedClosed)
+        else
             QLXControlCenter.UnregisterSession(connectionId);
     }
 

@@ -127,10 +127,11 @@ public static class QLXControlCenter
         CheckFileGateClients();
     }
 
-    internal static bool IsRegistered(long connectionId)
+    /// <summary>The connection ids registered for a client; for tests.</summary>
+    internal static IReadOnlyList<long> SessionsOf(QLXClient client)
     {
         lock (interLocker)
-            return qlxClients.ContainsKey(connectionId);
+            return [.. qlxClients.Where(pair => pair.Value == client).Select(pair => pair.Key)];
     }
 
     internal static void ResetForTests()
