@@ -44,6 +44,9 @@ public class AudioRecorder : Singleton<AudioRecorder>
         }
     }
 
+    /// <summary>The pause and focus flags, for tests.</summary>
+    internal (bool pause, bool focus) Flags => (isPause, isFocus);
+
     public void Init(string lang, string? device, IMicrophone? micPhone)
     {
         position = 0;
