@@ -7,14 +7,15 @@ namespace Desktop;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: veltrane [--headless] [--frames N] [--data DIR] [--package DIR] [--show-scene NAME] [--show TEMPLATE]\n" +
+        "usage: veltrane [--headless] [--frames N] [--data DIR] [--package DIR] [--show-scene NAME] [--show TEMPLATE] [--microphone SOURCE]\n" +
         "  --headless     run without a window (needs --frames)\n" +
         "  --frames N     stop after N frames\n" +
         "  --data DIR     writable data folder (default $XDG_DATA_HOME/zib)\n" +
         "  --package DIR  built content folder (default: 'package' beside the executable)\n" +
         "  --show-scene NAME  show a sample scene instead of the game (render, targets)\n" +
         "  --show TEMPLATE    show a template of the content under a canvas instead of the game\n" +
-        "                     (an asset path such as ui/prefabs/interface_panel.tpl, or: interface)";
+        "                     (an asset path such as ui/prefabs/interface_panel.tpl, or: interface)\n" +
+        "  --microphone SOURCE  record from a stand-in instead of the sound system: file:PATH (a WAV) or sine:HZ";
 
     public bool Headless { get; private set; }
 
@@ -27,6 +28,9 @@ public sealed class CommandLine
 
     /// <summary>The template (asset path or short name) to show instead of the game, or null.</summary>
     public string? ShowTemplate { get; private set; }
+
+    /// <summary>The stand-in microphone ("file:PATH" or "sine:HZ"), or null for the sound system's devices.</summary>
+    public string? Microphone { get; private set; }
 
     public string DataFolder { get; private set; } = AppFolders.DefaultDataFolder("zib");
 
@@ -45,6 +49,7 @@ public sealed class CommandLine
                 case "--package": parsed.PackageFolder = Value(args, ref i); break;
                 case "--show-scene": parsed.ShowScene = Value(args, ref i); break;
                 case "--show": parsed.ShowTemplate = Value(args, ref i); break;
+                case "--microphone": parsed.Microphone = Value(args, ref i); break;
                 case "--help" or "-h": parsed.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option \"{args[i]}\"");
             }
