@@ -49,6 +49,7 @@ public static class Program
             }
         }
 
+        ConfigData.UpdateServer = options.UpdateServer;
         IReadOnlyList<SceneDefinition> buildList = GameScenes.BuildList;
         if (options.ShowScene is { } sceneName)
         {
@@ -66,6 +67,8 @@ public static class Program
             PackageFolder = options.PackageFolder,
             DataFolder = options.DataFolder,
             BuildList = buildList,
+            FailingSdkInstalls = options.SdkInstallErrors,
+            NotificationIntent = options.NotificationIntent,
         };
         if (options.Headless)
             return RunHeadless(host, options.Frames);

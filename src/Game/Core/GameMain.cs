@@ -65,11 +65,14 @@ public sealed class GameMain : Behaviour
         AddDebuger<DebugManager>(true);
         Node.DontDestroyOnLoad(Node);
         Application.LowMemory += OnLowMemory;
+        // The host's "restart the activity" is the game's own full restart on the desktop.
+        Engine.Platform.HostUtils.RestartHandler = () => ReStartGame(true);
     }
 
     protected override void Start()
     {
         GameConfig.Init(gameData);
+        HotFixConfig.Init(ConfigData.Instance.Release);
         TaskManager.Init(this);
         m_moduleMgr = ModuleManager.Instance;
         isLaunching = true;
