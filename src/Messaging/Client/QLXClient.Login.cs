@@ -164,13 +164,7 @@ public partial class QLXClient
             return;
         }
 
-        lock (interLocker)
-        {
-            qlxGate = client;
-            info.qlxClients.Add(client);
-        }
-        ConfigQlxGateClient(client, (connectionId, _, connected) => IPv4GateConnected(info, endpoint, connectionId, connected), RemainedTimeout(info));
-        StartConnect(client);
+        ConnectAsGate(info, client, (connectionId, _, connected) => IPv4GateConnected(info, endpoint, connectionId, connected));
     }
 
     private void IPv4GateConnected(AuthStatusInfo info, string ipv4Endpoint, long connectionId, bool connected)
@@ -217,6 +211,18 @@ public partial class QLXClient
         client.SetQuestProcessor(processor);
         client.SetConnectionConnectedDelegate(connected);
         client.SetConnectionCloseDelegate(GateClosed);
+    }
+
+    /// <summary>The client becomes the attempt's gate and connects with the budget left.</summary>
+    private void ConnectAsGate(AuthStatusInfo info, TCPClient client, ConnectionConnectedDelegate connected)
+    {
+        lock (interLocker)
+        {
+            qlxGate = client;
+            info.qlxClients.Add(client);
+        }
+        ConfigQlxGateClient(client, connected, RemainedTimeout(info));
+        StartConnect(client);
     }
 
     private void StartConnect(TCPClient client)
@@ -314,13 +320,7 @@ public partial class QLXClient
             AuthFinish(info, false, ZovnErrorCode.ZOVN_EC_CORE_INVALID_CONNECTION);
             return;
         }
-        lock (interLocker)
-        {
-            qlxGate = client;
-            info.qlxClients.Add(client);
-        }
-        ConfigQlxGateClient(client, (connectionId, _, connected) => RedirectedGateConnected(info, endpoint, addressConverted, connectionId, connected), RemainedTimeout(info));
-        StartConnect(client);
+        ConnectAsGate(info, client, (connectionId, _, connected) => RedirectedGateConnected(info, endpoint, addressConverted, connectionId, connected));
     }
 
     private void RedirectedGateConnected(AuthStatusInfo info, string endpoint, bool addressConverted, long connectionId, bool connected)
@@ -358,12 +358,8 @@ public partial class QLXClient
     {
         TCPClient gate;
         lock (interLocker)
-        {
             gate = qlxGate!;
-            info.qlxClients.Add(gate);
-        }
-        ConfigQlxGateClient(gate, (connectionId, _, connected) => KeptGateConnected(info, connectionId, connected), RemainedTimeout(info));
-        StartConnect(gate);
+        ConnectAsGate(info, gate, (connectionId, _, connected) => KeptGateConnected(info, connectionId, connected));
     }
 
     private void KeptGateConnected(AuthStatusInfo info, long connectionId, bool connected)

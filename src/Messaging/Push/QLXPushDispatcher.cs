@@ -138,50 +138,49 @@ public abstract class QLXPushDispatcher<TSink> : IQLXMasterProcessor where TSink
         return null;
     }
 
-    private Answer? PushMessage(long connId, string endpoint, Quest quest)
-    {
-        if (Accept(connId, quest) is not { } sink)
-            return null;
-        long from = quest.Want<long>("from");
-        long to = quest.Want<long>("to");
-        long mid = quest.Want<long>("mid");
-        if (duplicatedFilter.CheckP2PMessage(from, mid))
-            Deliver(sink, PushKind.P2P, from, to, mid, quest);
-        return null;
-    }
+    private Answer? PushMessage(long connId, string endpoint, Quest quest) => MessagePush(connId, quest, PushKind.P2P);
 
-    private Answer? PushGroupMessage(long connId, string endpoint, Quest quest)
-    {
-        if (Accept(connId, quest) is not { } sink)
-            return null;
-        long gid = quest.Want<long>("gid");
-        long from = quest.Want<long>("from");
-        long mid = quest.Want<long>("mid");
-        if (duplicatedFilter.CheckGroupMessage(gid, from, mid))
-            Deliver(sink, PushKind.Group, from, gid, mid, quest);
-        return null;
-    }
+    private Answer? PushGroupMessage(long connId, string endpoint, Quest quest) => MessagePush(connId, quest, PushKind.Group);
 
-    private Answer? PushRoomMessage(long connId, string endpoint, Quest quest)
-    {
-        if (Accept(connId, quest) is not { } sink)
-            return null;
-        long from = quest.Want<long>("from");
-        long rid = quest.Want<long>("rid");
-        long mid = quest.Want<long>("mid");
-        if (duplicatedFilter.CheckRoomMessage(rid, from, mid))
-            Deliver(sink, PushKind.Room, from, rid, mid, quest);
-        return null;
-    }
+    private Answer? PushRoomMessage(long connId, string endpoint, Quest quest) => MessagePush(connId, quest, PushKind.Room);
 
-    private Answer? PushBroadcastMessage(long connId, string endpoint, Quest quest)
+    private Answer? PushBroadcastMessage(long connId, string endpoint, Quest quest) => MessagePush(connId, quest, PushKind.Broadcast);
+
+    /// <summary>Answers, reads the ids in the order of the push kind, drops a repeat and delivers the rest.</summary>
+    private Answer? MessagePush(long connId, Quest quest, PushKind kind)
     {
         if (Accept(connId, quest) is not { } sink)
             return null;
-        long from = quest.Want<long>("from");
+        long from, xid;
+        switch (kind)
+        {
+            case PushKind.P2P:
+                from = quest.Want<long>("from");
+                xid = quest.Want<long>("to");
+                break;
+            case PushKind.Group:
+                xid = quest.Want<long>("gid");
+                from = quest.Want<long>("from");
+                break;
+            case PushKind.Room:
+                from = quest.Want<long>("from");
+                xid = quest.Want<long>("rid");
+                break;
+            default:
+                from = quest.Want<long>("from");
+                xid = 0;
+                break;
+        }
         long mid = quest.Want<long>("mid");
-        if (duplicatedFilter.CheckBroadcastMessage(from, mid))
-            Deliver(sink, PushKind.Broadcast, from, 0, mid, quest);
+        bool fresh = kind switch
+        {
+            PushKind.P2P => duplicatedFilter.CheckP2PMessage(from, mid),
+            PushKind.Group => duplicatedFilter.CheckGroupMessage(xid, from, mid),
+            PushKind.Room => duplicatedFilter.CheckRoomMessage(xid, from, mid),
+            _ => duplicatedFilter.CheckBroadcastMessage(from, mid),
+        };
+        if (fresh)
+            Deliver(sink, kind, from, xid, mid, quest);
         return null;
     }
 
