@@ -8,7 +8,7 @@ namespace com.zovn.qlx;
 /// <summary>
 /// Records a voice message from the microphone: at most <see cref="maxRecordSeconds"/> at 16 kHz, then
 /// hands the listener the message in its audio shape. Main thread only; the lock guards the recording
-/// flag, device and position against other threads' reads.
+/// flag, device and position against other threads' reads, and is never held while the listener runs.
 /// </summary>
 public class AudioRecorder : Singleton<AudioRecorder>
 {
@@ -72,8 +72,8 @@ public class AudioRecorder : Singleton<AudioRecorder>
             this.maxRecordSeconds = maxRecordSeconds;
             isRecording = true;
             clipRecord = Microphone.Start(device, false, maxRecordSeconds, RECORD_SAMPLE_RATE);
-            micPhone.Start();
         }
+        micPhone.Start();
         timeDown = StartRoutine(TimeDown());
     }
 
@@ -87,8 +87,8 @@ public class AudioRecorder : Singleton<AudioRecorder>
                 return;
             isRecording = false;
             position = Microphone.GetPosition(device);
-            micPhone.End();
         }
+        micPhone.End();
         StopRoutine(timeDown);
         timeDown = null;
         if (clipRecord is null)

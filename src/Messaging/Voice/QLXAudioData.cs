@@ -15,6 +15,7 @@ public class QLXAudioData
     private long duration;
     private int frequency;
     private int samples;
+    private int streamStart;
 
     /// <summary>Reads the header; hostile section lengths or sections that are not one map raise the msgpack reader's error.</summary>
     public QLXAudioData(byte[] audio)
@@ -61,7 +62,7 @@ public class QLXAudioData
     {
         if (audio.Length < QLXAudioHeader.FixedBytes)
             return;
-        qlxAudioHeader.Read(audio);
+        streamStart = qlxAudioHeader.Read(audio);
         duration = qlxAudioHeader.duration;
         frequency = qlxAudioHeader.sampleRate;
     }
@@ -69,10 +70,7 @@ public class QLXAudioData
     private float[] DecodePcm()
     {
         samples = 0;
-        if (audio.Length < QLXAudioHeader.FixedBytes)
-            return [];
-        int streamStart = new QLXAudioHeader().Read(audio);
-        if (streamStart >= audio.Length)
+        if (streamStart == 0 || streamStart >= audio.Length)
             return [];
         byte[]? wav = AudioConvert.ConvertToWav(audio[streamStart..]);
         if (wav is null || !Engine.Audio.PcmWav.TryFindData(wav, out int data))

@@ -96,12 +96,13 @@ public class QLXAudioHeader
 
     private void ReadSection(PayloadMap section)
     {
+        var values = new Message(section);
         if (section.TryGetValue("lang", out object? speaker))
             lang = ValueText(speaker);
         if (section.ContainsKey("dur"))
-            duration = new Message(section).Want<long>("dur");
+            duration = values.Want<long>("dur");
         if (section.ContainsKey("srate"))
-            sampleRate = new Message(section).Want<int>("srate");
+            sampleRate = values.Want<int>("srate");
         if (section.TryGetValue("rtext", out object? text))
             rtext = ValueText(text) ?? "";
         if (section.TryGetValue("rlang", out object? language))
