@@ -141,21 +141,25 @@ public partial class QLXClient
         }
     }
 
+    /// <summary>Ends the attempt when a close was asked for (20002) or the quest failed (its code); true when it did.</summary>
+    private bool EndedByAnswer(AuthStatusInfo info, int errorCode)
+    {
+        if (requireClose)
+            AuthFinish(info, false, ZovnErrorCode.ZOVN_EC_CORE_CONNECTION_CLOSED);
+        else if (errorCode != 0)
+            AuthFinish(info, false, errorCode);
+        else
+            return false;
+        return true;
+    }
+
     private bool AsyncFetchQlxGateEndpoint(AuthStatusInfo info, string addrType) =>
         dispatch.SendQuest(WhichQuest(addrType), (answer, errorCode) => DispatchCallBack_Which_IPv4(info, answer, errorCode), RemainedTimeout(info));
 
     private void DispatchCallBack_Which_IPv4(AuthStatusInfo info, Answer? answer, int errorCode)
     {
-        if (requireClose)
-        {
-            AuthFinish(info, false, ZovnErrorCode.ZOVN_EC_CORE_CONNECTION_CLOSED);
+        if (EndedByAnswer(info, errorCode))
             return;
-        }
-        if (errorCode != 0)
-        {
-            AuthFinish(info, false, errorCode);
-            return;
-        }
         if (!AdjustAuthRemainedTimeout(info) || WhichEndpoint(info, answer) is not { } endpoint)
             return;
         if (endpoint.Length == 0 || NewGateClient(endpoint) is not { } client)
@@ -264,16 +268,8 @@ public partial class QLXClient
 
     private void AuthAnswered(AuthStatusInfo info, Answer? answer, int errorCode)
     {
-        if (requireClose)
-        {
-            AuthFinish(info, false, ZovnErrorCode.ZOVN_EC_CORE_CONNECTION_CLOSED);
+        if (EndedByAnswer(info, errorCode))
             return;
-        }
-        if (errorCode != 0)
-        {
-            AuthFinish(info, false, errorCode);
-            return;
-        }
         bool ok;
         string gate;
         try
