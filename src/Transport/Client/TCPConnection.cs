@@ -11,9 +11,8 @@ namespace com.zovn;
 /// and the connected and close delegates run on the thread that completes the connect or the close.
 /// A connection is never reused once closed.
 /// </summary>
-public sealed class TCPConnection
+public sealed partial class TCPConnection
 {
-    public const int MaxRecursionDeepOfReceiveFunction = 10;
     public const int MaxRecursionDeepOfSendFunction = 10;
 
     // One receive takes whatever has arrived, up to this, and the frames in it are cut out by copying;
@@ -33,7 +32,6 @@ public sealed class TCPConnection
     private readonly Socket socket;
     private readonly SocketAsyncEventArgs receiveAsyncEventArgs = new();
     private readonly SocketAsyncEventArgs sendAsyncEventArgs = new();
-    private int recursionDeepOfReceiveFunction;
     private int recursionDeepOfSendFunction;
     private long connectionId;
     private ConnectionConnectedDelegate? connectConnectedDelegate;
@@ -186,7 +184,7 @@ public sealed class TCPConnection
             return;
         }
         CheckSending();
-        StartReceive();
+        StartReceiving();
     }
 
     private void OnRepeatedConnectError()
@@ -468,104 +466,6 @@ public sealed class TCPConnection
         StartSend();
     }
 
-    // ---- receiving ----
-
-    private void StartReceive()
-    {
-        bool pending;
-        try
-        {
-            receiveAsyncEventArgs.SetBuffer(readBuffer, 0, readBuffer.Length);
-            pending = socket.ReceiveAsync(receiveAsyncEventArgs);
-        }
-        catch (ObjectDisposedException e)
-        {
-            CloseByException("Receive data from " + endpointText + " exception. Connection is broken.", e, true);
-            return;
-        }
-        catch (SocketException e)
-        {
-            CloseByException("Receive data from " + endpointText + " exception. Access socket is error.", e, false);
-            return;
-        }
-        catch (InvalidOperationException)
-        {
-            return;
-        }
-
-        if (!pending)
-        {
-            if (++recursionDeepOfReceiveFunction > MaxRecursionDeepOfReceiveFunction)
-            {
-                recursionDeepOfReceiveFunction = 0;
-                RunOnPool(() => ReceiveCompleted(receiveAsyncEventArgs));
-            }
-            else
-            {
-                ReceiveCompleted(receiveAsyncEventArgs);
-            }
-        }
-    }
-
-    private void ReceiveCompleted(SocketAsyncEventArgs e)
-    {
-        if (e.SocketError != SocketError.Success)
-        {
-            if (!beginClosing)
-                CloseByException("Receive data from " + endpointText + " failed. Due to SocketError: " + e.SocketError, null, false);
-            return;
-        }
-        if (e.BytesTransferred == 0)
-        {
-            Close(false);
-            return;
-        }
-
-        // Whatever arrived is cut into frames; the receiver is given, each time, no more than the
-        // part it is reading still lacks.
-        int received = e.BytesTransferred;
-        for (int at = 0; at < received && !beginClosing;)
-        {
-            int count = Math.Min(receiver.requireLength - receiver.offset, received - at);
-            Buffer.BlockCopy(readBuffer, at, receiver.buffer, receiver.offset, count);
-            receiver.offset += count;
-            at += count;
-            if (receiver.offset == receiver.requireLength && !ProcessReceived())
-                return;
-        }
-
-        if (beginClosing)
-            return;
-        StartReceive();
-    }
-
-    /// <summary>Lets the receiver finish its part and deals with a completed frame; false once the connection closed.</summary>
-    private bool ProcessReceived()
-    {
-        Quest? quest;
-        Answer? answer;
-        try
-        {
-            receiver.Done(out quest, out answer);
-        }
-        catch (ReceiverErrorMessageException error)
-        {
-            CloseByException("Processing received data from " + endpointText + " error: " + error.Message + ". Connection will be closed.", null, false);
-            return false;
-        }
-        catch (Exception error)
-        {
-            CloseByException("Processing received data from " + endpointText + " exception. Connection will be closed.", error, false);
-            return false;
-        }
-
-        if (answer is not null)
-            DealAnswer(answer);
-        else if (quest is not null)
-            DealQuest(quest);
-        return true;
-    }
-
     private void IO_Completed(object? sender, SocketAsyncEventArgs e)
     {
         try
@@ -574,10 +474,6 @@ public sealed class TCPConnection
             {
                 case SocketAsyncOperation.Connect:
                     ConnectCompleted(e);
-                    break;
-                case SocketAsyncOperation.Receive:
-                    recursionDeepOfReceiveFunction = 0;
-                    ReceiveCompleted(e);
                     break;
                 case SocketAsyncOperation.Send:
                     recursionDeepOfSendFunction = 0;
