@@ -37,6 +37,7 @@ public static class Program
             return 0;
         }
 
+        ConfigData.UpdateServer = options.UpdateServer;
         IReadOnlyList<SceneDefinition> buildList = GameScenes.BuildList;
         if (options.ShowScene is { } sceneName)
         {
@@ -54,6 +55,8 @@ public static class Program
             PackageFolder = options.PackageFolder,
             DataFolder = options.DataFolder,
             BuildList = buildList,
+            FailingSdkInstalls = options.SdkInstallErrors,
+            NotificationIntent = options.NotificationIntent,
         };
         if (options.Headless)
             return RunHeadless(host, options.Frames);
