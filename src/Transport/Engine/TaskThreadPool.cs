@@ -250,6 +250,7 @@ public sealed class TaskThreadPool
         /// </summary>
         private struct IdleWait(TaskThreadPoolCore core)
         {
+            // Half a millisecond: several loopback or LAN round trips, and nothing next to a phone network's.
             private static readonly long AwakeTicks = Stopwatch.Frequency / 2000;
 
             private bool stayAwake = true;
