@@ -5,8 +5,9 @@ namespace com.zovn;
 
 /// <summary>
 /// One TCP connection: an asynchronous connect with a deadline, a queue of whole frames sent one after
-/// another, a receive loop that drives the frame receiver, the quests waiting for answers (by sequence
-/// number and by deadline second), and a close that tells every waiting quest why no answer will come.
+/// another, a receive loop on a thread of its own that drives the frame receiver, the quests waiting for
+/// answers (by sequence number and by deadline second), and a close that tells every waiting quest why
+/// no answer will come.
 /// No user code runs under the connection's lock: answers and failures are handed to the worker pool,
 /// and the connected and close delegates run on the thread that completes the connect or the close.
 /// A connection is never reused once closed.
@@ -30,6 +31,7 @@ public sealed partial class TCPConnection
     private bool connectingCanBeCannelled;
     private int connectCompletedSign;
     private readonly Socket socket;
+    // Drives the connect; receiving has a thread of its own.
     private readonly SocketAsyncEventArgs receiveAsyncEventArgs = new();
     private readonly SocketAsyncEventArgs sendAsyncEventArgs = new();
     private int recursionDeepOfSendFunction;
