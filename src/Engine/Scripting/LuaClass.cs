@@ -40,8 +40,9 @@ public sealed class LuaClass
         var overload = new LuaOverload(method);
         if (!m_methods.TryGetValue(name, out LuaOverloadSet? set))
         {
-            set = new LuaOverloadSet(Runtime, Name + "." + name) { Inherited = Base?.FindMethod(name) };
+            set = new LuaOverloadSet(Runtime, Name + "." + name, this, name);
             m_methods[name] = set;
+            Runtime.MethodsChanged();
             set.Add(overload);
             Runtime.SetMember(this, "methods", name, set, set.Results);
             return this;
@@ -57,7 +58,8 @@ public sealed class LuaClass
     /// <summary>Adds a hand-written function under a script name (replacing a method of that name).</summary>
     public LuaClass AddFunction(string name, LuaRawFunction function)
     {
-        m_methods.Remove(name);
+        if (m_methods.Remove(name))
+            Runtime.MethodsChanged();
         Runtime.SetMember(this, "methods", name, new LuaRawCallable(Runtime, Name + "." + name, function));
         return this;
     }

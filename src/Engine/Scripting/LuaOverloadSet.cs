@@ -6,15 +6,30 @@ namespace Engine.Scripting;
 /// <summary>
 /// Every method sharing one script name on one class. The overload is picked by the number of arguments
 /// and then by how well the Lua types fit the parameter types (see <see cref="LuaConvert.Score"/>);
-/// trailing optional parameters take their defaults when not passed. An inherited set of the same
-/// name is consulted when no overload of this class fits.
+/// trailing optional parameters take their defaults when not passed. The set of the same name on the
+/// nearest registered base class is consulted when no overload of this class fits; it is looked up when
+/// needed, so a base set made after this one (extension methods arrive in any order) is still found.
 /// </summary>
-internal sealed class LuaOverloadSet(LuaRuntime runtime, string name) : LuaCallable(runtime, name)
+internal sealed class LuaOverloadSet(LuaRuntime runtime, string name, LuaClass owner, string methodName) : LuaCallable(runtime, name)
 {
     private readonly List<LuaOverload> m_overloads = [];
     private bool m_flat;
+    private LuaOverloadSet? m_inherited;
+    private int m_inheritedGeneration = -1;
 
-    internal LuaOverloadSet? Inherited { get; set; }
+    /// <summary>The base class's set of the same name, as of the runtime's latest registration.</summary>
+    internal LuaOverloadSet? Inherited
+    {
+        get
+        {
+            if (m_inheritedGeneration != Runtime.MethodGeneration)
+            {
+                m_inherited = owner.Base?.FindMethod(methodName);
+                m_inheritedGeneration = Runtime.MethodGeneration;
+            }
+            return m_inherited;
+        }
+    }
 
     /// <summary>The most values any overload returns (which wrapper the set needs).</summary>
     internal LuaResults Results { get; private set; } = LuaResults.None;

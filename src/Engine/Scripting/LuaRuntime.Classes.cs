@@ -11,6 +11,11 @@ public sealed partial class LuaRuntime
     private readonly Dictionary<Type, LuaClass> m_classes = [];
     private LuaClass? m_opaque;
 
+    /// <summary>Bumped whenever a class gains or loses a method name, so overload sets look their base sets up again.</summary>
+    internal int MethodGeneration { get; private set; }
+
+    internal void MethodsChanged() => MethodGeneration++;
+
     /// <summary>The members-less class of objects whose type is not registered.</summary>
     private LuaClass OpaqueClass => m_opaque ??= CreateClass(typeof(object), "object", null, publish: false);
 
@@ -67,17 +72,24 @@ public sealed partial class LuaRuntime
 
     public void RegisterDelegate(Type delegateType) => LuaDelegateFactory.Prepare(delegateType);
 
-    /// <summary>Adds the extension methods of a static class as methods of the registered types they extend.</summary>
+    /// <summary>
+    /// Adds the extension methods of a static class as methods of the registered types they extend (and so of
+    /// their registered subclasses). Register the extended types first: a method whose receiver type is not
+    /// registered is refused, unless it is marked <see cref="ScriptHiddenAttribute"/>.
+    /// </summary>
     public void RegisterExtensions(Type staticClass)
     {
         AssertMainThread();
         foreach (MethodInfo method in staticClass.GetMethods(BindingFlags.Public | BindingFlags.Static))
         {
-            if (!method.IsDefined(typeof(ExtensionAttribute), false) || !LuaOverload.IsBindable(method))
+            if (!method.IsDefined(typeof(ExtensionAttribute), false) || method.IsDefined(typeof(ScriptHiddenAttribute), false))
+                continue;
+            if (!LuaOverload.IsBindable(method))
                 continue;
             Type extended = method.GetParameters()[0].ParameterType;
-            if (m_classes.TryGetValue(extended, out LuaClass? cls))
-                cls.AddMethod(method.Name, method);
+            if (!m_classes.TryGetValue(extended, out LuaClass? cls))
+                throw new ArgumentException($"{staticClass.Name}.{method.Name} extends {extended.Name}, which is not registered: register it first, or mark the method [ScriptHidden]");
+            cls.AddMethod(method.Name, method);
         }
     }
 
