@@ -10,7 +10,7 @@ namespace Engine.Scripting;
 /// nearest registered base class is consulted when no overload of this class fits; it is looked up when
 /// needed, so a base set made after this one (extension methods arrive in any order) is still found.
 /// </summary>
-internal sealed class LuaOverloadSet(LuaRuntime runtime, string name, LuaClass owner, string methodName) : LuaCallable(runtime, name)
+internal sealed class LuaOverloadSet(LuaRuntime runtime, string name, LuaClass? owner, string methodName) : LuaCallable(runtime, name)
 {
     private readonly List<LuaOverload> m_overloads = [];
     private bool m_flat;
@@ -24,7 +24,7 @@ internal sealed class LuaOverloadSet(LuaRuntime runtime, string name, LuaClass o
         {
             if (m_inheritedGeneration != Runtime.MethodGeneration)
             {
-                m_inherited = owner.Base?.FindMethod(methodName);
+                m_inherited = owner?.Base?.FindMethod(methodName);
                 m_inheritedGeneration = Runtime.MethodGeneration;
             }
             return m_inherited;

@@ -9,6 +9,7 @@ public sealed partial class LuaRuntime
         BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
     private readonly Dictionary<Type, LuaClass> m_classes = [];
+    private readonly Dictionary<(LuaValueKind, string), LuaOverloadSet> m_valueMethods = [];
     private LuaClass? m_opaque;
 
     /// <summary>Bumped whenever a class gains or loses a method name, so overload sets look their base sets up again.</summary>
@@ -87,10 +88,29 @@ public sealed partial class LuaRuntime
             if (!LuaOverload.IsBindable(method))
                 continue;
             Type extended = method.GetParameters()[0].ParameterType;
+            if (LuaValueKinds.KindOf(extended) is { } kind)
+            {
+                AddValueMethod(kind, method);
+                continue;
+            }
             if (!m_classes.TryGetValue(extended, out LuaClass? cls))
                 throw new ArgumentException($"{staticClass.Name}.{method.Name} extends {extended.Name}, which is not registered: register it first, or mark the method [ScriptHidden]");
             cls.AddMethod(method.Name, method);
         }
+    }
+
+    // A value type's methods sit in its Lua table, which is also the metatable of its values: v:Method(...).
+    private void AddValueMethod(LuaValueKind kind, MethodInfo method)
+    {
+        Type type = LuaValueKinds.TypeOf(kind);
+        if (!m_valueMethods.TryGetValue((kind, method.Name), out LuaOverloadSet? set))
+            m_valueMethods[(kind, method.Name)] = set = new LuaOverloadSet(this, type.Name + "." + method.Name, null, method.Name);
+        set.Add(new LuaOverload(method));
+        LuaState L = State;
+        L.RawGetInteger(LuaRegistry.Index, m_valueMetaRefs[(int)kind]);
+        PushCallable(L, set, wrap: true, set.Results);
+        L.RawSetField(-2, method.Name);
+        L.Pop(1);
     }
 
     /// <summary>The registered class of a type, or null.</summary>

@@ -116,3 +116,8 @@ public static class HiddenExtensions
 
     public static string Whisper(this Animal a) => a.Name.ToLowerInvariant();
 }
+
+public static class VectorExtensions
+{
+    public static float Sum(this Vector3 v, float extra) => v.X + v.Y + v.Z + extra;
+}

@@ -95,6 +95,13 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void Extensions_of_a_value_type_are_methods_of_its_values()
+    {
+        m_rt.RegisterExtensions(typeof(VectorExtensions));
+        Assert.Equal(10.0, m_rt.Eval("return Vector3.New(1, 2, 3):Sum(4)"));
+    }
+
+    [Fact]
     public void Nested_types_sit_in_their_declaring_class_and_enums_are_numbers()
     {
         var r = m_rt.DoString("local t = Animal.Tag.New(); t.Label = 'x'; return t.Label, Mood.Happy, Overloads.Next(Mood.Calm)");
