@@ -13,7 +13,10 @@ public sealed class GameFixture : IDisposable
 {
     private readonly string m_root;
 
-    public GameFixture(params IModuleBase[] fakeModules)
+    public GameFixture(params IModuleBase[] fakeModules) : this(packageFolder: null, fakeModules) { }
+
+    /// <summary>A game over a built package folder (an empty one when null) with the given modules registered.</summary>
+    public GameFixture(string? packageFolder, params IModuleBase[] modules)
     {
         ModuleManager.Reset();
         ConfigData.Reset();
@@ -24,6 +27,7 @@ public sealed class GameFixture : IDisposable
         LuaEventMgr.ResetInstance();
 
         m_root = Directory.CreateTempSubdirectory("game-tests-").FullName;
+        PackageFolder = packageFolder ?? Path.Combine(m_root, "package");
         Directory.CreateDirectory(PackageFolder);
         Host = HeadlessHost.Create(new HostOptions
         {
@@ -33,13 +37,13 @@ public sealed class GameFixture : IDisposable
         });
         EngineLog.MessageReceived += (level, message, _) => Log.Add((level, message));
         Analytics.EventSent += e => Events.Add(e);
-        if (fakeModules.Length > 0)
-            ModuleManager.CreateForTests(fakeModules);
+        if (modules.Length > 0)
+            ModuleManager.CreateForTests(modules);
     }
 
     public HeadlessHost Host { get; }
 
-    public string PackageFolder => Path.Combine(m_root, "package");
+    public string PackageFolder { get; }
 
     public List<(LogLevel Level, string Message)> Log { get; } = new();
 
