@@ -80,6 +80,10 @@ public static partial class NodeExtension
     [ScriptHidden]
     public static T GetOrAddBehaviour<T>(this Node node) where T : Behaviour, new() => node.GetBehaviour<T>() ?? node.AddBehaviour<T>();
 
+    /// <summary>The body's velocity; for native callers only.</summary>
+    [ScriptHidden]
+    public static void SetVelocity(this Rigidbody body, System.Numerics.Vector3 velocity) => body.Velocity = velocity;
+
     private static void SetLayer(Transform t, int layer)
     {
         t.Node.Layer = layer;
