@@ -116,30 +116,40 @@ public sealed class ParticleSystem : Renderer
     public void Simulate(float seconds)
     {
         float dt = Math.Max(0f, seconds * Main.SimulationSpeed);
-        if (IsPlaying)
-        {
-            m_emitDebt += EmissionRate * dt;
-            int due = (int)m_emitDebt;
-            m_emitDebt -= due;
-            Emit(due);
-            Time += dt;
-            if (!Main.Loop && Time >= Main.Duration)
-                IsPlaying = false;
-        }
-        var gravity = new Vector3(0f, -Main.GravityModifier * dt, 0f);
         for (int i = m_particles.Count - 1; i >= 0; i--)
         {
             Particle p = m_particles[i];
-            p.Age += dt;
-            if (p.Age >= p.Lifetime)
-            {
+            if (Age(ref p, dt))
+                m_particles[i] = p;
+            else
                 m_particles.RemoveAt(i);
-                continue;
-            }
-            p.Position += p.Velocity * dt;
-            p.Velocity += gravity;
-            m_particles[i] = p;
         }
+        if (!IsPlaying)
+            return;
+        m_emitDebt += EmissionRate * dt;
+        int due = (int)m_emitDebt;
+        m_emitDebt -= due;
+        // The particles due in this step are born spread over it, so a long step leaves them at their ages.
+        for (int k = 0; k < due && m_particles.Count < Main.MaxParticles; k++)
+        {
+            Particle p = NewParticle();
+            if (Age(ref p, dt * (1f - (k + 0.5f) / due)))
+                m_particles.Add(p);
+        }
+        Time += dt;
+        if (!Main.Loop && Time >= Main.Duration)
+            IsPlaying = false;
+    }
+
+    // Moves a particle on by dt; false once it has outlived its lifetime.
+    private bool Age(ref Particle p, float dt)
+    {
+        p.Age += dt;
+        if (p.Age >= p.Lifetime)
+            return false;
+        p.Position += p.Velocity * dt;
+        p.Velocity += new Vector3(0f, -Main.GravityModifier * dt, 0f);
+        return true;
     }
 
     protected override void Awake()
