@@ -65,6 +65,8 @@ public sealed class GameMain : Behaviour
         AddDebuger<DebugManager>(true);
         Node.DontDestroyOnLoad(Node);
         Application.LowMemory += OnLowMemory;
+        // The host's "restart the activity" is the game's own full restart on the desktop.
+        Engine.Platform.HostUtils.RestartHandler = () => ReStartGame(true);
     }
 
     protected override void Start()
