@@ -129,6 +129,41 @@ public sealed class NodeExtensionWidgetTests : IDisposable
     }
 
     [Fact]
+    public void Skeleton_calls_with_a_missing_first_or_loop_animation()
+    {
+        const string figure = """
+            { "version": 1, "bones": [ { "name": "root" } ],
+              "animations": [ { "name": "intro", "bones": [ { "bone": "root", "rotate": [[0, 0], [1, 10]] } ] },
+                              { "name": "loop", "bones": [ { "bone": "root", "rotate": [[0, 0], [2, 10]] } ] } ] }
+            """;
+        var graphic = Add<Engine.Animation.SkeletonGraphic>("figure", new(10, 10));
+        graphic.SkeletonData = Engine.Animation.SkeletonData.Create("figure", new Engine.Assets.TextureAsset("t", 1, 1, new byte[4]), System.Text.Encoding.UTF8.GetBytes(figure));
+        var state = graphic.AnimationState!;
+        var rect = graphic.RectTransform;
+
+        rect.PlayThenLoopSkeletonAnimationEx("missing", "loop", isPlay: false);
+        Assert.Equal(("loop", true, (Engine.Animation.TrackEntry?)null), (state.GetCurrent(0)!.Clip.Name, state.GetCurrent(0)!.Loop, state.GetCurrent(0)!.Next));
+        Assert.True(graphic.Freeze);
+
+        state.ClearTracks();
+        graphic.Freeze = false;
+        rect.PlayThenLoopSkeletonAnimationEx("intro", "missing", isPlay: false);
+        Assert.Null(state.GetCurrent(0));
+        Assert.False(graphic.Freeze);
+
+        rect.PlayThenLoopSkeletonAnimation("intro", "missing", isPlay: true);
+        Assert.Equal(("intro", false), (state.GetCurrent(0)!.Clip.Name, state.GetCurrent(0)!.Loop));
+        Assert.Null(state.GetCurrent(0)!.Next);
+
+        rect.PlayThenLoopSkeletonAnimation("intro", "loop", isPlay: true);
+        Assert.Equal("loop", state.GetCurrent(0)!.Next!.Clip.Name);
+        rect.PlaySpecifySkeletonAnimation("missing", true, false);
+        Assert.Equal("intro", state.GetCurrent(0)!.Clip.Name);
+        rect.ResetSkeletonAnimation();
+        Assert.Null(state.GetCurrent(0));
+    }
+
+    [Fact]
     public void GetContentSize_reads_the_preferred_size_of_the_fitted_axis()
     {
         var text = Add<Engine.Widgets.Text>("text", new(50, 30));
