@@ -16,6 +16,7 @@ internal sealed class LuaOverloadSet(LuaRuntime runtime, string name, LuaClass? 
     private bool m_flat;
     private LuaOverloadSet? m_inherited;
     private int m_inheritedGeneration = -1;
+    private LuaInvoker? m_only;
 
     /// <summary>The base class's set of the same name, as of the runtime's latest registration.</summary>
     internal LuaOverloadSet? Inherited
@@ -31,14 +32,30 @@ internal sealed class LuaOverloadSet(LuaRuntime runtime, string name, LuaClass? 
         }
     }
 
+    private const int MostFixedParameters = 6;
+
     /// <summary>The most values any overload returns (which wrapper the set needs).</summary>
     internal LuaResults Results { get; private set; } = LuaResults.None;
+
+    /// <summary>
+    /// The argument count of a set whose one overload takes exactly that many and that has no base set to fall back
+    /// to: its wrapper then names its parameters instead of passing varargs; -1 otherwise.
+    /// </summary>
+    internal int FixedArity =>
+        m_overloads.Count == 1 && m_overloads[0].MinArguments == m_overloads[0].MaxArguments
+        && m_overloads[0].MaxArguments <= MostFixedParameters && Inherited == null
+            ? m_overloads[0].MaxArguments
+            : -1;
+
+    /// <summary>The wrapper the set was last published with.</summary>
+    internal (LuaResults Results, int Arity) Published { get; set; } = (LuaResults.None, int.MinValue);
 
     internal void Add(LuaOverload overload)
     {
         m_overloads.Add(overload);
         Results = m_overloads.Count == 1 ? overload.Results : LuaResultShapes.Combine(Results, overload.Results);
         m_flat = LuaResultShapes.IsFlat(Results);
+        m_only = null;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -46,7 +63,7 @@ internal sealed class LuaOverloadSet(LuaRuntime runtime, string name, LuaClass? 
     {
         // One overload: its readers check every argument they need (a missing one reads as "no value").
         if (m_overloads.Count == 1 && Inherited == null)
-            return m_overloads[0].Invoker(m_flat)(Runtime, L);
+            return (m_only ??= m_overloads[0].Invoker(m_flat))(Runtime, L);
         int count = L.GetTop();
         LuaOverload? best = Resolve(L, count);
         if (best == null)

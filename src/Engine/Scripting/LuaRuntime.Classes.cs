@@ -108,7 +108,7 @@ public sealed partial class LuaRuntime
         set.Add(new LuaOverload(method));
         LuaState L = State;
         L.RawGetInteger(LuaRegistry.Index, m_valueMetaRefs[(int)kind]);
-        PushCallable(L, set, wrap: true, set.Results);
+        PushCallable(L, set, wrap: true, set.Results, set.FixedArity);
         L.RawSetField(-2, method.Name);
         L.Pop(1);
     }
@@ -209,14 +209,22 @@ public sealed partial class LuaRuntime
         }
     }
 
-    /// <summary>record[tableName][name] = the wrapped callable.</summary>
-    internal void SetMember(LuaClass cls, string tableName, string name, LuaCallable callable, LuaResults results = LuaResults.Any)
+    /// <summary>Sets of that name in subclasses may fall back to <paramref name="baseClass"/>'s now: their wrappers may change.</summary>
+    internal void RepublishDerived(LuaClass baseClass, string name)
+    {
+        foreach (LuaClass cls in m_classes.Values)
+            if (cls.DerivesFrom(baseClass))
+                cls.Republish(name);
+    }
+
+    /// <summary>record[tableName][name] = the wrapped callable (with named parameters for a fixed <paramref name="arity"/> of 0 or more).</summary>
+    internal void SetMember(LuaClass cls, string tableName, string name, LuaCallable callable, LuaResults results = LuaResults.Any, int arity = -1)
     {
         AssertMainThread();
         LuaState L = State;
         L.RawGetInteger(LuaRegistry.Index, cls.RecordRef);
         L.RawGetField(-1, tableName);
-        PushCallable(L, callable, wrap: true, results);
+        PushCallable(L, callable, wrap: true, results, arity);
         L.RawSetField(-2, name);
         L.Pop(2);
     }

@@ -11,67 +11,43 @@ public static partial class NodeExtension
     private const float SamePlaceDistance = 0.0001f;
 
     public static void SetAnchoredPosition(this Transform t, Vector2 position) => RectOf(t).AnchoredPosition = position;
-    public static void SetAnchoredPosition(this Behaviour c, Vector2 position) => c.Transform.SetAnchoredPosition(position);
+    public static void SetAnchoredPosition(this Behaviour c, Vector2 position) => RectOf(c).AnchoredPosition = position;
     public static void SetAnchoredPositionEx(this Transform t, float x, float y) => RectOf(t).AnchoredPosition = new Vector2(x, y);
-    public static void SetAnchoredPositionEx(this Behaviour c, float x, float y) => c.Transform.SetAnchoredPositionEx(x, y);
-
-    public static void SetAnchoredPositionX(this Transform t, float x)
-    {
-        RectTransform rect = RectOf(t);
-        rect.AnchoredPosition = rect.AnchoredPosition with { X = x };
-    }
-
-    public static void SetAnchoredPositionX(this Behaviour c, float x) => c.Transform.SetAnchoredPositionX(x);
-
-    public static void SetAnchoredPositionY(this Transform t, float y)
-    {
-        RectTransform rect = RectOf(t);
-        rect.AnchoredPosition = rect.AnchoredPosition with { Y = y };
-    }
-
-    public static void SetAnchoredPositionY(this Behaviour c, float y) => c.Transform.SetAnchoredPositionY(y);
+    public static void SetAnchoredPositionEx(this Behaviour c, float x, float y) => RectOf(c).AnchoredPosition = new Vector2(x, y);
+    public static void SetAnchoredPositionX(this Transform t, float x) => SetAnchoredPositionX(RectOf(t), x);
+    public static void SetAnchoredPositionX(this Behaviour c, float x) => SetAnchoredPositionX(RectOf(c), x);
+    public static void SetAnchoredPositionY(this Transform t, float y) => SetAnchoredPositionY(RectOf(t), y);
+    public static void SetAnchoredPositionY(this Behaviour c, float y) => SetAnchoredPositionY(RectOf(c), y);
     public static void GetAnchoredPosition(this Transform t, out float x, out float y) => (x, y) = Split(RectOf(t).AnchoredPosition);
-    public static void GetAnchoredPosition(this Behaviour c, out float x, out float y) => c.Transform.GetAnchoredPosition(out x, out y);
+    public static void GetAnchoredPosition(this Behaviour c, out float x, out float y) => (x, y) = Split(RectOf(c).AnchoredPosition);
     public static void GetAnchoredPositionX(this Transform t, out float x) => x = RectOf(t).AnchoredPosition.X;
-    public static void GetAnchoredPositionX(this Behaviour c, out float x) => c.Transform.GetAnchoredPositionX(out x);
+    public static void GetAnchoredPositionX(this Behaviour c, out float x) => x = RectOf(c).AnchoredPosition.X;
     public static void GetAnchoredPositionY(this Transform t, out float y) => y = RectOf(t).AnchoredPosition.Y;
-    public static void GetAnchoredPositionY(this Behaviour c, out float y) => c.Transform.GetAnchoredPositionY(out y);
+    public static void GetAnchoredPositionY(this Behaviour c, out float y) => y = RectOf(c).AnchoredPosition.Y;
 
     public static void SetSizeDelta(this Transform t, Vector2 size) => RectOf(t).SizeDelta = size;
-    public static void SetSizeDelta(this Behaviour c, Vector2 size) => c.Transform.SetSizeDelta(size);
+    public static void SetSizeDelta(this Behaviour c, Vector2 size) => RectOf(c).SizeDelta = size;
     public static void SetSizeDeltaEx(this Transform t, float x, float y) => RectOf(t).SizeDelta = new Vector2(x, y);
-    public static void SetSizeDeltaEx(this Behaviour c, float x, float y) => c.Transform.SetSizeDeltaEx(x, y);
-
-    public static void SetSizeDeltaX(this Transform t, float x)
-    {
-        RectTransform rect = RectOf(t);
-        rect.SizeDelta = rect.SizeDelta with { X = x };
-    }
-
-    public static void SetSizeDeltaX(this Behaviour c, float x) => c.Transform.SetSizeDeltaX(x);
-
-    public static void SetSizeDeltaY(this Transform t, float y)
-    {
-        RectTransform rect = RectOf(t);
-        rect.SizeDelta = rect.SizeDelta with { Y = y };
-    }
-
-    public static void SetSizeDeltaY(this Behaviour c, float y) => c.Transform.SetSizeDeltaY(y);
+    public static void SetSizeDeltaEx(this Behaviour c, float x, float y) => RectOf(c).SizeDelta = new Vector2(x, y);
+    public static void SetSizeDeltaX(this Transform t, float x) => SetSizeDeltaX(RectOf(t), x);
+    public static void SetSizeDeltaX(this Behaviour c, float x) => SetSizeDeltaX(RectOf(c), x);
+    public static void SetSizeDeltaY(this Transform t, float y) => SetSizeDeltaY(RectOf(t), y);
+    public static void SetSizeDeltaY(this Behaviour c, float y) => SetSizeDeltaY(RectOf(c), y);
     public static void GetSizeDeltaEx(this Transform t, out float x, out float y) => (x, y) = Split(RectOf(t).SizeDelta);
-    public static void GetSizeDeltaEx(this Behaviour c, out float x, out float y) => c.Transform.GetSizeDeltaEx(out x, out y);
+    public static void GetSizeDeltaEx(this Behaviour c, out float x, out float y) => (x, y) = Split(RectOf(c).SizeDelta);
     public static void GetSizeDeltaX(this Transform t, out float x) => x = RectOf(t).SizeDelta.X;
-    public static void GetSizeDeltaX(this Behaviour c, out float x) => c.Transform.GetSizeDeltaX(out x);
+    public static void GetSizeDeltaX(this Behaviour c, out float x) => x = RectOf(c).SizeDelta.X;
     public static void GetSizeDeltaY(this Transform t, out float y) => y = RectOf(t).SizeDelta.Y;
-    public static void GetSizeDeltaY(this Behaviour c, out float y) => c.Transform.GetSizeDeltaY(out y);
+    public static void GetSizeDeltaY(this Behaviour c, out float y) => y = RectOf(c).SizeDelta.Y;
 
     public static float GetRectWidth(this Transform t) => RectOf(t).Rect.Width;
-    public static float GetRectWidth(this Behaviour c) => c.Transform.GetRectWidth();
+    public static float GetRectWidth(this Behaviour c) => RectOf(c).Rect.Width;
 
     /// <summary>The rect height, as an output (not a result).</summary>
     public static void GetRectHeight(this Transform t, out float height) => height = RectOf(t).Rect.Height;
-    public static void GetRectHeight(this Behaviour c, out float height) => c.Transform.GetRectHeight(out height);
+    public static void GetRectHeight(this Behaviour c, out float height) => height = RectOf(c).Rect.Height;
     public static void GetRectSize(this Transform t, out float width, out float height) => (width, height) = Split(RectOf(t).Rect.Size);
-    public static void GetRectSize(this Behaviour c, out float width, out float height) => c.Transform.GetRectSize(out width, out height);
+    public static void GetRectSize(this Behaviour c, out float width, out float height) => (width, height) = Split(RectOf(c).Rect.Size);
 
     public static float GetWidth(this RectTransform rect) => rect.Rect.Width;
     public static float GetHeight(this RectTransform rect) => rect.Rect.Height;
@@ -145,6 +121,14 @@ public static partial class NodeExtension
         rect.AnchoredPosition = position;
         return false;
     }
+
+    private static void SetAnchoredPositionX(RectTransform rect, float x) => rect.AnchoredPosition = rect.AnchoredPosition with { X = x };
+
+    private static void SetAnchoredPositionY(RectTransform rect, float y) => rect.AnchoredPosition = rect.AnchoredPosition with { Y = y };
+
+    private static void SetSizeDeltaX(RectTransform rect, float x) => rect.SizeDelta = rect.SizeDelta with { X = x };
+
+    private static void SetSizeDeltaY(RectTransform rect, float y) => rect.SizeDelta = rect.SizeDelta with { Y = y };
 
     /// <summary>The normalised point of an anchor value 0..8, shared by anchors, text and child alignment.</summary>
     private static Vector2 AnchorPoint(int anchor) => new(anchor % 3 * 0.5f, 1f - anchor / 3 * 0.5f);

@@ -92,6 +92,8 @@ public static partial class NodeExtension
     }
 
     // Interface nodes carry a rect transform; reading one through another node is the caller's mistake.
+    private static RectTransform RectOf(Behaviour c) => c as RectTransform ?? RectOf(c.Transform);
+
     private static RectTransform RectOf(Transform t) =>
         t.Node.GetBehaviour<RectTransform>() ?? throw new InvalidOperationException($"\"{t.Node.Name}\" has no rect transform");
 }
