@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Animation;
-using Engine.Rendering;
 using Engine.Scene;
 using Engine.Widgets;
 using Engine.Mathematics;
@@ -31,14 +30,7 @@ public static class SkeletonSample
 
     public static void Build(Scene scene)
     {
-        var cameraNode = new Node("MainCamera") { Tag = Camera.MainCameraTag };
-        cameraNode.Transform.Position = new Vector3(0, 0, -10);
-        var camera = cameraNode.AddBehaviour<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = RenderSample.CameraHalfHeight;
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = RenderSample.Background;
-        cameraNode.AddBehaviour<RenderSample.ReadyReporter>();
+        RenderSample.AddMainCamera();
 
         if (PackagedContent.Load<SkeletonData>(FigurePath) is not { } figure)
         {

@@ -51,12 +51,8 @@ public sealed class SkeletonAnimation : Renderer
     /// <summary>Advances the state by <paramref name="delta"/> seconds (times the time scale) and poses the skeleton.</summary>
     public void UpdateAnimation(float delta)
     {
-        if (Skeleton is null || AnimationState is null)
-            return;
-        AnimationState.Update(delta * TimeScale);
-        AnimationState.Apply(Skeleton);
-        Skeleton.UpdateWorldTransform();
-        m_dirty = true;
+        if (SkeletonSetup.Advance(Skeleton, AnimationState, delta * TimeScale))
+            m_dirty = true;
     }
 
     protected override void Awake()

@@ -47,12 +47,8 @@ public sealed class SkeletonGraphic : MaskableGraphic
     /// <summary>Advances the state by <paramref name="delta"/> seconds (times the time scale), poses the skeleton and redraws.</summary>
     public void UpdateAnimation(float delta)
     {
-        if (Skeleton is null || AnimationState is null)
-            return;
-        AnimationState.Update(delta * TimeScale);
-        AnimationState.Apply(Skeleton);
-        Skeleton.UpdateWorldTransform();
-        SetVerticesDirty();
+        if (SkeletonSetup.Advance(Skeleton, AnimationState, delta * TimeScale))
+            SetVerticesDirty();
     }
 
     protected override void Awake()

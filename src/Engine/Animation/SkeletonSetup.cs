@@ -1,6 +1,6 @@
 namespace Engine.Animation;
 
-/// <summary>The skeleton and animation state both drawing components start from.</summary>
+/// <summary>What both drawing components of a skeleton share: how they start and how they advance.</summary>
 internal static class SkeletonSetup
 {
     /// <summary>A skeleton in the setup pose with a state playing the starting animation (when the data has it); nothing without data.</summary>
@@ -17,5 +17,16 @@ internal static class SkeletonSetup
             skeleton.UpdateWorldTransform();
         }
         return (skeleton, state);
+    }
+
+    /// <summary>Advances the state by <paramref name="delta"/> seconds and poses the skeleton; false without either.</summary>
+    public static bool Advance(Skeleton? skeleton, SkeletonState? state, float delta)
+    {
+        if (skeleton is null || state is null)
+            return false;
+        state.Update(delta);
+        state.Apply(skeleton);
+        skeleton.UpdateWorldTransform();
+        return true;
     }
 }

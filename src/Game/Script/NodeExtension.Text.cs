@@ -43,31 +43,28 @@ public static partial class NodeExtension
     public static void SetTextAndPreferredHeight(this Engine.Widgets.Text text, string? content) => text.GetSetTextPreferredHeight(content);
 
     /// <summary>Sets the text and makes the rectangle as high as the text wants; null changes nothing and gives 0.</summary>
-    public static float GetSetTextPreferredHeight(this Engine.Widgets.Text text, string? content)
-    {
-        if (content is null)
-            return 0f;
-        text.TextValue = content;
-        float height = text.PreferredHeight;
-        text.RectTransform.SizeDelta = text.RectTransform.SizeDelta with { Y = height };
-        return height;
-    }
+    public static float GetSetTextPreferredHeight(this Engine.Widgets.Text text, string? content) => SetTextAndPreferredSize(text, content, 1);
 
     public static void SetTextAndPreferredWidth(this Engine.Widgets.Text text, string? content) => text.GetSetTextPreferredWidth(content);
 
     /// <summary>Sets the text and makes the rectangle as wide as the text wants; null changes nothing and gives 0.</summary>
-    public static float GetSetTextPreferredWidth(this Engine.Widgets.Text text, string? content)
+    public static float GetSetTextPreferredWidth(this Engine.Widgets.Text text, string? content) => SetTextAndPreferredSize(text, content, 0);
+
+    /// <summary>Alignment 0 (upper left) to 8 (lower right).</summary>
+    public static void SetTextAnchor(this Engine.Widgets.Text text, int anchor) => text.Alignment = (TextAnchor)anchor;
+
+    // Axis 0 the width, 1 the height: the size delta along it becomes the text's own preferred size.
+    private static float SetTextAndPreferredSize(Engine.Widgets.Text text, string? content, int axis)
     {
         if (content is null)
             return 0f;
         text.TextValue = content;
-        float width = text.PreferredWidth;
-        text.RectTransform.SizeDelta = text.RectTransform.SizeDelta with { X = width };
-        return width;
+        float size = axis == 0 ? text.PreferredWidth : text.PreferredHeight;
+        Vector2 delta = text.RectTransform.SizeDelta;
+        delta[axis] = size;
+        text.RectTransform.SizeDelta = delta;
+        return size;
     }
-
-    /// <summary>Alignment 0 (upper left) to 8 (lower right).</summary>
-    public static void SetTextAnchor(this Engine.Widgets.Text text, int anchor) => text.Alignment = (TextAnchor)anchor;
 
     private static float PreferredHeight(Engine.Widgets.Text text, string? content, TextGenerationSettings settings) =>
         string.IsNullOrEmpty(content) ? 0f : text.CachedTextGeneratorForLayout.GetPreferredHeight(content, settings) / text.PixelsPerUnit;
