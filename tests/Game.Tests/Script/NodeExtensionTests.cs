@@ -22,6 +22,8 @@ public sealed class NodeExtensionTests : IDisposable
     {
         m_host.Dispose();
         GameConfig.Reset();
+        // Initialising the configuration sets the log level from it.
+        Debuger.LogLevel = Debuger.Level.LOG;
         Directory.Delete(m_root, recursive: true);
     }
 
@@ -154,6 +156,35 @@ public sealed class NodeExtensionTests : IDisposable
     }
 
     [Fact]
+    public void Once_initialised_world_points_map_into_the_main_interface_root()
+    {
+        var canvas = new Node("MainUI").AddBehaviour<Canvas>();
+        var scaler = canvas.Node.AddBehaviour<CanvasScaler>();
+        GameConfig.Init(new GameData { MainUI = canvas, MainUIRoot = canvas.RectTransform, MainUIScaler = scaler });
+        m_host.Step();
+        var camera = new Node("camera").AddBehaviour<Camera>();
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        var target = new Node("target");
+        target.Transform.Position = new Vector3(1, 2, 0);
+
+        Vector3 screen = camera.WorldToScreenPoint(target.Transform.Position);
+        Vector2 expected = new(screen.X - Screen.Width / 2f, screen.Y - Screen.Height / 2f);
+        Vector2 mapped = target.Transform.GetUIPosition(camera);
+        Assert.Equal(expected.X, mapped.X, 2);
+        Assert.Equal(expected.Y, mapped.Y, 2);
+
+        // The overlay canvas has no camera: world x and y are screen pixels.
+        var item = new Node("item");
+        item.Transform.SetParent(canvas.Transform, false);
+        var rect = RectTransform.Of(item);
+        rect.SizeDelta = new Vector2(40, 20);
+        rect.AnchoredPosition = new Vector2(100, 50);
+        Assert.Equal(new Vector4(80, 40, 120, 60), Round(rect.GetUIBorder()));
+        rect.GetRectWithPixel(out _, out _, out float width, out _, out float widthPixel, out float heightPixel);
+        Assert.Equal((40f, 40f * Screen.Width / 1334f, 20f * Screen.Height / 750f), (width, widthPixel, heightPixel));
+    }
+
+    [Fact]
     public void Copying_an_anchored_position_within_a_tenth_of_a_thousandth_moves_nothing()
     {
         var rect = RectTransform.Of(new Node("r"));
@@ -165,6 +196,8 @@ public sealed class NodeExtensionTests : IDisposable
     }
 
     private static Vector3 Round(Vector3 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3));
+
+    private static Vector4 Round(Vector4 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3), MathF.Round(v.Z, 3), MathF.Round(v.W, 3));
 
     private sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
     {
