@@ -29,16 +29,10 @@ public static partial class LuaHelper
     /// <summary>The debug line of <see cref="GetFieldIdByMap"/>, made on first use.</summary>
     public static LineRenderer? line;
 
-    private static GameData UIData => GameConfig.gameData ?? throw new InvalidOperationException("the game data is not set");
-
-    private static Canvas MainUI => UIData.MainUI ?? throw new InvalidOperationException("the game data has no main interface canvas");
-
-    private static RectTransform MainUIRoot => UIData.MainUIRoot ?? throw new InvalidOperationException("the game data has no main interface root");
-
     /// <summary>A world point in the main interface root, projected and converted by the interface camera.</summary>
-    public static Vector2 GetUIRectPosition(Vector3 worldPos) => ToRect(MainUI.WorldCamera, worldPos, MainUIRoot);
+    public static Vector2 GetUIRectPosition(Vector3 worldPos) => NodeExtension.ToLocal(MainInterface.Canvas.WorldCamera, worldPos, MainInterface.Root, MainInterface.Canvas.WorldCamera);
 
-    public static Vector2 GetUIRectPosition(Vector3 worldPos, Canvas canvas) => ToRect(canvas.WorldCamera, worldPos, canvas.RectTransform);
+    public static Vector2 GetUIRectPosition(Vector3 worldPos, Canvas canvas) => NodeExtension.ToLocal(canvas.WorldCamera, worldPos, canvas.RectTransform, canvas.WorldCamera);
 
     /// <summary>A screen point in <paramref name="parent"/>'s local space, seen through the camera; (0, 0) when it misses.</summary>
     public static Vector2 ScreenToUIPosition(RectTransform parent, Vector3 screenPos, Camera? camera) =>
@@ -46,7 +40,7 @@ public static partial class LuaHelper
 
     /// <summary>The pointer in the main interface root; (0, 0) until the game configuration is initialised.</summary>
     public static Vector2 GetUIPositionMouse() =>
-        GameConfig.IsInited ? ScreenToUIPosition(MainUIRoot, new Vector3(Input.PointerPosition, 0f), MainUI.WorldCamera) : Vector2.Zero;
+        GameConfig.IsInited ? ScreenToUIPosition(MainInterface.Root, new Vector3(Input.PointerPosition, 0f), MainInterface.Canvas.WorldCamera) : Vector2.Zero;
 
     public static Vector2 GetUIPosition(Vector3 targetPos, Canvas canvas) => targetPos.GetUIPosition(canvas);
 
@@ -259,12 +253,6 @@ public static partial class LuaHelper
             Node.DontDestroyOnLoad(node);
             return node.AddBehaviour<TouchGestures>();
         }
-    }
-
-    private static Vector2 ToRect(Camera? camera, Vector3 worldPos, RectTransform rect)
-    {
-        Vector2 screen = RectTransformUtility.WorldToScreenPoint(camera, worldPos);
-        return RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screen, camera, out Vector2 local) ? local : Vector2.Zero;
     }
 
     private static Vector3? RayHit(Camera? camera, float sx, float sy, Plane target)

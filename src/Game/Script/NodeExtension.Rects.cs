@@ -67,7 +67,7 @@ public static partial class NodeExtension
     public static void GetRectWithPixel(this RectTransform rect, out float x, out float y, out float width, out float height, out float widthPixel, out float heightPixel)
     {
         rect.GetRectEx(out x, out y, out width, out height);
-        Vector2 reference = MainUIScaler.ReferenceResolution;
+        Vector2 reference = MainInterface.Scaler.ReferenceResolution;
         widthPixel = width * Screen.Width / reference.X;
         heightPixel = height * Screen.Height / reference.Y;
     }

@@ -12,21 +12,13 @@ public static partial class NodeExtension
 {
     private const float ScreenToGroundDepth = 99f;
 
-    private static Canvas MainUI => GameData.MainUI ?? throw new InvalidOperationException("the game data has no main interface canvas");
-
-    private static RectTransform MainUIRoot => GameData.MainUIRoot ?? throw new InvalidOperationException("the game data has no main interface root");
-
-    private static CanvasScaler MainUIScaler => GameData.MainUIScaler ?? throw new InvalidOperationException("the game data has no main interface scaler");
-
-    private static GameData GameData => GameConfig.gameData ?? throw new InvalidOperationException("the game data is not set");
-
     /// <summary>A world point in the canvas's own rectangle, seen through the canvas's camera.</summary>
     public static Vector2 GetUIPosition(this Vector3 worldPoint, Canvas canvas) =>
         GameConfig.IsInited ? ToLocal(canvas.WorldCamera, worldPoint, canvas.RectTransform, canvas.WorldCamera) : Vector2.Zero;
 
     /// <summary>The transform's world position in the main interface root.</summary>
     public static Vector2 GetUIPosition(this Transform t) =>
-        GameConfig.IsInited ? ToLocal(MainUI.WorldCamera, t.Position, MainUIRoot, MainUI.WorldCamera) : Vector2.Zero;
+        GameConfig.IsInited ? ToLocal(MainInterface.Canvas.WorldCamera, t.Position, MainInterface.Root, MainInterface.Canvas.WorldCamera) : Vector2.Zero;
 
     public static Vector2 GetUIPosition(this Behaviour c) => c.Transform.GetUIPosition();
 
@@ -34,11 +26,11 @@ public static partial class NodeExtension
 
     /// <summary>Projected through the given camera, then placed in the main interface root.</summary>
     public static Vector2 GetUIPosition(this Transform t, Camera camera) =>
-        GameConfig.IsInited ? ToLocal(camera, t.Position, MainUIRoot, MainUI.WorldCamera) : Vector2.Zero;
+        GameConfig.IsInited ? ToLocal(camera, t.Position, MainInterface.Root, MainInterface.Canvas.WorldCamera) : Vector2.Zero;
 
     /// <summary>Projected through the canvas's camera, then placed in the main interface root.</summary>
     public static Vector2 GetMainUIPosition(this Transform t, Canvas canvas) =>
-        GameConfig.IsInited ? ToLocal(canvas.WorldCamera, t.Position, MainUIRoot, MainUI.WorldCamera) : Vector2.Zero;
+        GameConfig.IsInited ? ToLocal(canvas.WorldCamera, t.Position, MainInterface.Root, MainInterface.Canvas.WorldCamera) : Vector2.Zero;
 
     /// <summary>The world point on the main interface root's plane under the transform, as the canvas's camera sees it.</summary>
     public static Vector3 GetUIWorldPosition(this Transform t, Canvas canvas)
@@ -46,7 +38,7 @@ public static partial class NodeExtension
         if (!GameConfig.IsInited)
             return Vector3.Zero;
         Vector2 screen = RectTransformUtility.WorldToScreenPoint(canvas.WorldCamera, t.Position);
-        return RectTransformUtility.ScreenPointToWorldPointInRectangle(MainUIRoot, screen, MainUI.WorldCamera, out Vector3 world) ? world : Vector3.Zero;
+        return RectTransformUtility.ScreenPointToWorldPointInRectangle(MainInterface.Root, screen, MainInterface.Canvas.WorldCamera, out Vector3 world) ? world : Vector3.Zero;
     }
 
     /// <summary>(left, bottom, right, top) of the node's rectangle in the main interface root.</summary>
@@ -104,7 +96,7 @@ public static partial class NodeExtension
     }
 
     // Projects a world position to the screen with one camera, then meets the rectangle's plane through another.
-    private static Vector2 ToLocal(Camera? projectWith, Vector3 world, RectTransform rect, Camera? seeWith)
+    internal static Vector2 ToLocal(Camera? projectWith, Vector3 world, RectTransform rect, Camera? seeWith)
     {
         Vector2 screen = RectTransformUtility.WorldToScreenPoint(projectWith, world);
         return RectTransformUtility.ScreenPointToLocalPointInRectangle(rect, screen, seeWith, out Vector2 local) ? local : Vector2.Zero;
