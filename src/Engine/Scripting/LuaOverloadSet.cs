@@ -12,6 +12,8 @@ namespace Engine.Scripting;
 /// </summary>
 internal sealed class LuaOverloadSet(LuaRuntime runtime, string name, LuaClass? owner, string methodName) : LuaCallable(runtime, name)
 {
+    private const int MostFixedParameters = 6;
+
     private readonly List<LuaOverload> m_overloads = [];
     private bool m_flat;
     private LuaOverloadSet? m_inherited;
@@ -31,8 +33,6 @@ internal sealed class LuaOverloadSet(LuaRuntime runtime, string name, LuaClass? 
             return m_inherited;
         }
     }
-
-    private const int MostFixedParameters = 6;
 
     /// <summary>The most values any overload returns (which wrapper the set needs).</summary>
     internal LuaResults Results { get; private set; } = LuaResults.None;
@@ -61,7 +61,7 @@ internal sealed class LuaOverloadSet(LuaRuntime runtime, string name, LuaClass? 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override int Invoke(LuaState L)
     {
-        // One overload: its readers check every argument they need (a missing one reads as "no value").
+        // One overload: its readers check every argument they need (a missing one reads as nil, or as no value).
         if (m_overloads.Count == 1 && Inherited == null)
             return (m_only ??= m_overloads[0].Invoker(m_flat))(Runtime, L);
         int count = L.GetTop();
