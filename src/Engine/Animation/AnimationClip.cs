@@ -19,6 +19,7 @@ public sealed class AnimationClip : Asset
 
     private readonly List<ClipCurve> m_curves = [];
     private readonly List<AnimationEvent> m_events = [];
+    private readonly Dictionary<Transform, Vector3> m_rotations = [];
 
     public AnimationClip(string name, float length, bool loop = false) : base(name)
     {
@@ -56,9 +57,18 @@ public sealed class AnimationClip : Asset
         foreach (ClipCurve curve in m_curves)
         {
             Transform? target = curve.Path.Length == 0 ? root.Transform : root.Transform.Find(curve.Path);
-            if (target is not null)
-                Apply(target, curve.Property, curve.Curve.Evaluate(time));
+            if (target is null)
+                continue;
+            float value = curve.Curve.Evaluate(time);
+            if (curve.Property is >= ClipProperty.RotationX and <= ClipProperty.RotationZ)
+                CollectRotation(target, curve.Property - ClipProperty.RotationX, value);
+            else
+                Apply(target, curve.Property, value);
         }
+        // Angles read back from a rotation may come in another equivalent form: each node's are set once, whole.
+        foreach (var (target, angles) in m_rotations)
+            target.LocalEulerAngles = angles;
+        m_rotations.Clear();
     }
 
     /// <summary>Reads a clip file; a file of another version or with a bad curve is refused whole.</summary>
@@ -92,16 +102,20 @@ public sealed class AnimationClip : Asset
             case <= ClipProperty.PositionZ:
                 target.LocalPosition = With(target.LocalPosition, property - ClipProperty.PositionX, value);
                 break;
-            case <= ClipProperty.RotationZ:
-                target.LocalEulerAngles = With(target.LocalEulerAngles, property - ClipProperty.RotationX, value);
-                break;
-            case <= ClipProperty.ScaleZ:
+            case >= ClipProperty.ScaleX and <= ClipProperty.ScaleZ:
                 target.LocalScale = With(target.LocalScale, property - ClipProperty.ScaleX, value);
                 break;
             default:
                 ApplyColor(target.Node, property - ClipProperty.ColorR, value);
                 break;
         }
+    }
+
+    private void CollectRotation(Transform target, int axis, float value)
+    {
+        if (!m_rotations.TryGetValue(target, out Vector3 angles))
+            angles = target.LocalEulerAngles;
+        m_rotations[target] = With(angles, axis, value);
     }
 
     private static void ApplyColor(Node node, int channel, float value)

@@ -96,6 +96,18 @@ public sealed class ClipAnimationTests : IDisposable
         Assert.True(animator.IsInState("idle"));
     }
 
+    [Fact]
+    public void Curves_of_several_rotation_axes_compose_into_one_rotation()
+    {
+        var clip = new AnimationClip("turn", 1f);
+        clip.AddCurve("", ClipProperty.RotationX, new AnimationCurve(new Keyframe(0, 100)));
+        clip.AddCurve("", ClipProperty.RotationY, new AnimationCurve(new Keyframe(0, 200)));
+        var node = new Node("turned");
+        clip.SampleAnimation(node, 0f);
+        var expected = EulerAngles.ToQuaternion(new Vector3(100, 200, 0));
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(expected, node.Transform.LocalRotation)) > 0.9999f);
+    }
+
     [Theory]
     [InlineData("""{"version": 2, "length": 1}""", "format version 2")]
     [InlineData("""{"version": 1, "length": -1}""", "length")]
