@@ -14,12 +14,16 @@ var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ord
     ["download"] = DownloadBenchmark.Run,
     ["load-scheduler-update"] = AssetBenchmarks.LoadSchedulerUpdate,
     ["msgpack"] = MsgPackBench.Run,
+    ["qlx-push"] = Veltrane.Bench.Messaging.QlxPushBench.Run,
+    ["amrwb"] = Veltrane.Bench.Messaging.AmrWbBench.Run,
     ["render"] = RenderBenchmark.Run,
     ["transport"] = TransportBench.Run,
     ["widgets"] = WidgetBenchmark.Run,
     ["lua-call-static"] = LuaBenchmarks.ScriptCallsStaticMethod,
     ["lua-call-function"] = LuaBenchmarks.DotnetCallsScriptFunction,
     ["lua-push-vector"] = LuaBenchmarks.PushVector,
+    ["lua-set-local-position-x"] = NodeExtensionBenchmarks.SetLocalPositionX,
+    ["lua-get-rect-size"] = NodeExtensionBenchmarks.GetRectSize,
 };
 
 bool quick = args.Contains("--quick");

@@ -76,6 +76,8 @@ public static class EngineLoop
         Application.Reset();
         Engine.Input.Input.Reset();
         Engine.Input.Touches.Reset();
+        Engine.Input.TouchGestures.Reset();
+        Engine.Input.Gyroscope.Reset();
         PreferenceStore.Reset();
         Engine.Platform.QualitySettings.Reset();
         DebugDraw.Reset();
@@ -85,6 +87,7 @@ public static class EngineLoop
         Engine.Assets.AssetSystem.Reset();
         Engine.Tween.TweenRunner.Reset();
         Engine.Audio.AudioEngine.Reset();
+        Engine.Audio.Microphone.Reset();
         Engine.Physics.TriggerWorld.Reset();
         Engine.Physics.Physics2D.Reset();
         Engine.Rendering.RenderPipeline.Reset();
