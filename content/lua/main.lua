@@ -1,31 +1,5 @@
--- The sample game's entry script: shows that the scripts run by writing a line to the log every second.
-
-local elapsed, seconds = 0, 0
-
--- The log writes information lines for messages that carry a context: the scripts' own node is theirs.
-local context
-
-local function log(text)
-  Debuger.Log(text, context)
-end
-
-local function tick(deltaTime, unscaledDeltaTime)
-  elapsed = elapsed + unscaledDeltaTime
-  if elapsed >= 1 then
-    elapsed = elapsed - 1
-    seconds = seconds + 1
-    log("scripts running: " .. seconds .. " s")
-  end
-end
-
-local function onEscape()
-  log("back key pressed")
-end
+-- The sample game's entry script.
 
 function main()
-  context = Node.New("scripts")
-  Node.DontDestroyOnLoad(context)
-  log("scripts started")
-  LuaHelper.RegisterLuaUpdate(tick)
-  LuaHelper.RegisterFunc(LuaEventDefine.ESCAPE, onEscape)
+  require("game").start("scripts started")
 end

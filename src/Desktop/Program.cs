@@ -81,7 +81,7 @@ public static class Program
     private static int RunHeadless(HostOptions options, int frames)
     {
         using (HeadlessHost host = HeadlessHost.Create(options))
-            host.StepFrames(frames);
+            host.RunOnWallClock(frames, ConstDefine.FrameRate);
         EngineLog.Info($"headless run of {frames} frames finished");
         return Environment.ExitCode;
     }

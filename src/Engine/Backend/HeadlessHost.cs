@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Input;
 using Engine.Scene;
 
@@ -56,6 +57,26 @@ public sealed class HeadlessHost : IDisposable
             Step(deltaSeconds);
         }
         return condition();
+    }
+
+    /// <summary>
+    /// Runs up to <paramref name="frames"/> frames at <paramref name="framesPerSecond"/> on the wall clock, the
+    /// engine's real time following it, so downloads, waits and time-outs behave as in a window; a quit request ends it.
+    /// </summary>
+    public void RunOnWallClock(int frames, int framesPerSecond = 60)
+    {
+        ObjectDisposedException.ThrowIf(m_disposed, this);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(framesPerSecond);
+        var wall = Stopwatch.StartNew();
+        double start = Clock;
+        for (int i = 0; i < frames && !Application.IsQuitRequested; i++)
+        {
+            TimeSpan due = TimeSpan.FromSeconds((double)i / framesPerSecond);
+            if (due > wall.Elapsed)
+                Thread.Sleep(due - wall.Elapsed);
+            Clock = start + wall.Elapsed.TotalSeconds;
+            EngineLoop.RunFrame(Input);
+        }
     }
 
     public void SetFocus(bool focus) => Application.RaiseFocus(focus);

@@ -135,6 +135,7 @@ public sealed class GameMain : Behaviour
     {
         if (isNeedReload)
         {
+            Engine.EngineLog.Info("the content changed: the content modules read their indexes again");
             // Re-initialising the load module closes every bundle. The instance pool gives its templates back
             // first, so none of them outlives its bundle, and reads the new content's substitutes afterwards.
             ResourceModule.Instance?.Clear(true);

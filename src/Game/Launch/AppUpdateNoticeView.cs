@@ -21,8 +21,8 @@ public sealed class AppUpdateNoticeView : ViewBase
         TxtGoto = GetWidget<Text>(nameof(TxtGoto));
         TxtContent = GetWidget<Text>(nameof(TxtContent));
         TxtTitle = GetWidget<Text>(nameof(TxtTitle));
-        BtnClose?.OnClick.AddListener(Application.Quit);
-        BtnGoto?.OnClick.AddListener(() => Application.OpenURL(HotFixConfig.GetAppStoreUrl()));
+        BtnClose?.AddListener(Application.Quit);
+        BtnGoto?.AddListener(() => Application.OpenURL(HotFixConfig.GetAppStoreUrl()));
     }
 
     protected override void DoOpen()

@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine;
 using Engine.Assets;
 using Engine.Scene;
 
@@ -160,6 +161,7 @@ public sealed class LaunchManager
 
     private void StartTask(LaunchTaskBase task)
     {
+        EngineLog.Info($"launch step: {task.GetType().Name}");
         m_current = task;
         if (EngineObject.IsAlive(LaunchPanel))
             LaunchPanel!.OnChangeTaskName(task.TaskTitle);
@@ -184,6 +186,7 @@ public sealed class LaunchManager
             return;
         }
         m_current = null;
+        EngineLog.Info($"launch finished, content changed: {m_isNeedReload}");
         SDKTraceDataHelper.TraceData_Launch("LaunchFinish");
         m_onDone?.Invoke(m_isNeedReload);
     }

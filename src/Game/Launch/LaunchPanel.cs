@@ -44,8 +44,8 @@ public sealed class LaunchPanel : Behaviour
     {
         if (IsAlive(BtnEnterGame))
         {
-            BtnEnterGame!.OnClick.AddListener(OnBtnEnterGameClick);
-            BtnEnterGame.Node.SetActive(false);
+            BtnEnterGame!.AddListener(OnBtnEnterGameClick);
+            BtnEnterGame!.SetActive(false);
         }
         LaunchLabels.Set(TxtVersion, string.Format(CultureInfo.InvariantCulture, "{0}.{1}", ConfigData.Instance.Version, HotFixConfig.resVersion));
         LaunchLabels.Set(TxtBtnEnter, LaunchLanguage.GetLanguageStr("download_btn_03"));
@@ -94,7 +94,7 @@ public sealed class LaunchPanel : Behaviour
     public void ShowEnterGame(Action<string>? action)
     {
         if (IsAlive(BtnEnterGame))
-            BtnEnterGame!.Node.SetActive(true);
+            BtnEnterGame!.SetActive(true);
         OnBtnEnterGameClickAction = action;
     }
 
@@ -102,7 +102,7 @@ public sealed class LaunchPanel : Behaviour
     {
         OnBtnEnterGameClickAction?.Invoke(EnterGameButtonName);
         if (IsAlive(BtnEnterGame))
-            BtnEnterGame!.Node.SetActive(false);
+            BtnEnterGame!.SetActive(false);
     }
 
     private void ShowNetWait(bool show)

@@ -151,13 +151,13 @@ public sealed class LaunchTipPopupPanel : Behaviour
     private static void Bind(Button? button, Action handler)
     {
         if (IsAlive(button))
-            button!.OnClick.AddListener(handler);
+            button!.AddListener(handler);
     }
 
     private static void Show(Button? button, bool show)
     {
         if (IsAlive(button))
-            button!.Node.SetActive(show);
+            button!.SetActive(show);
     }
 
 }

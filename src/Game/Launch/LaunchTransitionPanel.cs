@@ -44,6 +44,6 @@ public sealed class LaunchTransitionPanel : ViewBase
     private void ShowNetWait(bool show)
     {
         if (IsAlive(m_NetWaitPanel))
-            m_NetWaitPanel!.Node.SetActive(show);
+            m_NetWaitPanel!.SetActive(show);
     }
 }

@@ -50,7 +50,7 @@ public sealed class MainTainNoticeView : ViewBase
     public void SetIsForceUpdateApp(bool isUpdate)
     {
         if (IsAlive(BtnForceUpdate))
-            BtnForceUpdate!.Node.SetActive(isUpdate);
+            BtnForceUpdate!.SetActive(isUpdate);
         LaunchLabels.Set(TxtForceUpdate, LaunchLanguage.GetLanguageStr("lang_update"));
     }
 
@@ -102,11 +102,11 @@ public sealed class MainTainNoticeView : ViewBase
     {
         StopAllRoutines();
         if (IsAlive(BtnForceUpdate))
-            BtnForceUpdate!.Node.SetActive(false);
+            BtnForceUpdate!.SetActive(false);
         if (!HotFixConfig.isMaintainNotice)
             return;
         if (IsAlive(BgMask))
-            BgMask!.Node.SetActive(true);
+            BgMask!.SetActive(true, isRealActive: true);
         string title = HotFixConfig.noticeTitle;
         LaunchLabels.Set(TxtTitle, title.Length > 0 ? title : LaunchLanguage.GetLanguageStr("lang_maintain_title"));
         LaunchLabels.Set(TxtContent, HotFixConfig.noticeContent);
@@ -151,7 +151,7 @@ public sealed class MainTainNoticeView : ViewBase
         rect.AnchoredPosition = new Vector2(0, -400);
         node.AddBehaviour<Image>();
         Button button = node.AddBehaviour<Button>();
-        button.OnClick.AddListener(Skip);
+        button.AddListener(Skip);
 
         var label = new Node("TxtSkip");
         label.Transform.SetParent(node.Transform, worldPositionStays: false);
@@ -169,6 +169,6 @@ public sealed class MainTainNoticeView : ViewBase
     private static void Wire(Button? button, Action action)
     {
         if (IsAlive(button))
-            button!.OnClick.AddListener(action);
+            button!.AddListener(action);
     }
 }

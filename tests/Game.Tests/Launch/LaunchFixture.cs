@@ -8,7 +8,7 @@ namespace Veltrane.GameFramework.Tests.Launch;
 /// <summary>
 /// The repository's sample content built into a package (and a server folder), the asset, load, pool, sound and
 /// view modules over it, the interface anchors of the entry scene and a node hosting the tasks; the launch texts
-/// are read in English. One frame steps the engine and the modules' per-frame work.
+/// are read in English. Hot update is off unless the configuration step turns it on. One frame steps the engine and the modules' per-frame work.
 /// </summary>
 internal sealed class LaunchFixture : IDisposable
 {
@@ -16,7 +16,13 @@ internal sealed class LaunchFixture : IDisposable
 
     public LaunchFixture(Action<ConfigData>? configure = null)
     {
-        Resources = new ResourceFixture(SampleContentTests.CopyRepositoryContent, configure);
+        // The sample's build updates itself; a fixture starts without hot update and asks for what it needs.
+        Resources = new ResourceFixture(SampleContentTests.CopyRepositoryContent, config =>
+        {
+            config.EnableHotFix = false;
+            config.EnableAssetSplit = false;
+            configure?.Invoke(config);
+        });
         Engine.EngineLog.MessageReceived += (level, message, _) => Log.Add(level + ": " + message);
         ResourceItem.ResetPool();
         HotFixConfig.Reset();

@@ -1,0 +1,36 @@
+-- The sample game: shows that the scripts run by writing a line to the log every second, and answers the back key.
+
+local game = {}
+
+local elapsed, seconds = 0, 0
+
+-- The log writes information lines for messages that carry a context: the scripts' own node is theirs.
+local context
+
+local function log(text)
+  Debuger.Log(text, context)
+end
+
+local function tick(deltaTime, unscaledDeltaTime)
+  elapsed = elapsed + unscaledDeltaTime
+  if elapsed >= 1 then
+    elapsed = elapsed - 1
+    seconds = seconds + 1
+    log("scripts running: " .. seconds .. " s")
+  end
+end
+
+local function onEscape()
+  log("back key pressed")
+end
+
+-- Starts the game, announcing it with the given line.
+function game.start(banner)
+  context = Node.New("scripts")
+  Node.DontDestroyOnLoad(context)
+  log(banner)
+  LuaHelper.RegisterLuaUpdate(tick)
+  LuaHelper.RegisterFunc(LuaEventDefine.ESCAPE, onEscape)
+end
+
+return game
