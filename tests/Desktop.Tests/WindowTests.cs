@@ -9,18 +9,19 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void The_window_opens_at_the_design_size_draws_its_frame_and_closes_cleanly_on_sigterm()
     {
+        using UpdateServer server = UpdateServer.Start();
         using XvfbSession x = XvfbSession.Start();
-        using ClientProcess client = ClientProcess.Start(x.Display, m_data);
+        using ClientProcess client = ClientProcess.Start(x.Display, m_data, server.Arguments());
         Assert.True(client.WaitForOutput("module start: Veltrane.GameFramework.LocalNotificationModule", TimeSpan.FromSeconds(30)), client.Output);
 
         string info = x.Run("xwininfo", "-name Veltrane");
         Assert.Contains("Width: 1334", info, StringComparison.Ordinal);
         Assert.Contains("Height: 750", info, StringComparison.Ordinal);
 
-        // The centre pixel of the window is the host's backdrop colour, so the frame was really drawn.
+        // The centre of the window shows the transition screen the launch ends on, so the frame was really drawn.
         string windowId = info.Split('\n').First(l => l.Contains("Window id:", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[3];
         string pixel = x.Run("import", $"-window {windowId} -crop 1x1+667+375 -depth 8 txt:-");
-        Assert.Contains("#181A20", pixel.ToUpperInvariant(), StringComparison.Ordinal);
+        Assert.True(pixel.Contains(LaunchScreens.TransitionHex, StringComparison.OrdinalIgnoreCase), pixel + client.Output);
 
         client.Terminate();
         Assert.True(client.WaitForExit(TimeSpan.FromSeconds(15)), client.Output);
@@ -31,7 +32,8 @@ public sealed class WindowTests : IDisposable
     [Fact]
     public void Headless_runs_the_start_up_for_the_given_frames_and_exits()
     {
-        using ClientProcess client = ClientProcess.Start(null, m_data, "--headless", "--frames", "10");
+        using UpdateServer server = UpdateServer.Start();
+        using ClientProcess client = ClientProcess.Start(null, m_data, server.Arguments("--headless", "--frames", "300"));
         Assert.True(client.WaitForExit(TimeSpan.FromSeconds(30)), client.Output);
         Assert.Equal(0, client.ExitCode);
         string output = client.Output;
@@ -42,9 +44,22 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
+    public void Headless_frames_follow_the_wall_clock()
+    {
+        using UpdateServer server = UpdateServer.Start();
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        using ClientProcess client = ClientProcess.Start(null, m_data, server.Arguments("--headless", "--frames", "180"));
+        Assert.True(client.WaitForExit(TimeSpan.FromSeconds(30)), client.Output);
+        Assert.InRange(watch.Elapsed.TotalSeconds, 3, 30);
+        // The scripts count seconds of the engine's real time: two of them pass within three seconds of frames.
+        Assert.Contains("scripts running: 1 s", client.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_flaky_SDK_installation_is_retried_until_it_succeeds_and_the_game_then_starts()
     {
-        using ClientProcess client = ClientProcess.Start(null, m_data, "--headless", "--frames", "3000", "--sdk-install-errors", "2");
+        using UpdateServer server = UpdateServer.Start();
+        using ClientProcess client = ClientProcess.Start(null, m_data, server.Arguments("--headless", "--frames", "600", "--sdk-install-errors", "2"));
         Assert.True(client.WaitForExit(TimeSpan.FromSeconds(30)), client.Output);
         string output = client.Output;
         Assert.Equal(2, CountOf(output, "onCommonResult:{\"callback_function_name\":\"OnSdkInstallError\""));

@@ -57,23 +57,27 @@ public sealed class ContentEndpoint(string root, Faults faults, CancellationToke
             return;
         }
         long cut = faults.CutAfter;
-        if (cut < 0 && !faults.WrongBody)
+        int rate = faults.BytesPerSecond;
+        if (cut < 0 && !faults.WrongBody && rate <= 0)
         {
             await response.SendFileAsync(file, from, count, context.RequestAborted);
             return;
         }
-        await WriteBentAsync(context, file, from, cut < 0 ? count : Math.Min(cut, count), faults.WrongBody);
+        await WriteBentAsync(context, file, from, cut < 0 ? count : Math.Min(cut, count), faults.WrongBody, rate);
         if (cut >= 0 && cut < count)
             context.Abort();
     }
 
-    private static async Task WriteBentAsync(HttpContext context, string file, long from, long count, bool wrong)
+    // A limited rate sends a tenth of a second's worth of bytes at a time.
+    private static async Task WriteBentAsync(HttpContext context, string file, long from, long count, bool wrong, int bytesPerSecond)
     {
         await using var stream = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
         stream.Position = from;
-        var buffer = new byte[ChunkSize];
+        var buffer = new byte[bytesPerSecond > 0 ? Math.Clamp(bytesPerSecond / 10, 1, ChunkSize) : ChunkSize];
         while (count > 0)
         {
+            if (bytesPerSecond > 0)
+                await Task.Delay(TimeSpan.FromSeconds((double)buffer.Length / bytesPerSecond), context.RequestAborted);
             int read = await stream.ReadAsync(buffer.AsMemory(0, (int)Math.Min(buffer.Length, count)), context.RequestAborted);
             if (read == 0)
                 break;

@@ -10,7 +10,7 @@ public sealed class DevServerOptions
         "  --content DIR     the content builder's server folder, served below /{TEST|INNER|RELEASE}/{version}/{platform}/\n" +
         "  --port N          port on 127.0.0.1 (0: a free one; the address is printed)\n" +
         "  --settings FILE   the services' replies (default: devserver.json beside the program)\n" +
-        "  fault switches: --delay MS, --stall, --cut N, --wrong, --fail RATE, --failstatus 404|500, --norange, --versiondown\n" +
+        "  fault switches: --delay MS, --rate BYTES_PER_SECOND, --stall, --cut N, --wrong, --fail RATE, --failstatus 404|500, --norange, --versiondown\n" +
         "  (also while running: GET /_dev/faults?NAME=VALUE&..., or /_dev/faults?reset=true, from loopback only)";
 
     public int Port { get; set; }
@@ -36,7 +36,7 @@ public sealed class DevServerOptions
                 case "--content": options.ContentFolder = Value(args, ref i); break;
                 case "--settings": options.SettingsFile = Value(args, ref i); break;
                 case "--stall" or "--wrong" or "--norange" or "--versiondown": options.Faults.Set(arg[2..], "true"); break;
-                case "--delay" or "--cut" or "--fail" or "--failstatus":
+                case "--delay" or "--rate" or "--cut" or "--fail" or "--failstatus":
                     string value = Value(args, ref i);
                     if (!options.Faults.Set(arg[2..], value)) throw new ArgumentException($"{arg}: \"{value}\" is not a valid value");
                     break;

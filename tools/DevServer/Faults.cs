@@ -32,6 +32,9 @@ public sealed class Faults
     /// <summary>Content replies ignore "Range" and send the whole file with 200.</summary>
     public bool IgnoreRange { get; set; }
 
+    /// <summary>Content replies send at most this many body bytes a second; 0 for no limit.</summary>
+    public int BytesPerSecond { get; set; }
+
     /// <summary>The version service answers 503.</summary>
     public bool VersionDown { get; set; }
 
@@ -52,7 +55,7 @@ public sealed class Faults
     {
         lock (m_gate)
         {
-            DelayMs = 0;
+            DelayMs = BytesPerSecond = 0;
             Stall = WrongBody = IgnoreRange = VersionDown = false;
             CutAfter = -1;
             FailRate = 0;
@@ -61,13 +64,16 @@ public sealed class Faults
         }
     }
 
-    /// <summary>Applies one switch by name ("delay", "stall", "cut", "wrong", "fail", "failstatus", "norange", "versiondown"); false for an unknown name or value.</summary>
+    /// <summary>Applies one switch by name ("delay", "rate", "stall", "cut", "wrong", "fail", "failstatus", "norange", "versiondown"); false for an unknown name or value.</summary>
     public bool Set(string name, string value)
     {
         switch (name)
         {
             case "delay" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int delay):
                 DelayMs = delay;
+                return true;
+            case "rate" when int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int rate):
+                BytesPerSecond = rate;
                 return true;
             case "stall" when bool.TryParse(value, out bool stall):
                 Stall = stall;
@@ -78,8 +84,8 @@ public sealed class Faults
             case "wrong" when bool.TryParse(value, out bool wrong):
                 WrongBody = wrong;
                 return true;
-            case "fail" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double rate) && rate is >= 0 and <= 1:
-                FailRate = rate;
+            case "fail" when double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double share) && share is >= 0 and <= 1:
+                FailRate = share;
                 return true;
             case "failstatus" when value is "404" or "500":
                 FailStatus = int.Parse(value, CultureInfo.InvariantCulture);
@@ -98,6 +104,7 @@ public sealed class Faults
     public JsonObject Describe() => new()
     {
         ["delay"] = DelayMs,
+        ["rate"] = BytesPerSecond,
         ["stall"] = Stall,
         ["cut"] = CutAfter,
         ["wrong"] = WrongBody,

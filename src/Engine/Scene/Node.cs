@@ -211,13 +211,16 @@ public sealed class Node : EngineObject
     private void SetHierarchyActive(bool active)
     {
         m_activeInHierarchy = active;
-        // Behaviours may add or remove siblings from their callbacks: walk a snapshot.
+        // Behaviours may add or remove siblings from their callbacks: walk a snapshot. One that switches the node
+        // itself back (a behaviour hiding its node as it wakes) has already carried the new state down: stop here.
         foreach (Behaviour b in m_behaviours.ToArray())
         {
             if (!b.IsDestroyed)
                 b.OnNodeActivationChanged(active);
+            if (m_activeInHierarchy != active)
+                return;
         }
-        for (int i = 0; i < Transform.ChildCount; i++)
+        for (int i = 0; i < Transform.ChildCount && m_activeInHierarchy == active; i++)
         {
             Node child = Transform.GetChild(i).Node;
             if (child.m_activeSelf)

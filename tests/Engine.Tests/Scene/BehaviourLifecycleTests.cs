@@ -117,6 +117,30 @@ public sealed class BehaviourLifecycleTests : IDisposable
         Assert.Equal(new[] { "n.Focus(False)", "n.Quit" }, m_journal);
     }
 
+    [Fact]
+    public void A_behaviour_that_hides_its_node_as_it_wakes_leaves_the_whole_subtree_disabled()
+    {
+        var root = new Node("root");
+        root.SetActive(false);
+        root.AddBehaviour<HidesItsNode>();
+        var child = new Node("child");
+        child.Transform.SetParent(root.Transform);
+        Add(child, "c");
+
+        root.SetActive(true);
+
+        Assert.False(root.ActiveSelf);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.DoesNotContain("c.OnEnable", m_journal);
+        EngineObject.DestroyImmediate(root);
+        Assert.DoesNotContain("c.OnDisable", m_journal);
+    }
+
+    private sealed class HidesItsNode : Behaviour
+    {
+        protected override void Awake() => Node.SetActive(false);
+    }
+
     private sealed class Throwing : Behaviour
     {
         protected override void Update() => throw new InvalidOperationException("boom");

@@ -258,6 +258,9 @@
                   "A": 1.0
                 },
                 "RaycastTarget": false,
+                "m_sprite": {
+                  "$asset": "ui/sample/white.sprite"
+                },
                 "m_type": "Filled",
                 "m_fillMethod": "Horizontal",
                 "m_fillAmount": 0

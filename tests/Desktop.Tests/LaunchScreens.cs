@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace Desktop.Tests;
+
+/// <summary>Where the sample content's launch screens draw, in design units from the window centre (one unit per pixel at 1334 x 750), and their colours.</summary>
+internal static class LaunchScreens
+{
+    public static readonly (byte R, byte G, byte B) LaunchBackground = (23, 41, 69);
+    public static readonly (byte R, byte G, byte B) Transition = (15, 18, 26);
+    public const string TransitionHex = "#0F121A";
+    public static readonly (byte R, byte G, byte B) NoticeWindow = (33, 38, 51);
+
+    public static readonly Vector2 Corner = new(-600, 330);
+    public static readonly (Vector2 Centre, Vector2 Size) Title = (new(0, -200), new(1100, 50));
+    public static readonly (Vector2 Centre, Vector2 Size) Bar = (new(0, -260), new(800, 24));
+    public static readonly Vector2 InsideNoticeWindow = new(-330, 120);
+}
+
+/// <summary>A capture read in design units from the window centre.</summary>
+internal sealed class LaunchShot(WindowCapture capture)
+{
+    private const int Tolerance = 12;
+
+    public (byte R, byte G, byte B) At(Vector2 p) => capture.Pixel((int)(667 + p.X), (int)(375 + p.Y));
+
+    public bool Shows(Vector2 p, (byte R, byte G, byte B) colour)
+    {
+        var c = At(p);
+        return Math.Abs(c.R - colour.R) <= Tolerance && Math.Abs(c.G - colour.G) <= Tolerance && Math.Abs(c.B - colour.B) <= Tolerance;
+    }
+
+    /// <summary>Text pixels: near white.</summary>
+    public int CountLight((Vector2 Centre, Vector2 Size) area) => Count(area, c => c.R > 170 && c.G > 170 && c.B > 170);
+
+    /// <summary>The bar's fill: the launch screen's yellow.</summary>
+    public int CountFill((Vector2 Centre, Vector2 Size) area) => Count(area, c => c.R > 200 && c.G is > 140 and < 220 && c.B < 90);
+
+    private int Count((Vector2 Centre, Vector2 Size) area, Func<(byte R, byte G, byte B), bool> test)
+    {
+        int count = 0;
+        int x0 = (int)(667 + area.Centre.X - area.Size.X / 2), y0 = (int)(375 + area.Centre.Y - area.Size.Y / 2);
+        for (int y = y0; y < y0 + (int)area.Size.Y; y++)
+        {
+            for (int x = x0; x < x0 + (int)area.Size.X; x++)
+            {
+                if (test(capture.Pixel(x, y)))
+                    count++;
+            }
+        }
+        return count;
+    }
+}

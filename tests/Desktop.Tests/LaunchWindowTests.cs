@@ -1,0 +1,131 @@
+using System.Text.Json.Nodes;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The client's launch in a private X server against the development server: what the window shows at each
+/// stage of a first and a second start, under a maintenance notice, a forced update and a connection cut mid-file.
+/// </summary>
+public sealed class LaunchWindowTests : IDisposable
+{
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(60);
+    private readonly string m_folder = Directory.CreateTempSubdirectory("launch-window-").FullName;
+
+    public void Dispose() => Directory.Delete(m_folder, recursive: true);
+
+    private string Data => Path.Combine(m_folder, "data");
+
+    private LaunchShot Capture(XvfbSession x) => new(WindowCapture.Take(x, "Veltrane", m_folder));
+
+    private static string Settings(string appVersion = "9.0", string maintain = """{"title":"","content":"","countdown":0}""")
+    {
+        const string server = "{server}/TEST/9.0/android/";
+        var data = new JsonObject
+        {
+            ["appVersion"] = appVersion,
+            ["update_content"] = "",
+            ["hotFix"] = new JsonObject { ["resVersion"] = 2, ["url"] = server, ["url_origin"] = server },
+            ["maintain_data"] = JsonNode.Parse(maintain),
+            ["ip"] = new JsonArray("127.0.0.1:7101"),
+        };
+        return new JsonObject { ["version"] = new JsonObject { ["code"] = 1, ["data"] = data } }.ToJsonString();
+    }
+
+    [Fact]
+    public void A_first_start_shows_the_version_check_then_the_download_then_the_patched_game_and_a_second_start_downloads_nothing()
+    {
+        using UpdateServer server = UpdateServer.Start(Settings());
+        server.Faults.DelayMs = 1500;
+        server.Faults.BytesPerSecond = 400;
+        using XvfbSession x = XvfbSession.Start();
+        using (ClientProcess client = ClientProcess.Start(x.Display, Data, server.Arguments()))
+        {
+            Assert.True(client.WaitForOutput("launch step: CheckAppVersion", Wait), client.Output);
+            Thread.Sleep(500);
+            LaunchShot checking = Capture(x);
+            Assert.True(checking.Shows(LaunchScreens.Corner, LaunchScreens.LaunchBackground), $"launch screen: {checking.At(LaunchScreens.Corner)}");
+            int checkingTitle = checking.CountLight(LaunchScreens.Title);
+            Assert.True(checkingTitle > 50, "the version-check title");
+
+            Assert.True(client.WaitForOutput("launch step: DownloadHotFix", Wait), client.Output);
+            var fills = new List<int>();
+            var titles = new List<int>();
+            while (!client.Output.Contains("launch finished", StringComparison.Ordinal) && fills.Count < 60)
+            {
+                LaunchShot shot = Capture(x);
+                fills.Add(shot.CountFill(LaunchScreens.Bar));
+                titles.Add(shot.CountLight(LaunchScreens.Title));
+                Thread.Sleep(150);
+            }
+            // The bar fills as the bytes arrive, under the download title.
+            Assert.True(fills.Count(f => f > fills[0]) > 0 && fills.Max() > 100, $"bar fill: {string.Join(",", fills)}");
+            Assert.Contains(titles, t => t > 50 && t != checkingTitle);
+
+            Assert.True(client.WaitForOutput("the content changed: the content modules read their indexes again", Wait), client.Output);
+            Assert.True(client.WaitForOutput("patched scripts started: content version 2", Wait), client.Output);
+            Assert.True(Capture(x).Shows(new(0, 0), LaunchScreens.Transition), "the transition screen");
+            client.Terminate();
+            Assert.True(client.WaitForExit(TimeSpan.FromSeconds(15)), client.Output);
+        }
+
+        server.Faults.Reset();
+        int before = server.Host.ContentRequests.Count;
+        using (ClientProcess again = ClientProcess.Start(x.Display, Data, server.Arguments()))
+        {
+            Assert.True(again.WaitForOutput("patched scripts started: content version 2", Wait), again.Output);
+            again.Terminate();
+            Assert.True(again.WaitForExit(TimeSpan.FromSeconds(15)), again.Output);
+        }
+        // Only the version lists are asked for again; no content file is downloaded.
+        Assert.All(server.Host.ContentRequests.Skip(before), request => Assert.DoesNotContain("bundles/", request, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_maintenance_notice_counts_down_and_then_restarts_the_launch()
+    {
+        using UpdateServer server = UpdateServer.Start(Settings(maintain: """{"title":"Maintenance","content":"Back soon","countdown":3}"""));
+        using XvfbSession x = XvfbSession.Start();
+        using ClientProcess client = ClientProcess.Start(x.Display, Data, server.Arguments());
+        Assert.True(client.WaitForOutput("launch step: CheckAppVersion", Wait), client.Output);
+        Thread.Sleep(1000);
+        LaunchShot notice = Capture(x);
+        Assert.True(notice.Shows(LaunchScreens.InsideNoticeWindow, LaunchScreens.NoticeWindow), $"notice window: {notice.At(LaunchScreens.InsideNoticeWindow)}");
+
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (client.Output.Split("launch step: CheckAppVersion").Length - 1 < 2 && DateTime.UtcNow < deadline)
+            Thread.Sleep(100);
+        Assert.True(client.Output.Split("launch step: CheckAppVersion").Length - 1 >= 2, client.Output);
+        Assert.DoesNotContain("launch finished", client.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_forced_update_keeps_the_notice_and_the_game_never_starts()
+    {
+        using UpdateServer server = UpdateServer.Start(Settings(appVersion: "9.1"));
+        using XvfbSession x = XvfbSession.Start();
+        using ClientProcess client = ClientProcess.Start(x.Display, Data, server.Arguments());
+        Assert.True(client.WaitForOutput("launch step: CheckAppVersion", Wait), client.Output);
+        Thread.Sleep(3000);
+        LaunchShot notice = Capture(x);
+        Assert.True(notice.Shows(LaunchScreens.InsideNoticeWindow, LaunchScreens.NoticeWindow), $"notice window: {notice.At(LaunchScreens.InsideNoticeWindow)}");
+        Assert.DoesNotContain("launch finished", client.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("module start:", client.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_connection_cut_mid_file_resumes_the_file_and_the_launch_ends()
+    {
+        using UpdateServer server = UpdateServer.Start(Settings());
+        server.Faults.CutAfter = 100;
+        using XvfbSession x = XvfbSession.Start();
+        using ClientProcess client = ClientProcess.Start(x.Display, Data, server.Arguments());
+        var deadline = DateTime.UtcNow + Wait;
+        // Every reply ends after 100 bytes until the client has asked for the rest of a file once.
+        while (!server.Host.ContentRequests.Any(r => r.EndsWith("bytes=100-", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
+            Thread.Sleep(20);
+        server.Faults.CutAfter = -1;
+
+        Assert.True(client.WaitForOutput("patched scripts started: content version 2", Wait), client.Output);
+        Assert.True(Capture(x).Shows(new(0, 0), LaunchScreens.Transition), "the transition screen");
+    }
+}
