@@ -161,7 +161,6 @@ public sealed class LaunchManager
 
     private void StartTask(LaunchTaskBase task)
     {
-        EngineLog.Info($"launch step: {task.GetType().Name}");
         m_current = task;
         if (EngineObject.IsAlive(LaunchPanel))
             LaunchPanel!.OnChangeTaskName(task.TaskTitle);

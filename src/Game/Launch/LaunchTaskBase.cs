@@ -75,5 +75,10 @@ public class LaunchTaskBase : WorkManagerBase
 
     protected void ReportProgress(float progress) => m_onProgress?.Invoke(progress);
 
-    protected static void TraceStep(string step) => SDKTraceDataHelper.TraceData_Launch(step);
+    // Every run of a step, retries and restarts too, is in the log.
+    protected static void TraceStep(string step)
+    {
+        Engine.EngineLog.Info($"launch step: {step}");
+        SDKTraceDataHelper.TraceData_Launch(step);
+    }
 }
