@@ -12,6 +12,7 @@ var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ord
 {
     ["bundle-read"] = AssetBenchmarks.BundleRead,
     ["download"] = DownloadBenchmark.Run,
+    ["patch"] = PatchBenchmark.Run,
     ["load-scheduler-update"] = AssetBenchmarks.LoadSchedulerUpdate,
     ["msgpack"] = MsgPackBench.Run,
     ["qlx-push"] = Veltrane.Bench.Messaging.QlxPushBench.Run,
@@ -28,6 +29,8 @@ var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ord
 
 bool quick = args.Contains("--quick");
 var options = new BenchOptions(quick);
+if (args.Length >= 4 && args[0] == PatchBenchmark.ChildFlag)
+    return PatchBenchmark.RunChild(args[1], args[2], args[3]);
 if (args.Length >= 2 && args[0] == NLuaPeer.Flag)
     return NLuaPeer.RunChild(args[1], options);
 
