@@ -154,7 +154,7 @@ public static class DownloadBenchmark
         return Time(() => RunTool("curl", args, root));
     }
 
-    private static void RunTool(string tool, IEnumerable<string> args, string workingFolder)
+    internal static void RunTool(string tool, IEnumerable<string> args, string workingFolder)
     {
         var start = new ProcessStartInfo(tool, args) { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = workingFolder };
         using Process process = Process.Start(start)!;
@@ -165,14 +165,14 @@ public static class DownloadBenchmark
             throw new InvalidOperationException($"{tool} failed ({process.ExitCode}): {errors}");
     }
 
-    private static double Time(Action action)
+    internal static double Time(Action action)
     {
         var watch = Stopwatch.StartNew();
         action();
         return watch.Elapsed.TotalSeconds;
     }
 
-    private static double Median(List<double> values)
+    internal static double Median(List<double> values)
     {
         var sorted = values.Order().ToArray();
         return sorted[sorted.Length / 2];

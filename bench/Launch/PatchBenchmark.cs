@@ -51,8 +51,8 @@ public static class PatchBenchmark
                     ratios.Add(a / b);
                 }
                 double mb = FileCount * (double)FileSize / (1024 * 1024);
-                double median = Median(ours), peer = Median(curl);
-                Console.WriteLine($"bench patch: ours {median:0.000} s ({mb / median:0} MB/s), curl {peer:0.000} s ({mb / peer:0} MB/s), ratio {Median(ratios):0.000} (target <= 1.5)");
+                double median = DownloadBenchmark.Median(ours), peer = DownloadBenchmark.Median(curl);
+                Console.WriteLine($"bench patch: ours {median:0.000} s ({mb / median:0} MB/s), curl {peer:0.000} s ({mb / peer:0} MB/s), ratio {DownloadBenchmark.Median(ratios):0.000} (target <= 1.5)");
             }
             finally
             {
@@ -163,17 +163,8 @@ public static class PatchBenchmark
             args.Add(Path.Combine(target, Path.GetFileName(path)));
             args.Add(contentBase + path);
         }
-        var start = new ProcessStartInfo("curl", args) { RedirectStandardError = true };
-        var watch = Stopwatch.StartNew();
-        using Process process = Process.Start(start)!;
-        string errors = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        if (process.ExitCode != 0)
-            throw new InvalidOperationException($"curl failed ({process.ExitCode}): {errors}");
-        return watch.Elapsed.TotalSeconds;
+        return DownloadBenchmark.Time(() => DownloadBenchmark.RunTool("curl", args, root));
     }
-
-    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
     private static string RepositoryRoot()
     {

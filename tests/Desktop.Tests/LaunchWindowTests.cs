@@ -17,6 +17,13 @@ public sealed class LaunchWindowTests : IDisposable
 
     private LaunchShot Capture(XvfbSession x) => new(WindowCapture.Take(x, "Veltrane", m_folder));
 
+    private void AssertNoticeShown(XvfbSession x, TimeSpan after)
+    {
+        Thread.Sleep(after);
+        LaunchShot notice = Capture(x);
+        Assert.True(notice.Shows(LaunchScreens.InsideNoticeWindow, LaunchScreens.NoticeWindow), $"notice window: {notice.At(LaunchScreens.InsideNoticeWindow)}");
+    }
+
     private static string Settings(string appVersion = "9.0", string maintain = """{"title":"","content":"","countdown":0}""")
     {
         const string server = "{server}/TEST/9.0/android/";
@@ -87,9 +94,7 @@ public sealed class LaunchWindowTests : IDisposable
         using XvfbSession x = XvfbSession.Start();
         using ClientProcess client = ClientProcess.Start(x.Display, Data, server.Arguments());
         Assert.True(client.WaitForOutput("launch step: CheckAppVersion", Wait), client.Output);
-        Thread.Sleep(1000);
-        LaunchShot notice = Capture(x);
-        Assert.True(notice.Shows(LaunchScreens.InsideNoticeWindow, LaunchScreens.NoticeWindow), $"notice window: {notice.At(LaunchScreens.InsideNoticeWindow)}");
+        AssertNoticeShown(x, TimeSpan.FromSeconds(1));
 
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
         while (client.Output.Split("launch step: CheckAppVersion").Length - 1 < 2 && DateTime.UtcNow < deadline)
@@ -105,9 +110,7 @@ public sealed class LaunchWindowTests : IDisposable
         using XvfbSession x = XvfbSession.Start();
         using ClientProcess client = ClientProcess.Start(x.Display, Data, server.Arguments());
         Assert.True(client.WaitForOutput("launch step: CheckAppVersion", Wait), client.Output);
-        Thread.Sleep(3000);
-        LaunchShot notice = Capture(x);
-        Assert.True(notice.Shows(LaunchScreens.InsideNoticeWindow, LaunchScreens.NoticeWindow), $"notice window: {notice.At(LaunchScreens.InsideNoticeWindow)}");
+        AssertNoticeShown(x, TimeSpan.FromSeconds(3));
         Assert.DoesNotContain("launch finished", client.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("module start:", client.Output, StringComparison.Ordinal);
     }
