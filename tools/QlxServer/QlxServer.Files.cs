@@ -52,6 +52,7 @@ public sealed partial class QlxServer
 
     private Answer FileGate(Quest quest)
     {
+        lastQuests[quest.Method()] = quest.payload;
         if (!FileCommands.TryGetValue(quest.Method(), out (string key, int kind) target))
             return Error(quest, ZovnErrorCode.ZOVN_EC_CORE_UNKNOWN_METHOD, "The file gate takes sendfile, sendgroupfile and sendroomfile.");
         long xid = quest.Want<long>(target.key);

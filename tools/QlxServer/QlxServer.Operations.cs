@@ -18,18 +18,22 @@ public sealed partial class QlxServer
     public const string FixedTranscription = "voice message";
 
     private readonly ConcurrentDictionary<string, (PayloadMap payload, bool error)> setAnswers = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<string, IReadOnlyList<(string key, string wireType)>> lastQuests = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, PayloadMap> lastQuests = new(StringComparer.Ordinal);
     private long demoLine;
 
     /// <summary>The keys, in order, and wire types of the last quest of a method any session sent; null when none came.</summary>
-    public IReadOnlyList<(string key, string wireType)>? LastQuest(string method) => lastQuests.GetValueOrDefault(method);
+    public IReadOnlyList<(string key, string wireType)>? LastQuest(string method) =>
+        lastQuests.TryGetValue(method, out PayloadMap? payload) ? [.. payload.Select(pair => (pair.Key.ToString()!, WireType(pair.Value)))] : null;
+
+    /// <summary>The payload of the last quest of a method; null when none came.</summary>
+    public PayloadMap? LastPayload(string method) => lastQuests.GetValueOrDefault(method);
 
     /// <summary>The next quest of the method is answered with this payload, verbatim, once.</summary>
     public void SetNextAnswer(string method, PayloadMap payload, bool error = false) => setAnswers[method] = (payload, error);
 
     private Answer Serve(ServerConnection connection, Quest quest)
     {
-        lastQuests[quest.Method()] = [.. quest.payload.Select(pair => (pair.Key.ToString()!, WireType(pair.Value)))];
+        lastQuests[quest.Method()] = quest.payload;
         if (setAnswers.TryRemove(quest.Method(), out (PayloadMap payload, bool error) set))
             return new Answer(quest.SeqNum(), set.error, set.payload);
         long self = connection.Uid;
