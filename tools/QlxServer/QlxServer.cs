@@ -22,6 +22,7 @@ public sealed partial class QlxServer : IDisposable
     private readonly Timer pingTimer;
     private readonly Timer? demoTimer;
     private readonly ConcurrentDictionary<string, int> served = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> accepted = new(StringComparer.Ordinal);
 
     private QlxServer(QlxServerOptions options)
     {
@@ -83,6 +84,9 @@ public sealed partial class QlxServer : IDisposable
     /// <summary>How many quests of a method a listener has had ("dispatcher/which", "A/auth", "B/auth").</summary>
     public int Served(string listenerAndMethod) => served.GetValueOrDefault(listenerAndMethod);
 
+    /// <summary>How many connections a listener has accepted ("dispatcher", "A", "B", "admin", "file").</summary>
+    public int Accepted(string listener) => accepted.GetValueOrDefault(listener);
+
     /// <summary>The authenticated gate connections of a user.</summary>
     public IReadOnlyList<ServerConnection> Sessions(long uid) =>
         [.. connections.Values.Where(c => c.Uid == uid && !c.IsClosed && c.Gate is "A" or "B")];
@@ -129,6 +133,7 @@ public sealed partial class QlxServer : IDisposable
             while (!stop.IsCancellationRequested)
             {
                 Socket socket = await listener.AcceptAsync(stop.Token);
+                accepted.AddOrUpdate(gate, 1, (_, count) => count + 1);
                 var connection = new ServerConnection(socket, gate, OnFrame);
                 connections[connection.Id] = connection;
                 connection.Closed += closed => connections.TryRemove(closed.Id, out _);
