@@ -13,4 +13,7 @@ public abstract class LuaCallable(LuaRuntime runtime, string name)
 
     /// <summary>Reads the arguments from <paramref name="L"/>, pushes the results and returns their count.</summary>
     public abstract int Invoke(LuaState L);
+
+    /// <summary>Whether a call may allocate in the Lua heap (the collector is then held during the call).</summary>
+    internal virtual bool Allocates => true;
 }

@@ -65,11 +65,12 @@ public sealed class LuaClass
     internal LuaOverloadSet? FindMethod(string name) =>
         m_methods.TryGetValue(name, out LuaOverloadSet? set) ? set : Base?.FindMethod(name);
 
-    internal void AddGetter(string name, bool isStatic, LuaResults shape, Func<LuaInvoker> compile) =>
-        Runtime.SetMember(this, isStatic ? "sgetters" : "getters", name, new LuaMemberCallable(Runtime, Name + "." + name, compile), shape);
+    internal void AddGetter(string name, bool isStatic, LuaResults shape, Type valueType, Func<LuaInvoker> compile) =>
+        Runtime.SetMember(this, isStatic ? "sgetters" : "getters", name,
+            new LuaMemberCallable(Runtime, Name + "." + name, !LuaResultShapes.IsFlat(shape) && LuaConvert.PushAllocates(valueType), compile), shape);
 
     internal void AddSetter(string name, bool isStatic, Func<LuaInvoker> compile) =>
-        Runtime.SetMember(this, isStatic ? "ssetters" : "setters", name, new LuaMemberCallable(Runtime, Name + "." + name, compile), LuaResults.None);
+        Runtime.SetMember(this, isStatic ? "ssetters" : "setters", name, new LuaMemberCallable(Runtime, Name + "." + name, allocates: false, compile), LuaResults.None);
 
     public override string ToString() => Name;
 }

@@ -21,7 +21,8 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return;
-        LuaConvert<T1>.PushFast(Runtime, L, a1);
+        using (Runtime.HoldCollectorScope(LuaConvert<T1>.PushAllocates))
+            LuaConvert<T1>.PushFast(Runtime, L, a1);
         Complete(L, bottom, 1, 0);
         End(L, bottom);
     }
@@ -30,8 +31,11 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return;
-        LuaConvert<T1>.PushFast(Runtime, L, a1);
-        LuaConvert<T2>.PushFast(Runtime, L, a2);
+        using (Runtime.HoldCollectorScope(LuaConvert<T1>.PushAllocates || LuaConvert<T2>.PushAllocates))
+        {
+            LuaConvert<T1>.PushFast(Runtime, L, a1);
+            LuaConvert<T2>.PushFast(Runtime, L, a2);
+        }
         Complete(L, bottom, 2, 0);
         End(L, bottom);
     }
@@ -40,9 +44,12 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return;
-        LuaConvert<T1>.PushFast(Runtime, L, a1);
-        LuaConvert<T2>.PushFast(Runtime, L, a2);
-        LuaConvert<T3>.PushFast(Runtime, L, a3);
+        using (Runtime.HoldCollectorScope(LuaConvert<T1>.PushAllocates || LuaConvert<T2>.PushAllocates || LuaConvert<T3>.PushAllocates))
+        {
+            LuaConvert<T1>.PushFast(Runtime, L, a1);
+            LuaConvert<T2>.PushFast(Runtime, L, a2);
+            LuaConvert<T3>.PushFast(Runtime, L, a3);
+        }
         Complete(L, bottom, 3, 0);
         End(L, bottom);
     }
@@ -59,7 +66,8 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return default;
-        LuaConvert<T1>.PushFast(Runtime, L, a1);
+        using (Runtime.HoldCollectorScope(LuaConvert<T1>.PushAllocates))
+            LuaConvert<T1>.PushFast(Runtime, L, a1);
         Complete(L, bottom, 1, 1);
         return Result<TResult>(L, bottom);
     }
@@ -68,8 +76,11 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return default;
-        LuaConvert<T1>.PushFast(Runtime, L, a1);
-        LuaConvert<T2>.PushFast(Runtime, L, a2);
+        using (Runtime.HoldCollectorScope(LuaConvert<T1>.PushAllocates || LuaConvert<T2>.PushAllocates))
+        {
+            LuaConvert<T1>.PushFast(Runtime, L, a1);
+            LuaConvert<T2>.PushFast(Runtime, L, a2);
+        }
         Complete(L, bottom, 2, 1);
         return Result<TResult>(L, bottom);
     }
@@ -78,9 +89,12 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return default;
-        LuaConvert<T1>.PushFast(Runtime, L, a1);
-        LuaConvert<T2>.PushFast(Runtime, L, a2);
-        LuaConvert<T3>.PushFast(Runtime, L, a3);
+        using (Runtime.HoldCollectorScope(LuaConvert<T1>.PushAllocates || LuaConvert<T2>.PushAllocates || LuaConvert<T3>.PushAllocates))
+        {
+            LuaConvert<T1>.PushFast(Runtime, L, a1);
+            LuaConvert<T2>.PushFast(Runtime, L, a2);
+            LuaConvert<T3>.PushFast(Runtime, L, a3);
+        }
         Complete(L, bottom, 3, 1);
         return Result<TResult>(L, bottom);
     }
@@ -90,9 +104,15 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return [];
-        foreach (object? argument in arguments)
-            Runtime.PushAny(L, argument);
+        EnsureStack(L, bottom, arguments.Length);
+        using (Runtime.HoldCollectorScope())
+        {
+            foreach (object? argument in arguments)
+                Runtime.PushAny(L, argument);
+        }
         Complete(L, bottom, arguments.Length, LuaRegistry.MultipleResults);
+        // Reading a function result pushes a copy of it for a moment.
+        EnsureStack(L, bottom, 1);
         int top = L.GetTop();
         var results = new object?[top - bottom];
         for (int i = 0; i < results.Length; i++)
@@ -117,7 +137,8 @@ public sealed class LuaFunction : LuaReference
         }
         else
         {
-            L.CheckStack(8);
+            if (!L.CheckStack(8))
+                throw new LuaScriptException("stack overflow: script and .NET calls nested too deep");
             bottom = top + 1;
             Runtime.PushTraceback(L);
         }
@@ -127,12 +148,20 @@ public sealed class LuaFunction : LuaReference
 
     internal void Complete(LuaState L, int bottom, int argumentCount, int resultCount)
     {
-        LuaStatus status = L.PCall(argumentCount, resultCount, bottom);
+        LuaStatus status = Runtime.ProtectedCall(L, argumentCount, resultCount, bottom);
         if (status == LuaStatus.Ok)
             return;
         string message = L.ToString(-1) ?? status.ToString();
         End(L, bottom);
         throw new LuaScriptException(message);
+    }
+
+    private static void EnsureStack(LuaState L, int bottom, int extra)
+    {
+        if (L.CheckStack(extra + 2))
+            return;
+        End(L, bottom);
+        throw new LuaScriptException($"stack overflow: no room for {extra} values");
     }
 
     /// <summary>Drops what the call left above its bottom; the state's own handler slot stays.</summary>

@@ -13,6 +13,7 @@ internal sealed class LuaOverloadSet(LuaRuntime runtime, string name) : LuaCalla
 {
     private readonly List<LuaOverload> m_overloads = [];
     private bool m_flat;
+    private bool m_allocates;
 
     internal LuaOverloadSet? Inherited { get; set; }
 
@@ -24,19 +25,30 @@ internal sealed class LuaOverloadSet(LuaRuntime runtime, string name) : LuaCalla
         m_overloads.Add(overload);
         Results = m_overloads.Count == 1 ? overload.Results : LuaResultShapes.Combine(Results, overload.Results);
         m_flat = LuaResultShapes.IsFlat(Results);
+        m_allocates = m_overloads.Any(o => o.Allocates(m_flat));
     }
+
+    internal override bool Allocates => m_allocates;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override int Invoke(LuaState L)
     {
         // One overload: its readers check every argument they need (a missing one reads as "no value").
-        if (m_overloads.Count == 1 && Inherited == null)
-            return m_overloads[0].Invoker(m_flat)(Runtime, L);
-        int count = L.GetTop();
-        LuaOverload? best = Resolve(L, count);
+        LuaOverload? best = m_overloads.Count == 1 && Inherited == null ? m_overloads[0] : null;
         if (best == null)
-            throw new LuaScriptException($"no overload of '{Name}' takes ({DescribeArguments(L, count)})");
-        return best.Invoker(m_flat)(Runtime, L);
+        {
+            int count = L.GetTop();
+            best = Resolve(L, count) ?? throw new LuaScriptException($"no overload of '{Name}' takes ({DescribeArguments(L, count)})");
+        }
+        try
+        {
+            return best.Invoker(m_flat)(Runtime, L);
+        }
+        catch (LuaArgumentException e) when (e.Parameter == null)
+        {
+            e.Parameter = best.PositionName(e.Position);
+            throw;
+        }
     }
 
     internal LuaOverload? Resolve(LuaState L, int count)

@@ -24,6 +24,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private readonly int m_classRef;
     private readonly int m_tracebackRef;
     private readonly int[] m_valueMetaRefs = new int[LuaValueKinds.All.Length];
+    private readonly int[] m_fieldKeyRefs = new int[Enum.GetValues<LuaValueField>().Length];
+    private readonly int m_collectRef;
+    private readonly int m_stepRef;
     private LuaFunction? m_updateBeat;
     private LuaFunction? m_lateUpdateBeat;
     private LuaFunction? m_fixedUpdateBeat;
@@ -42,7 +45,10 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         L.PushLightUserData(LuaCallableTable.ErrorMarker);
         PushCallable(L, new LuaRawCallable(this, "__gc", CollectObject), wrap: false);
         PushCallable(L, new LuaRawCallable(this, "__tostring", ObjectToString), wrap: false);
-        if (L.PCall(3, 1, 0) != LuaStatus.Ok)
+        PushCallable(L, new LuaRawCallable(this, "__tostring", IntegerToString), wrap: false);
+        PushCallable(L, new LuaRawCallable(this, "__lt", IntegerLessThan), wrap: false);
+        PushCallable(L, new LuaRawCallable(this, "__le", IntegerLessOrEqual), wrap: false);
+        if (L.PCall(6, 1, 0) != LuaStatus.Ok)
             throw new InvalidOperationException("binding prelude failed: " + L.ToString(-1));
         m_bindingRef = L.Ref();
 
@@ -50,6 +56,14 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             m_wrapRefs[shape] = RefBindingField(L, LuaResultShapes.WrapperName((LuaResults)shape));
         m_classRef = RefBindingField(L, "class");
         m_tracebackRef = RefBindingField(L, "traceback");
+        m_collectRef = RefBindingField(L, "collect");
+        m_stepRef = RefBindingField(L, "step");
+        CreateIntegerBoxes(L);
+        foreach (LuaValueField field in Enum.GetValues<LuaValueField>())
+        {
+            L.PushString(field.ToString().ToLowerInvariant());
+            m_fieldKeyRefs[(int)field] = L.Ref();
+        }
         L.RawGetInteger(LuaRegistry.Index, m_bindingRef);
         L.RawGetField(-1, "values");
         foreach (LuaValueKind kind in LuaValueKinds.All)
@@ -135,7 +149,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public object?[] DoFile(string fileName)
     {
         AssertMainThread();
-        string path = fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua";
+        // "UI/Main.LUA" already names its script file; only a bare name gets the suffix.
+        string path = fileName.EndsWith(".lua", StringComparison.OrdinalIgnoreCase) ? fileName : fileName + ".lua";
         LuaFileSource? source = FileSource;
         byte[] chunk = source?.ReadFile(path)
             ?? throw new LuaScriptException($"cannot open {path}{source?.FindFileError(path)}");
@@ -146,12 +161,13 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public object? Require(string moduleName)
     {
         AssertMainThread();
+        using var hold = HoldCollectorScope();
         LuaState L = State;
         int bottom = L.GetTop() + 1;
         PushTraceback(L);
         L.GetGlobal("require");
         L.PushString(moduleName);
-        if (L.PCall(1, 1, bottom) != LuaStatus.Ok)
+        if (ProtectedCall(L, 1, 1, bottom) != LuaStatus.Ok)
         {
             string message = L.ToString(-1) ?? "require failed";
             L.SetTop(bottom - 1);
@@ -174,7 +190,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             L.SetTop(bottom - 1);
             throw new LuaScriptException(message);
         }
-        if (L.PCall(0, LuaRegistry.MultipleResults, bottom) != LuaStatus.Ok)
+        if (ProtectedCall(L, 0, LuaRegistry.MultipleResults, bottom) != LuaStatus.Ok)
         {
             string message = L.ToString(-1) ?? "error";
             L.SetTop(bottom - 1);
@@ -191,6 +207,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public LuaFunction? GetGlobalFunction(string name)
     {
         AssertMainThread();
+        using var hold = HoldCollectorScope();
         LuaState L = State;
         L.GetGlobal(name);
         LuaFunction? function = L.Type(-1) == LuaType.Function ? GetFunction(L, -1) : null;
@@ -202,6 +219,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public void SetGlobal<T>(string name, T value)
     {
         AssertMainThread();
+        using var hold = HoldCollectorScope();
         LuaConvert<T>.Push(this, State, value);
         State.SetGlobal(name);
     }
@@ -209,11 +227,21 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>Kilobytes in use by the Lua heap.</summary>
     public int MemoryKilobytes => IsDisposed ? 0 : State.GarbageCollect(LuaGC.Count);
 
-    /// <summary>Runs a full collection of the Lua heap and returns the collector's answer.</summary>
+    /// <summary>
+    /// Runs a full collection of the Lua heap, inside a protected call: a finaliser that raises is logged.
+    /// Answers the kilobytes in use afterwards.
+    /// </summary>
     public int CollectGarbage()
     {
         AssertMainThread();
-        return State.GarbageCollect(LuaGC.Collect);
+        LuaState L = State;
+        int bottom = L.GetTop() + 1;
+        PushTraceback(L);
+        L.RawGetInteger(LuaRegistry.Index, m_collectRef);
+        if (ProtectedCall(L, 0, 0, bottom) != LuaStatus.Ok)
+            ScriptLog.Error("a finaliser failed during a full collection: " + L.ToString(-1));
+        L.SetTop(bottom - 1);
+        return MemoryKilobytes;
     }
 
     public void Dispose()
@@ -294,6 +322,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     internal void PushTraceback(LuaState L) => L.RawGetInteger(LuaRegistry.Index, m_tracebackRef);
 
+    /// <summary>Pushes the key string of a value-type field without allocating.</summary>
+    internal void PushFieldKey(LuaState L, LuaValueField field) => L.RawGetInteger(LuaRegistry.Index, m_fieldKeyRefs[(int)field]);
+
     internal void SetValueMetaTable(LuaState L, LuaValueKind kind)
     {
         L.RawGetInteger(LuaRegistry.Index, m_valueMetaRefs[(int)kind]);
@@ -328,6 +359,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// </summary>
     internal void PushCallable(LuaState L, LuaCallable callable, bool wrap = true, LuaResults results = LuaResults.Any)
     {
+        using var hold = HoldCollectorScope();
         int slot = LuaCallableTable.Add(callable);
         m_callableSlots.Add(slot);
         if (wrap)
@@ -364,6 +396,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public void RegisterLibrary(string name, IReadOnlyDictionary<string, LuaRawFunction> functions)
     {
         AssertMainThread();
+        using var hold = HoldCollectorScope();
         LuaState L = State;
         L.CreateTable(0, functions.Count);
         foreach (var (functionName, function) in functions)
@@ -385,6 +418,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>package.loaded[name] = value on top of the stack (popped).</summary>
     public void SetLoaded(string name)
     {
+        using var hold = HoldCollectorScope();
         LuaState L = State;
         L.GetGlobal("package");
         L.RawGetField(-1, "loaded");
@@ -396,6 +430,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>package.preload[name] = the function on top of the stack (popped): <c>require</c> runs it on first use.</summary>
     public void SetPreload(string name)
     {
+        using var hold = HoldCollectorScope();
         LuaState L = State;
         L.GetGlobal("package");
         L.RawGetField(-1, "preload");
@@ -417,12 +452,13 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             ScriptLog.Error($"native Lua module '{moduleName}' ({libraryName}.so) was not found in {string.Join(", ", LuaNativeModules.SearchFolders)}");
             return false;
         }
+        using var hold = HoldCollectorScope();
         LuaState L = State;
         int bottom = L.GetTop() + 1;
         PushTraceback(L);
         L.PushCClosure(open, 0);
         L.PushString(moduleName);
-        if (L.PCall(1, 1, bottom) != LuaStatus.Ok)
+        if (ProtectedCall(L, 1, 1, bottom) != LuaStatus.Ok)
         {
             ScriptLog.Error($"native Lua module '{moduleName}' failed to open: {L.ToString(-1)}");
             L.SetTop(bottom - 1);
@@ -443,6 +479,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             ScriptLog.Error($"native Lua module '{moduleName}' ({libraryName}.so) was not found in {string.Join(", ", LuaNativeModules.SearchFolders)}");
             return false;
         }
+        using var hold = HoldCollectorScope();
         State.PushCClosure(open, 0);
         SetPreload(moduleName);
         return true;
@@ -452,6 +489,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public bool IsLoaded(string moduleName)
     {
         AssertMainThread();
+        using var hold = HoldCollectorScope();
         LuaState L = State;
         L.GetGlobal("package");
         L.RawGetField(-1, "loaded");

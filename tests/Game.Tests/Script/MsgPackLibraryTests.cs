@@ -51,7 +51,7 @@ public sealed class MsgPackLibraryTests : IDisposable
         byte[] bytes = Convert.FromHexString(encoding.Replace("-", "", StringComparison.Ordinal));
         m_state.SetGlobal("data", bytes);
         object? value = m_state.DoString("return (require('cmsgpack').unpack(data))")[0];
-        string text = value is double d ? d.ToString("R", CultureInfo.InvariantCulture) : (string)value!;
+        string text = value is IFormattable formattable ? formattable.ToString(value is double ? "R" : null, CultureInfo.InvariantCulture) : (string)value!;
         if (double.TryParse(expected, NumberStyles.Float, CultureInfo.InvariantCulture, out double number) && value is double)
             Assert.Equal(number, (double)value!, 6);
         else
