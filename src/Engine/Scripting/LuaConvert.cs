@@ -124,7 +124,7 @@ public static class LuaConvert
 
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static LuaArgumentException OutOfRange(int i, double value, string typeName) =>
-        new(i, double.IsNaN(value) ? $"NaN is not a {typeName}" : $"{LuaNumber.ToText(value)} is out of range for {typeName}");
+        new(i, double.IsNaN(value) ? $"NaN does not convert to {typeName}" : $"{LuaNumber.ToText(value)} is out of range for {typeName}");
 
     // Booleans, text, bytes
     public static bool ReadBoolean(LuaRuntime rt, LuaState L, int i)
@@ -505,6 +505,27 @@ public static class LuaConvert
             default:
                 return type == typeof(object) ? 1 : 0;
         }
+    }
+
+    /// <summary>
+    /// A script result (as <see cref="LuaRuntime.ToAny"/> gives it) converted to <typeparamref name="T"/>:
+    /// numbers to numeric types and enumerations, and to text as Lua's <c>tostring</c> writes them;
+    /// the type's default when it does not convert.
+    /// </summary>
+    public static T? ConvertResult<T>(object? value)
+    {
+        if (value is T typed)
+            return typed;
+        if (value == null)
+            return default;
+        Type target = typeof(T);
+        if (target == typeof(string) && value is double number)
+            return (T)(object)LuaNumber.ToText(number);
+        if (target.IsEnum)
+            return (T)Enum.ToObject(target, Convert.ToInt64(value, CultureInfo.InvariantCulture));
+        if (value is IConvertible && (target.IsPrimitive || target == typeof(string)))
+            return (T)Convert.ChangeType(value, target, CultureInfo.InvariantCulture);
+        return default;
     }
 
     /// <summary>
