@@ -18,6 +18,7 @@ var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ord
     ["lua-call-static"] = LuaBenchmarks.ScriptCallsStaticMethod,
     ["lua-call-function"] = LuaBenchmarks.DotnetCallsScriptFunction,
     ["lua-push-vector"] = LuaBenchmarks.PushVector,
+    ["cmsgpack-unpack"] = LuaBenchmarks.MsgPackUnpack,
 };
 
 bool quick = args.Contains("--quick");

@@ -15,5 +15,8 @@ public abstract class LuaCallable(LuaRuntime runtime, string name)
     public abstract int Invoke(LuaState L);
 
     /// <summary>Whether a call may allocate in the Lua heap (the collector is then held during the call).</summary>
-    internal virtual bool Allocates => true;
+    internal bool Allocates { get; private protected set; } = true;
+
+    /// <summary>The number of arguments every call takes, or -1 when it varies (overloads, defaults, hand-written functions).</summary>
+    internal int FixedArity { get; private protected set; } = -1;
 }

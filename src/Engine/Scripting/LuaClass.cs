@@ -47,9 +47,10 @@ public sealed class LuaClass
             return this;
         }
         LuaResults before = set.Results;
+        int arityBefore = set.FixedArity;
         set.Add(overload);
-        // A new overload returning another shape of results needs the wrapper that serves both.
-        if (set.Results != before)
+        // A new overload returning another shape of results, or taking another count, needs a wrapper that serves both.
+        if (set.Results != before || set.FixedArity != arityBefore)
             Runtime.SetMember(this, "methods", name, set, set.Results);
         return this;
     }
@@ -67,10 +68,10 @@ public sealed class LuaClass
 
     internal void AddGetter(string name, bool isStatic, LuaResults shape, Type valueType, Func<LuaInvoker> compile) =>
         Runtime.SetMember(this, isStatic ? "sgetters" : "getters", name,
-            new LuaMemberCallable(Runtime, Name + "." + name, !LuaResultShapes.IsFlat(shape) && LuaConvert.PushAllocates(valueType), compile), shape);
+            new LuaMemberCallable(Runtime, Name + "." + name, !LuaResultShapes.IsFlat(shape) && LuaConvert.PushAllocates(valueType), isStatic ? 0 : 1, compile), shape);
 
     internal void AddSetter(string name, bool isStatic, Func<LuaInvoker> compile) =>
-        Runtime.SetMember(this, isStatic ? "ssetters" : "setters", name, new LuaMemberCallable(Runtime, Name + "." + name, allocates: false, compile), LuaResults.None);
+        Runtime.SetMember(this, isStatic ? "ssetters" : "setters", name, new LuaMemberCallable(Runtime, Name + "." + name, allocates: false, isStatic ? 1 : 2, compile), LuaResults.None);
 
     public override string ToString() => Name;
 }

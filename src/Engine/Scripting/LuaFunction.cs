@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Scripting;
 
 /// <summary>
@@ -122,6 +124,7 @@ public sealed class LuaFunction : LuaReference
     }
 
     // Building blocks for the compiled delegate wrappers.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool Begin(out LuaState L, out int bottom)
     {
         L = Runtime.State;

@@ -13,7 +13,7 @@ internal sealed class LuaOverloadSet(LuaRuntime runtime, string name) : LuaCalla
 {
     private readonly List<LuaOverload> m_overloads = [];
     private bool m_flat;
-    private bool m_allocates;
+    private LuaOverload? m_single;
 
     internal LuaOverloadSet? Inherited { get; set; }
 
@@ -25,16 +25,16 @@ internal sealed class LuaOverloadSet(LuaRuntime runtime, string name) : LuaCalla
         m_overloads.Add(overload);
         Results = m_overloads.Count == 1 ? overload.Results : LuaResultShapes.Combine(Results, overload.Results);
         m_flat = LuaResultShapes.IsFlat(Results);
-        m_allocates = m_overloads.Any(o => o.Allocates(m_flat));
+        Allocates = m_overloads.Any(o => o.Allocates(m_flat));
+        m_single = m_overloads.Count == 1 && Inherited == null ? overload : null;
+        FixedArity = m_single is { } single && single.MinArguments == single.MaxArguments ? single.MaxArguments : -1;
     }
-
-    internal override bool Allocates => m_allocates;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override int Invoke(LuaState L)
     {
         // One overload: its readers check every argument they need (a missing one reads as "no value").
-        LuaOverload? best = m_overloads.Count == 1 && Inherited == null ? m_overloads[0] : null;
+        LuaOverload? best = m_single;
         if (best == null)
         {
             int count = L.GetTop();

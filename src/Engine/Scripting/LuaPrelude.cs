@@ -64,6 +64,24 @@ function B.wrap1(f)
   end
 end
 
+-- The same for functions with a fixed parameter count: a vararg frame costs about as much as the call
+-- it wraps. One factory is compiled per count and result form.
+local fixedFactories = {}
+function B.wrapFixed(f, n, returns)
+  local key = n * 2 + (returns and 1 or 0)
+  local factory = fixedFactories[key]
+  if factory == nil then
+    local names = {}
+    for i = 1, n do names[i] = "a" .. i end
+    local list = table.concat(names, ", ")
+    local source = "local ERR, error = ... return function(f) return function(" .. list .. ") local r, e = f(" .. list
+      .. ") if r == ERR then error(e, 2) end" .. (returns and " return r" or "") .. " end end"
+    factory = rawload(source, "=binding", "t")(ERR, error)
+    fixedFactories[key] = factory
+  end
+  return factory(f)
+end
+
 function B.traceback(e)
   return traceback(tostring(e), 2)
 end

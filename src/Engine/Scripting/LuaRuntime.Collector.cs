@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Scripting;
 
 /// <summary>
@@ -69,24 +71,28 @@ public sealed partial class LuaRuntime
     private long HeapBytes() => State.GarbageCollect(LuaGC.Count) * 1024L + State.GarbageCollect(LuaGC.CountBytes);
 
     /// <summary>The collector held for the scope of a using statement (when it was not held already).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal CollectorHold HoldCollectorScope(bool allocates = true) => new(allocates && HoldCollector() ? this : null);
 
     /// <summary>
     /// lua_pcall of script code: the collector runs while the scripts run, and is held again afterwards
     /// when the .NET code around the call held it.
     /// </summary>
-    internal LuaStatus ProtectedCall(LuaState L, int argumentCount, int resultCount, int errorHandlerIndex)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal LuaStatus ProtectedCall(LuaState L, int argumentCount, int resultCount, int errorHandlerIndex) =>
+        m_collectorHeld ? ProtectedCallReleasing(L, argumentCount, resultCount, errorHandlerIndex) : L.PCall(argumentCount, resultCount, errorHandlerIndex);
+
+    private LuaStatus ProtectedCallReleasing(LuaState L, int argumentCount, int resultCount, int errorHandlerIndex)
     {
-        bool held = m_collectorHeld;
         ReleaseCollector();
         LuaStatus status = L.PCall(argumentCount, resultCount, errorHandlerIndex);
-        if (held)
-            HoldCollector();
+        HoldCollector();
         return status;
     }
 
     internal readonly ref struct CollectorHold(LuaRuntime? holder)
     {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Dispose() => holder?.ReleaseCollector();
     }
 }

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections.Concurrent;
 using System.Text;
 
@@ -26,6 +27,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private readonly int[] m_valueMetaRefs = new int[LuaValueKinds.All.Length];
     private readonly int[] m_fieldKeyRefs = new int[Enum.GetValues<LuaValueField>().Length];
     private readonly int m_collectRef;
+    private readonly int m_wrapFixedRef;
     private readonly int m_stepRef;
     private LuaFunction? m_updateBeat;
     private LuaFunction? m_lateUpdateBeat;
@@ -57,6 +59,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         m_classRef = RefBindingField(L, "class");
         m_tracebackRef = RefBindingField(L, "traceback");
         m_collectRef = RefBindingField(L, "collect");
+        m_wrapFixedRef = RefBindingField(L, "wrapFixed");
         m_stepRef = RefBindingField(L, "step");
         CreateIntegerBoxes(L);
         foreach (LuaValueField field in Enum.GetValues<LuaValueField>())
@@ -263,12 +266,19 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         m_liveReferences = 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void AssertMainThread()
     {
-        if (Environment.CurrentManagedThreadId != m_ownerThread)
-            throw new InvalidOperationException("The Lua state is used from a thread other than the main thread.");
+        if (Environment.CurrentManagedThreadId != m_ownerThread || IsDisposed)
+            ThrowNotUsable();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowNotUsable()
+    {
         if (IsDisposed)
             throw new ObjectDisposedException(nameof(LuaRuntime));
+        throw new InvalidOperationException("The Lua state is used from a thread other than the main thread.");
     }
 
     // References
@@ -362,11 +372,17 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         using var hold = HoldCollectorScope();
         int slot = LuaCallableTable.Add(callable);
         m_callableSlots.Add(slot);
+        bool fixedArity = wrap && callable.FixedArity >= 0 && results is LuaResults.None or LuaResults.One;
         if (wrap)
-            L.RawGetInteger(LuaRegistry.Index, m_wrapRefs[(int)results]);
+            L.RawGetInteger(LuaRegistry.Index, fixedArity ? m_wrapFixedRef : m_wrapRefs[(int)results]);
         L.PushInteger(slot);
         L.PushCClosure(LuaCallableTable.Entry, 1);
-        if (wrap && L.PCall(1, 1, 0) != LuaStatus.Ok)
+        if (fixedArity)
+        {
+            L.PushNumber(callable.FixedArity);
+            L.PushBoolean(results == LuaResults.One);
+        }
+        if (wrap && L.PCall(fixedArity ? 3 : 1, 1, 0) != LuaStatus.Ok)
             throw new InvalidOperationException("wrapping a function failed: " + L.ToString(-1));
     }
 
