@@ -10,6 +10,7 @@ if (args.Length != 1)
 }
 using var state = new LuaRuntime();
 MsgPackLibrary.Open(state);
+StructLibrary.Open(state);
 try
 {
     object?[] results = state.DoString(File.ReadAllText(args[0]), Path.GetFileName(args[0]));

@@ -571,6 +571,16 @@ public static class LuaConvert
         return value;
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="extra"/> more values on the stack, or fails with a script error:
+    /// pushing past the stack's end would corrupt the state.
+    /// </summary>
+    public static void EnsureStack(LuaState L, int extra, string who)
+    {
+        if (!L.CheckStack(extra))
+            throw new LuaScriptException($"{who}: stack overflow (no room for {extra} more values)");
+    }
+
     /// <summary>The argument error "X expected, got Y" for the value at <paramref name="i"/>.</summary>
     public static LuaArgumentException Mismatch(LuaState L, int i, string expected) =>
         new(i, $"{expected} expected, got {L.TypeName(i)}");

@@ -45,11 +45,11 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         if (L.LoadBuffer(Encoding.UTF8.GetBytes(LuaPrelude.Source), "=binding") != LuaStatus.Ok)
             throw new InvalidOperationException("binding prelude does not compile: " + L.ToString(-1));
         L.PushLightUserData(LuaCallableTable.ErrorMarker);
-        PushCallable(L, new LuaRawCallable(this, "__gc", CollectObject), wrap: false);
+        PushCallable(L, new LuaRawCallable(this, "__gc", CollectObject, allocates: false), wrap: false);
         PushCallable(L, new LuaRawCallable(this, "__tostring", ObjectToString), wrap: false);
         PushCallable(L, new LuaRawCallable(this, "__tostring", IntegerToString), wrap: false);
-        PushCallable(L, new LuaRawCallable(this, "__lt", IntegerLessThan), wrap: false);
-        PushCallable(L, new LuaRawCallable(this, "__le", IntegerLessOrEqual), wrap: false);
+        PushCallable(L, new LuaRawCallable(this, "__lt", IntegerLessThan, allocates: false), wrap: false);
+        PushCallable(L, new LuaRawCallable(this, "__le", IntegerLessOrEqual, allocates: false), wrap: false);
         if (L.PCall(6, 1, 0) != LuaStatus.Ok)
             throw new InvalidOperationException("binding prelude failed: " + L.ToString(-1));
         m_bindingRef = L.Ref();

@@ -62,11 +62,7 @@ public static class MsgPackLibrary
     }
 
     // Each nesting level holds a table, a key and a value (a boxed integer needs two more for a moment).
-    private static void EnsureStack(LuaState L)
-    {
-        if (!L.CheckStack(5))
-            throw new LuaScriptException("cmsgpack.unpack: stack overflow (too many values to return)");
-    }
+    private static void EnsureStack(LuaState L) => LuaConvert.EnsureStack(L, 5, "cmsgpack.unpack");
 
     private static int Safely(LuaState L, Func<int> body)
     {

@@ -209,7 +209,7 @@ public static class ProtobufLibrary
 
     private static void DecodeMessage(LuaRuntime state, LuaState L, byte[] bytes, MessageDescriptor type)
     {
-        L.CheckStack(8);
+        LuaConvert.EnsureStack(L, 8, "pb.decode");
         L.CreateTable();
         int table = L.GetTop();
         var input = new CodedInputStream(bytes);

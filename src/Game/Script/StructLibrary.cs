@@ -147,7 +147,7 @@ public static class StructLibrary
         while (reader.Next(out char code, out int size))
         {
             offset += reader.Padding(offset, code, size);
-            L.CheckStack(2);
+            LuaConvert.EnsureStack(L, 4, "struct.unpack");
             switch (code)
             {
                 case 'x':

@@ -16,6 +16,11 @@ public sealed class ScriptBoundaryTests
             "returned: False | cmsgpack.unpack: stack overflow"
         },
         {
+            "more unpacked fields than the stack takes",
+            """return pcall(require("struct").unpack, string.rep("b", 100000), string.rep("\0", 100000))""",
+            "returned: False | struct.unpack: stack overflow"
+        },
+        {
             "a raising finaliser while a large map is built",
             """
             local cmsgpack = require "cmsgpack"
