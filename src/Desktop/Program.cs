@@ -54,6 +54,8 @@ public static class Program
             PackageFolder = options.PackageFolder,
             DataFolder = options.DataFolder,
             BuildList = buildList,
+            FailingSdkInstalls = options.SdkInstallErrors,
+            NotificationIntent = options.NotificationIntent,
         };
         if (options.Headless)
             return RunHeadless(host, options.Frames);

@@ -1,11 +1,17 @@
 using System.Text;
+using System.Text.Json.Serialization;
 using Engine;
 using Engine.Assets;
 using Engine.Storage;
 
 namespace Veltrane.GameFramework;
 
-/// <summary>The build configuration: a data asset built into the package as "config".</summary>
+/// <summary>
+/// The build configuration: a data asset built into the package as "config". Members are matched by their exact
+/// names, as the content build writes them; a member of any other name makes the configuration unusable, so that a
+/// misspelt "Release" cannot quietly leave a store build in development mode.
+/// </summary>
+[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
 public sealed class ConfigData
 {
     public const string AssetName = "config";
@@ -38,7 +44,8 @@ public sealed class ConfigData
 
     /// <summary>
     /// The configuration of the build, loaded on first use. The package always carries it; should it be missing or
-    /// unreadable, the defaults are used (and the load error is in the log) instead of failing every reader.
+    /// unreadable, the defaults of a <c>RELEASE</c> build are used (logged once, as an error), so that a damaged
+    /// package never shows players the development features.
     /// </summary>
     public static ConfigData Instance
     {
@@ -46,7 +53,17 @@ public sealed class ConfigData
         {
             if (s_instance is null)
             {
-                ConfigData data = BuiltinResources.LoadData<ConfigData>(AssetName) ?? new ConfigData();
+                ConfigData? data = BuiltinResources.LoadData<ConfigData>(AssetName, out string? error);
+                if (data is not null && !Enum.IsDefined(data.Release))
+                {
+                    error = $"\"Release\" is {(int)data.Release}, which is no release type";
+                    data = null;
+                }
+                if (data is null)
+                {
+                    EngineLog.Error($"The build configuration is unusable ({error}); the defaults of a RELEASE build apply.");
+                    data = new ConfigData { Release = ReleaseType.RELEASE };
+                }
                 s_instance = data;
                 data.Init();
             }

@@ -81,7 +81,7 @@ public static class AssetHelper
         ParseVersion(path, (subpath, filename, ext, code, size, _, _) =>
         {
             // The list is downloaded: its names must not reach the file system unchecked.
-            if (AssetModule.IsSafeEntry(path, subpath, filename, ext, code))
+            if (ManifestEntryRules.Accepts(path, subpath, filename, ext, code))
                 AddAssetInfo(records, subpath, filename, ext, code, size, 0, null);
         });
         long missing = 0;

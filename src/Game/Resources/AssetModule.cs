@@ -39,7 +39,7 @@ public sealed class AssetModule : ModuleBase<AssetModule>
         if (!File.Exists(path)) return;
         bool complete = AssetHelper.ParseVersion(path, (subpath, filename, ext, code, size, priority, flags) =>
         {
-            if (!IsSafeEntry(path, subpath, filename, ext, code)) return;
+            if (!ManifestEntryRules.Accepts(path, subpath, filename, ext, code)) return;
             BackgroundDownloadTotalByte += size;
             AssetHelper.AddAssetInfo(m_assets, subpath, filename, ext, code, size, priority, flags);
         });
@@ -55,7 +55,7 @@ public sealed class AssetModule : ModuleBase<AssetModule>
         m_patchs.Clear();
         AssetHelper.ParseVersion(path, (subpath, filename, ext, code, size, _, _) =>
         {
-            if (IsSafeEntry(path, subpath, filename, ext, code))
+            if (ManifestEntryRules.Accepts(path, subpath, filename, ext, code))
                 AssetHelper.AddAssetInfo(m_patchs, subpath, filename, ext, code, size, 0, null);
         });
     }
@@ -112,16 +112,4 @@ public sealed class AssetModule : ModuleBase<AssetModule>
     }
 
     private static string[] Dependencies(string bundle) => LoadModule.Instance?.GetDependencies(bundle) ?? ConstDefine.EmptyStringArray;
-
-    /// <summary>
-    /// Entries of downloaded lists name folders and files of the data folder, so they are checked before
-    /// they can reach a path: relative subpaths without "." or "..", plain file names, checksum-like codes.
-    /// </summary>
-    internal static bool IsSafeEntry(string list, string subpath, string filename, string ext, string code)
-    {
-        string? fault = ManifestEntryRules.Check(subpath, filename, ext, code);
-        if (fault is null) return true;
-        Debuger.LogError($"Version list {list}: entry {subpath}/{filename} skipped: {fault}.");
-        return false;
-    }
 }

@@ -147,7 +147,8 @@ public sealed class AtlasModule : ModuleBase<AtlasModule>
             string path = PackedTemplatePath(atlasName);
             loads.LoadAsset(path, typeof(TemplateAsset), data =>
             {
-                if (!m_atlas.ContainsKey(atlasName) && !AddPackedAtlas(atlasName, data as TemplateAsset))
+                // One reference per atlas record: a load that finds the record made by an earlier one gives its own back.
+                if (m_atlas.ContainsKey(atlasName) || !AddPackedAtlas(atlasName, data as TemplateAsset))
                     GiveBack(loads, path);
                 DoCallback(onLoaded, null);
             }, async, LoadPriority.NORMAL);

@@ -30,9 +30,18 @@ public sealed class SampleContentTests : IDisposable
     }
 
     [Fact]
+    public void The_SDK_settings_and_version_ship_as_built_in_resources()
+    {
+        PlatformBridgeState.Reset();
+        Assert.True(veltrane.VTSettings.Instance.androidGoogleIabEnabled);
+        Assert.Equal("4.2.0-desktop", veltrane.VTSdk.Instance.GetSdkVersion());
+    }
+
+    [Fact]
     public void TheSampleLoadsThroughTheLoadModule()
     {
-        Assert.Equal("zib", ConfigData.Instance.ProjectName);
+        // The configuration as the content build writes it: every member known, a development build.
+        Assert.Equal(("zib", ReleaseType.TEST), (ConfigData.Instance.ProjectName, ConfigData.Instance.Release));
         Assert.Contains(AssetVersion.Instance.datas.Single(d => d.name == "bundles").items, i => i.name == "ui_prefabs_launch_panel");
 
         var panel = m_fixture.Load.LoadAsset<TemplateAsset>("ui/prefabs/launch_panel.tpl")!.Instantiate();
