@@ -60,11 +60,14 @@ internal static unsafe class LuaCallableTable
         bool held = callable.Allocates && runtime.HoldCollector();
         try
         {
-            int count = callable.Invoke(L);
+            LuaInvoker? direct = callable.Direct;
+            int count = direct != null ? direct(runtime, L) : callable.Invoke(L);
             return held ? CatchUp(runtime, L, count) : count;
         }
         catch (Exception e)
         {
+            if (e is LuaArgumentException { Parameter: null } argument)
+                argument.Parameter = callable.ParameterName(argument.Position);
             runtime.HoldCollector();
             int count = PushError(L, Describe(callable, e));
             return CatchUp(runtime, L, count);

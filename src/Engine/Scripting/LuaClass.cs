@@ -68,10 +68,10 @@ public sealed class LuaClass
 
     internal void AddGetter(string name, bool isStatic, LuaResults shape, Type valueType, Func<LuaInvoker> compile) =>
         Runtime.SetMember(this, isStatic ? "sgetters" : "getters", name,
-            new LuaMemberCallable(Runtime, Name + "." + name, !LuaResultShapes.IsFlat(shape) && LuaConvert.PushAllocates(valueType), isStatic ? 0 : 1, compile), shape);
+            new LuaMemberCallable(Runtime, Name + "." + name, !LuaResultShapes.IsFlat(shape) && LuaConvert.PushAllocates(valueType), isStatic ? 0 : 1, isSetter: false, compile), shape);
 
     internal void AddSetter(string name, bool isStatic, Func<LuaInvoker> compile) =>
-        Runtime.SetMember(this, isStatic ? "ssetters" : "setters", name, new LuaMemberCallable(Runtime, Name + "." + name, allocates: false, isStatic ? 1 : 2, compile), LuaResults.None);
+        Runtime.SetMember(this, isStatic ? "ssetters" : "setters", name, new LuaMemberCallable(Runtime, Name + "." + name, allocates: false, isStatic ? 1 : 2, isSetter: true, compile), LuaResults.None);
 
     public override string ToString() => Name;
 }

@@ -4,27 +4,23 @@ namespace Engine.Scripting;
 internal sealed class LuaMemberCallable : LuaCallable
 {
     private readonly Func<LuaInvoker> m_compile;
-    private LuaInvoker? m_invoker;
+    private readonly int m_valuePosition;
 
     /// <param name="arity">Getters take self (none when static); setters take self (none when static) and the value.</param>
-    internal LuaMemberCallable(LuaRuntime runtime, string name, bool allocates, int arity, Func<LuaInvoker> compile) : base(runtime, name)
+    internal LuaMemberCallable(LuaRuntime runtime, string name, bool allocates, int arity, bool isSetter, Func<LuaInvoker> compile) : base(runtime, name)
     {
         m_compile = compile;
         Allocates = allocates;
         FixedArity = arity;
+        m_valuePosition = isSetter ? arity : 0;
     }
 
     public override int Invoke(LuaState L)
     {
-        try
-        {
-            return (m_invoker ??= m_compile())(Runtime, L);
-        }
-        catch (LuaArgumentException e) when (e.Parameter == null)
-        {
-            // A setter's one argument is the member's value.
-            e.Parameter = "value";
-            throw;
-        }
+        Direct ??= m_compile();
+        return Direct(Runtime, L);
     }
+
+    // A setter's last argument is the member's value.
+    internal override string? ParameterName(int position) => position == m_valuePosition ? "value" : null;
 }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Engine.Scripting;
@@ -27,19 +26,20 @@ internal sealed class LuaOverloadSet(LuaRuntime runtime, string name) : LuaCalla
         m_flat = LuaResultShapes.IsFlat(Results);
         Allocates = m_overloads.Any(o => o.Allocates(m_flat));
         m_single = m_overloads.Count == 1 && Inherited == null ? overload : null;
+        Direct = null;
         FixedArity = m_single is { } single && single.MinArguments == single.MaxArguments ? single.MaxArguments : -1;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override int Invoke(LuaState L)
     {
         // One overload: its readers check every argument they need (a missing one reads as "no value").
-        LuaOverload? best = m_single;
-        if (best == null)
+        if (m_single != null)
         {
-            int count = L.GetTop();
-            best = Resolve(L, count) ?? throw new LuaScriptException($"no overload of '{Name}' takes ({DescribeArguments(L, count)})");
+            Direct = m_single.Invoker(m_flat);
+            return Direct(Runtime, L);
         }
+        int count = L.GetTop();
+        LuaOverload best = Resolve(L, count) ?? throw new LuaScriptException($"no overload of '{Name}' takes ({DescribeArguments(L, count)})");
         try
         {
             return best.Invoker(m_flat)(Runtime, L);
@@ -50,6 +50,8 @@ internal sealed class LuaOverloadSet(LuaRuntime runtime, string name) : LuaCalla
             throw;
         }
     }
+
+    internal override string? ParameterName(int position) => m_single?.PositionName(position);
 
     internal LuaOverload? Resolve(LuaState L, int count)
     {
