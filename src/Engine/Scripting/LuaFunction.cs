@@ -23,8 +23,7 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return;
-        using (Runtime.HoldCollectorScope(LuaConvert<T1>.PushAllocates))
-            LuaConvert<T1>.PushFast(Runtime, L, a1);
+        PushArgument(L, a1);
         Complete(L, bottom, 1, 0);
         End(L, bottom);
     }
@@ -33,11 +32,8 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return;
-        using (Runtime.HoldCollectorScope(LuaConvert<T1>.PushAllocates || LuaConvert<T2>.PushAllocates))
-        {
-            LuaConvert<T1>.PushFast(Runtime, L, a1);
-            LuaConvert<T2>.PushFast(Runtime, L, a2);
-        }
+        PushArgument(L, a1);
+        PushArgument(L, a2);
         Complete(L, bottom, 2, 0);
         End(L, bottom);
     }
@@ -46,12 +42,9 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return;
-        using (Runtime.HoldCollectorScope(LuaConvert<T1>.PushAllocates || LuaConvert<T2>.PushAllocates || LuaConvert<T3>.PushAllocates))
-        {
-            LuaConvert<T1>.PushFast(Runtime, L, a1);
-            LuaConvert<T2>.PushFast(Runtime, L, a2);
-            LuaConvert<T3>.PushFast(Runtime, L, a3);
-        }
+        PushArgument(L, a1);
+        PushArgument(L, a2);
+        PushArgument(L, a3);
         Complete(L, bottom, 3, 0);
         End(L, bottom);
     }
@@ -68,8 +61,7 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return default;
-        using (Runtime.HoldCollectorScope(LuaConvert<T1>.PushAllocates))
-            LuaConvert<T1>.PushFast(Runtime, L, a1);
+        PushArgument(L, a1);
         Complete(L, bottom, 1, 1);
         return Result<TResult>(L, bottom);
     }
@@ -78,11 +70,8 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return default;
-        using (Runtime.HoldCollectorScope(LuaConvert<T1>.PushAllocates || LuaConvert<T2>.PushAllocates))
-        {
-            LuaConvert<T1>.PushFast(Runtime, L, a1);
-            LuaConvert<T2>.PushFast(Runtime, L, a2);
-        }
+        PushArgument(L, a1);
+        PushArgument(L, a2);
         Complete(L, bottom, 2, 1);
         return Result<TResult>(L, bottom);
     }
@@ -91,12 +80,9 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return default;
-        using (Runtime.HoldCollectorScope(LuaConvert<T1>.PushAllocates || LuaConvert<T2>.PushAllocates || LuaConvert<T3>.PushAllocates))
-        {
-            LuaConvert<T1>.PushFast(Runtime, L, a1);
-            LuaConvert<T2>.PushFast(Runtime, L, a2);
-            LuaConvert<T3>.PushFast(Runtime, L, a3);
-        }
+        PushArgument(L, a1);
+        PushArgument(L, a2);
+        PushArgument(L, a3);
         Complete(L, bottom, 3, 1);
         return Result<TResult>(L, bottom);
     }
@@ -121,6 +107,22 @@ public sealed class LuaFunction : LuaReference
             results[i] = Runtime.ToAny(L, bottom + 1 + i);
         End(L, bottom);
         return results;
+    }
+
+    // Numbers and booleans go straight on the stack; anything that allocates holds the collector meanwhile.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushArgument<T>(LuaState L, T value)
+    {
+        if (LuaConvert<T>.PushAllocates)
+            PushHeld(L, value);
+        else
+            LuaConvert<T>.PushFast(Runtime, L, value);
+    }
+
+    private void PushHeld<T>(LuaState L, T value)
+    {
+        using var hold = Runtime.HoldCollectorScope();
+        LuaConvert<T>.Push(Runtime, L, value);
     }
 
     // Building blocks for the compiled delegate wrappers.
