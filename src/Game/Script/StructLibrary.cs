@@ -110,8 +110,8 @@ public static class StructLibrary
                     break;
                 case 's':
                 case 'c':
-                    if (!L.TryGetBytes(argument, out var text))
-                        throw LuaConvert.Mismatch(L, argument, "string");
+                    // A number stands for its text, as Lua's own string arguments take it.
+                    ReadOnlySpan<byte> text = L.ToBytes(argument) ?? throw LuaConvert.Mismatch(L, argument, "string");
                     argument++;
                     if (code == 's')
                     {
