@@ -34,7 +34,7 @@ package.preload.ffi = nil
 package.loaded.ffi = nil
 
 -- A full collection run from .NET: finalisers run here, inside a protected call.
-function B.collect() collectgarbage("collect") end
+function B.collect() return collectgarbage("collect") end
 -- The collector's work for what .NET allocated while it was held.
 function B.step(kilobytes) collectgarbage("step", kilobytes) end
 

@@ -231,8 +231,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public int MemoryKilobytes => IsDisposed ? 0 : State.GarbageCollect(LuaGC.Count);
 
     /// <summary>
-    /// Runs a full collection of the Lua heap, inside a protected call: a finaliser that raises is logged.
-    /// Answers the kilobytes in use afterwards.
+    /// Runs a full collection of the Lua heap inside a protected call and returns the collector's answer;
+    /// a finaliser that raises is logged (and the answer is -1).
     /// </summary>
     public int CollectGarbage()
     {
@@ -241,10 +241,13 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         int bottom = L.GetTop() + 1;
         PushTraceback(L);
         L.RawGetInteger(LuaRegistry.Index, m_collectRef);
-        if (ProtectedCall(L, 0, 0, bottom) != LuaStatus.Ok)
+        int answer = -1;
+        if (ProtectedCall(L, 0, 1, bottom) == LuaStatus.Ok)
+            answer = (int)L.ToNumber(-1);
+        else
             ScriptLog.Error("a finaliser failed during a full collection: " + L.ToString(-1));
         L.SetTop(bottom - 1);
-        return MemoryKilobytes;
+        return answer;
     }
 
     public void Dispose()
