@@ -76,20 +76,11 @@ public sealed class BoundaryTests : IDisposable
     [Fact]
     public void A_full_collection_from_dotnet_logs_a_raising_finaliser_and_goes_on()
     {
-        var messages = new List<string>();
-        void Capture(LogLevel level, string message, string _) => messages.Add(message);
-        EngineLog.MessageReceived += Capture;
-        try
-        {
-            m_rt.DoString("local p = newproxy(true) getmetatable(p).__gc = function() error('gc broke') end");
-            Assert.Equal(-1, m_rt.CollectGarbage());
-            Assert.Contains(messages, m => m.Contains("gc broke", StringComparison.Ordinal));
-            Assert.Equal(0, m_rt.CollectGarbage());
-        }
-        finally
-        {
-            EngineLog.MessageReceived -= Capture;
-        }
+        using var log = new LogCapture();
+        m_rt.DoString("local p = newproxy(true) getmetatable(p).__gc = function() error('gc broke') end");
+        Assert.Equal(-1, m_rt.CollectGarbage());
+        Assert.Contains(log.Messages, m => m.Contains("gc broke", StringComparison.Ordinal));
+        Assert.Equal(0, m_rt.CollectGarbage());
     }
 
     [Fact]
