@@ -76,10 +76,11 @@ public sealed partial class LuaRuntime
 
     /// <summary>
     /// lua_pcall of script code: the collector runs while the scripts run, and is held again afterwards
-    /// when the .NET code around the call held it.
+    /// when the .NET code around the call held it. Hand-written functions that call script code (a
+    /// metamethod, a callback) call it through here.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal LuaStatus ProtectedCall(LuaState L, int argumentCount, int resultCount, int errorHandlerIndex) =>
+    public LuaStatus ProtectedCall(LuaState L, int argumentCount, int resultCount, int errorHandlerIndex) =>
         m_collectorHeld ? ProtectedCallReleasing(L, argumentCount, resultCount, errorHandlerIndex) : L.PCall(argumentCount, resultCount, errorHandlerIndex);
 
     private LuaStatus ProtectedCallReleasing(LuaState L, int argumentCount, int resultCount, int errorHandlerIndex)
