@@ -439,6 +439,19 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         SetLoaded(name);
     }
 
+    /// <summary>The module table in package.loaded[name] as a global of the same name too, as some native modules open.</summary>
+    public void PublishLoaded(string name)
+    {
+        AssertMainThread();
+        using var hold = HoldCollectorScope();
+        LuaState L = State;
+        L.GetGlobal("package");
+        L.RawGetField(-1, "loaded");
+        L.RawGetField(-1, name);
+        L.SetGlobal(name);
+        L.Pop(2);
+    }
+
     /// <summary>A hand-written loader in package.preload: <c>require(name)</c> runs it on first use and keeps what it returns.</summary>
     public void RegisterPreload(string name, LuaRawFunction loader)
     {

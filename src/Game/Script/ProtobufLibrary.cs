@@ -26,12 +26,7 @@ public static class ProtobufLibrary
             ["decode"] = L => Decode(state, types, L),
             ["clear"] = _ => { types.Clear(); return 0; },
         });
-        LuaState S = state.State;
-        S.GetGlobal("package");
-        S.RawGetField(-1, "loaded");
-        S.RawGetField(-1, ModuleName);
-        S.SetGlobal(ModuleName);
-        S.Pop(2);
+        state.PublishLoaded(ModuleName);
     }
 
     private static int Load(ProtobufTypes types, LuaState L)

@@ -24,12 +24,7 @@ public static class StructLibrary
             ["size"] = Size,
         });
         // Opened directly on the state like its native counterpart: a global as well as a loaded module.
-        LuaState L = state.State;
-        L.GetGlobal("package");
-        L.RawGetField(-1, "loaded");
-        L.RawGetField(-1, ModuleName);
-        L.SetGlobal(ModuleName);
-        L.Pop(2);
+        state.PublishLoaded(ModuleName);
     }
 
     private ref struct FormatReader(string format)
