@@ -272,21 +272,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void AssertMainThread()
     {
-        if (CurrentThreadId != m_ownerThread || IsDisposed)
+        if (Environment.CurrentManagedThreadId != m_ownerThread || IsDisposed)
             ThrowNotUsable();
-    }
-
-    // The managed thread id in a thread-static field: read inline, where Environment's property is a call.
-    [ThreadStatic] private static int t_threadId;
-
-    private static int CurrentThreadId
-    {
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        get
-        {
-            int id = t_threadId;
-            return id != 0 ? id : t_threadId = Environment.CurrentManagedThreadId;
-        }
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
