@@ -175,6 +175,13 @@ public sealed class LuaFunction : LuaReference
 
     internal TResult? Result<TResult>(LuaState L, int bottom)
     {
+        // Numbers read without a failure path; the handler is kept off theirs, so that everything inlines.
+        if (typeof(TResult) == typeof(double) || typeof(TResult) == typeof(int))
+        {
+            TResult? number = LuaConvert<TResult>.ReadResult(Runtime, L, bottom + 1);
+            End(L, bottom);
+            return number;
+        }
         try
         {
             return LuaConvert<TResult>.ReadResult(Runtime, L, bottom + 1);
