@@ -55,7 +55,8 @@ public sealed partial class LuaRuntime
     internal string? ReleaseCollectorAndCatchUp(LuaState L)
     {
         ReleaseCollector();
-        if (m_collectorDebt < CatchUpBytes || !L.CheckStack(2))
+        // A collector the script stopped stays stopped: a step would start it again.
+        if (m_collectorDebt < CatchUpBytes || State.GarbageCollect(LuaGC.IsRunning) == 0 || !L.CheckStack(2))
             return null;
         int kilobytes = (int)Math.Min(m_collectorDebt / 1024, int.MaxValue);
         m_collectorDebt = 0;

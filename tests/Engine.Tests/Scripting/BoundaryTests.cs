@@ -56,6 +56,8 @@ public sealed class BoundaryTests : IDisposable
         Assert.NotEqual(0, m_rt.State.GarbageCollect(LuaGC.IsRunning));
         m_rt.DoString("collectgarbage('stop') Overloads.DescribeLong(6) Overloads.EchoLong('9007199254740993')");
         Assert.Equal(0, m_rt.State.GarbageCollect(LuaGC.IsRunning));
+        m_rt.DoString("for i = 1, 4 do Overloads.EchoBytes(string.rep('x', 100000) .. i) end");
+        Assert.Equal(0, m_rt.State.GarbageCollect(LuaGC.IsRunning));
         m_rt.DoString("collectgarbage('restart')");
         Assert.NotEqual(0, m_rt.State.GarbageCollect(LuaGC.IsRunning));
     }
