@@ -69,7 +69,8 @@ public sealed partial class LuaRuntime
         return message;
     }
 
-    private long HeapBytes() => State.GarbageCollect(LuaGC.Count) * 1024L + State.GarbageCollect(LuaGC.CountBytes);
+    // Whole kilobytes are enough: over many calls the rounding of each one's difference averages out.
+    private long HeapBytes() => State.GarbageCollect(LuaGC.Count) * 1024L;
 
     /// <summary>The collector held for the scope of a using statement (when it was not held already).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
