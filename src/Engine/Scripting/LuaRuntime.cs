@@ -431,12 +431,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         AssertMainThread();
         using var hold = HoldCollectorScope();
-        LuaState L = State;
-        L.GetGlobal("package");
-        L.RawGetField(-1, "loaded");
-        L.RawGetField(-1, name);
-        L.SetGlobal(name);
-        L.Pop(2);
+        PushLoaded(State, name);
+        State.SetGlobal(name);
     }
 
     /// <summary>A hand-written loader in package.preload: <c>require(name)</c> runs it on first use and keeps what it returns.</summary>
@@ -522,13 +518,20 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     {
         AssertMainThread();
         using var hold = HoldCollectorScope();
-        LuaState L = State;
+        PushLoaded(State, moduleName);
+        bool loaded = !State.IsNoneOrNil(-1);
+        State.Pop(1);
+        return loaded;
+    }
+
+    // Pushes package.loaded[name] (nil when absent).
+    private static void PushLoaded(LuaState L, string name)
+    {
         L.GetGlobal("package");
         L.RawGetField(-1, "loaded");
-        L.RawGetField(-1, moduleName);
-        bool loaded = !L.IsNoneOrNil(-1);
-        L.Pop(3);
-        return loaded;
+        L.RawGetField(-1, name);
+        L.Insert(-3);
+        L.Pop(2);
     }
 
     private int RefBindingField(LuaState L, string name)
