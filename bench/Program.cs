@@ -24,6 +24,7 @@ var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ord
     ["lua-push-vector"] = LuaBenchmarks.PushVector,
     ["lua-set-local-position-x"] = NodeExtensionBenchmarks.SetLocalPositionX,
     ["lua-get-rect-size"] = NodeExtensionBenchmarks.GetRectSize,
+    ["cmsgpack-unpack"] = LuaBenchmarks.MsgPackUnpack,
 };
 
 bool quick = args.Contains("--quick");
