@@ -31,6 +31,7 @@ public static class ScriptBindings
         BindInterface(state);
         BindPlatformBridge(state);
         BindAnimationAndGestures(state);
+        BindChat(state);
         BindNodeExtensions(state);
     }
 
@@ -195,6 +196,23 @@ public static class ScriptBindings
             typeof(Engine.Animation.ClipAnimation), typeof(Engine.Animation.Animator), typeof(Engine.Animation.AnimatorController),
             typeof(Engine.Animation.AnimatorState), typeof(Gyroscope), typeof(Gesture));
         RegisterEnums(state, typeof(GestureType));
+    }
+
+    private static void BindChat(LuaRuntime state)
+    {
+        RegisterClasses(state,
+            typeof(com.zovn.qlx.QLXMessage), typeof(com.zovn.qlx.HistoryMessage), typeof(com.zovn.qlx.TranslatedMessage),
+            typeof(com.zovn.qlx.TranslatedInfo), typeof(com.zovn.qlx.AudioInfo), typeof(ChatProxy));
+        state.RegisterEnum<ChatProxy.ChannelType>();
+        state.RegisterClass<List<com.zovn.qlx.HistoryMessage>>("List_HistoryMessage");
+        state.RegisterClass<List<long>>("List_long");
+        state.RegisterDelegate<com.zovn.qlx.AuthDelegate>();
+        state.RegisterDelegate<ChatProxy.PushDelegate>();
+        state.RegisterDelegate<ChatProxy.HistoryDelegate>();
+        state.RegisterDelegate<ChatProxy.TranslatedDelegate>();
+        state.RegisterDelegate<ChatProxy.EnterRoomDelegate>();
+        state.RegisterDelegate<Action<string?, int>>();
+        state.RegisterDelegate<Action<List<long>?, List<long>?, int>>();
     }
 
     // Last: the extension methods join the classes of their receivers, which must all be registered by now.
