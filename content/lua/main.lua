@@ -1,4 +1,7 @@
--- The sample game's entry script: shows that the scripts run by writing a line to the log every second.
+-- The sample game's entry script: shows that the scripts run by writing a line to the log every second, and
+-- starts the sample chat when the run has a messaging server.
+
+local chat = require("chat")
 
 local elapsed, seconds = 0, 0
 
@@ -28,4 +31,5 @@ function main()
   log("scripts started")
   LuaHelper.RegisterLuaUpdate(tick)
   LuaHelper.RegisterFunc(LuaEventDefine.ESCAPE, onEscape)
+  chat.start(log)
 end
