@@ -15,6 +15,7 @@ var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ord
     ["load-scheduler-update"] = AssetBenchmarks.LoadSchedulerUpdate,
     ["msgpack"] = MsgPackBench.Run,
     ["qlx-push"] = Veltrane.Bench.Messaging.QlxPushBench.Run,
+    ["chat-push"] = Veltrane.Bench.Messaging.ChatPushBench.Run,
     ["amrwb"] = Veltrane.Bench.Messaging.AmrWbBench.Run,
     ["render"] = RenderBenchmark.Run,
     ["transport"] = TransportBench.Run,
