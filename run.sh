@@ -32,21 +32,32 @@ cleanup() {
 }
 trap cleanup EXIT
 
+# Runs the command every 0.1 s until it prints something (at most 10 s, and only while process $1 lives); prints that.
+wait_for_output() {
+  local pid=$1 value=""
+  shift
+  for _ in $(seq 1 100); do
+    value=$("$@" 2>/dev/null) || value=""
+    [ -n "$value" ] && break
+    kill -0 "$pid" 2>/dev/null || break
+    sleep 0.1
+  done
+  printf '%s' "$value"
+}
+
+# Ends the run when a server reported no address ($1 empty), showing its log ($3).
+require_started() {
+  [ -n "$1" ] && return 0
+  echo "the $2 did not start:" >&2
+  cat "$3" >&2
+  exit 1
+}
+
 dotnet tools/ContentBuilder/bin/Release/net10.0/ContentBuilder.dll content "$work/content" >/dev/null
 dotnet tools/DevServer/bin/Release/net10.0/DevServer.dll --content "$work/content/server" --port 0 >"$work/devserver.log" 2>&1 &
 server_pid=$!
-server_url=""
-for _ in $(seq 1 100); do
-  server_url=$(sed -n 's/^DevServer listening on //p' "$work/devserver.log")
-  [ -n "$server_url" ] && break
-  kill -0 "$server_pid" 2>/dev/null || break
-  sleep 0.1
-done
-if [ -z "$server_url" ]; then
-  echo "the development server did not start:" >&2
-  cat "$work/devserver.log" >&2
-  exit 1
-fi
+server_url=$(wait_for_output "$server_pid" sed -n 's/^DevServer listening on //p' "$work/devserver.log")
+require_started "$server_url" "development server" "$work/devserver.log"
 echo "development server: $server_url (pid $server_pid)"
 
 # The development user (pid 1, uid 1001) gets a fresh token each run; it reaches the client through the environment.
@@ -57,18 +68,8 @@ demo_token=$(od -An -N16 -tx1 /dev/urandom | tr -d ' \n')
 dotnet tools/QlxServer/bin/Release/net10.0/qlx-server.dll --settings "$work/qlx-users.json" --db "$data/qlx/state.db" \
   --upload-folder "$data/qlx/uploads" --ports-file "$work/qlx-ports.json" --demo 1:2002:3 >"$work/qlx.log" 2>&1 &
 qlx_pid=$!
-qlx_port=""
-for _ in $(seq 1 100); do
-  [ -f "$work/qlx-ports.json" ] && qlx_port=$(sed -n 's/.*"dispatcher":\([0-9]*\).*/\1/p' "$work/qlx-ports.json")
-  [ -n "$qlx_port" ] && break
-  kill -0 "$qlx_pid" 2>/dev/null || break
-  sleep 0.1
-done
-if [ -z "$qlx_port" ]; then
-  echo "the messaging server did not start:" >&2
-  cat "$work/qlx.log" >&2
-  exit 1
-fi
+qlx_port=$(wait_for_output "$qlx_pid" sed -n 's/.*"dispatcher":\([0-9]*\).*/\1/p' "$work/qlx-ports.json")
+require_started "$qlx_port" "messaging server" "$work/qlx.log"
 echo "messaging server: 127.0.0.1:$qlx_port (pid $qlx_pid)"
 
 status=0

@@ -249,7 +249,7 @@ public sealed partial class QlxServer
         long xid = targetKey is null ? 0 : quest.Want<long>(targetKey);
         int count = Math.Clamp(quest.Want<int>("num"), 0, MaxHistoryPage);
         List<long>? mtypes = quest.payload.TryGetValue("mtypes", out object? types) && types is List<object?> list
-            ? [.. list.Select(type => new Message(new PayloadMap { { "t", type } }).Want<long>("t"))]
+            ? [.. list.Select(Int64)]
             : null;
         List<QlxStore.StoredMessage> rows = Store.History(kind, self, xid, quest.Want<bool>("desc"), count,
             quest.Want<long>("begin"), quest.Want<long>("end"), quest.Want<long>("lastid"), mtypes);
@@ -330,8 +330,10 @@ public sealed partial class QlxServer
             Relay(QlxStore.Room, demo.Uid, demo.Room, ChatMType, mid, text, "", mtime.Value, null);
     }
 
-    private static List<long> Ids(Quest quest, string key) =>
-        quest.Want(key) is List<object?> ids ? [.. ids.Select(id => new Message(new PayloadMap { { "v", id } }).Want<long>("v"))] : [];
+    private static List<long> Ids(Quest quest, string key) => quest.Want(key) is List<object?> ids ? [.. ids.Select(Int64)] : [];
+
+    /// <summary>An array element read as the transport reads an int64 value.</summary>
+    private static long Int64(object? value) => new Message(new PayloadMap { { "v", value } }).Want<long>("v");
 
     private static string? OptionalText(Quest quest, string key) => quest.payload.ContainsKey(key) ? quest.Want<string>(key) : null;
 

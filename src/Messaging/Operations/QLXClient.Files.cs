@@ -114,18 +114,8 @@ public partial class QLXClient
             ReportRefusal(report, 0L, QlxErrorCode.QLX_EC_INVALID_MTYPE);
             return false;
         }
-        var info = new SendFileInfo
-        {
-            actionType = tokenType,
-            xid = targetId,
-            mtype = mtype,
-            fileContent = fileContent,
-            filename = filename,
-            fileExtension = fileExtension,
-            remainTimeout = timeout,
-            lastActionTimestamp = QLXClock.Milliseconds(),
-            callback = callback,
-        };
+        SendFileInfo info = NewSendFileInfo(tokenType, targetId, mtype, fileContent, filename, fileExtension, timeout);
+        info.callback = callback;
         if (GetCoreClient() is null || !FileToken((token, endpoint, code) => GetFileTokenCallback(info, token, endpoint, code), tokenType, targetId, timeout))
         {
             ReportRefusal(report, 0L, ZovnErrorCode.ZOVN_EC_CORE_INVALID_CONNECTION);
@@ -142,17 +132,7 @@ public partial class QLXClient
             return QlxErrorCode.QLX_EC_INVALID_MTYPE;
         if (GetCoreClient() is null)
             return ZovnErrorCode.ZOVN_EC_CORE_INVALID_CONNECTION;
-        var info = new SendFileInfo
-        {
-            actionType = tokenType,
-            xid = targetId,
-            mtype = mtype,
-            fileContent = fileContent,
-            filename = filename,
-            fileExtension = fileExtension,
-            remainTimeout = timeout,
-            lastActionTimestamp = QLXClock.Milliseconds(),
-        };
+        SendFileInfo info = NewSendFileInfo(tokenType, targetId, mtype, fileContent, filename, fileExtension, timeout);
         int code = FileToken(out info.token, out info.endpoint, tokenType, targetId, timeout);
         if (code != ZovnErrorCode.ZOVN_EC_OK)
             return code;
@@ -182,6 +162,19 @@ public partial class QLXClient
             QLXControlCenter.ActiveFileGateClient(info.endpoint, client);
         return code;
     }
+
+    /// <summary>An upload whose budget starts now.</summary>
+    private static SendFileInfo NewSendFileInfo(FileTokenType tokenType, long targetId, byte mtype, byte[] fileContent, string filename, string fileExtension, int timeout) => new()
+    {
+        actionType = tokenType,
+        xid = targetId,
+        mtype = mtype,
+        fileContent = fileContent,
+        filename = filename,
+        fileExtension = fileExtension,
+        remainTimeout = timeout,
+        lastActionTimestamp = QLXClock.Milliseconds(),
+    };
 
     /// <summary>Charges the whole seconds passed since the last charge; false when nothing of the budget is left.</summary>
     public static bool UpdateTimeout(ref int timeout, ref long lastActionTimestamp) => SpendBudget(ref timeout, ref lastActionTimestamp);
