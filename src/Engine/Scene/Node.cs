@@ -211,6 +211,7 @@ public sealed class Node : EngineObject
     private void SetHierarchyActive(bool active)
     {
         m_activeInHierarchy = active;
+        Transform.MarkSubtreeChanged();
         // Behaviours may add or remove siblings from their callbacks: walk a snapshot.
         foreach (Behaviour b in m_behaviours.ToArray())
         {

@@ -16,7 +16,7 @@ public sealed class CanvasGroup : Behaviour
             value = Math.Clamp(value, 0f, 1f);
             if (value == m_alpha) return;
             m_alpha = value;
-            Node.GetBehaviourInParent<Canvas>()?.RootCanvas.MarkDirty();
+            Transform.MarkSubtreeChanged();
         }
     }
 
