@@ -139,10 +139,16 @@ public sealed class Font
     {
         if (m_atlasFull) return;
         m_atlasFull = true;
-        // Full again in the frame it was emptied: the texts on screen alone do not fit, so emptying it soon is no use.
-        m_clearInterval = Time.FrameCount == m_clearedFrame ? Math.Min(m_clearInterval * 2f, MaxClearInterval) : MinClearInterval;
+        if (Time.FrameCount == m_clearedFrame)
+        {
+            // Full again in the frame it was emptied: the texts on screen alone do not fit, so emptying it soon is no
+            // use. The warning given when it first filled still holds.
+            m_clearInterval = Math.Min(m_clearInterval * 2f, MaxClearInterval);
+            return;
+        }
+        m_clearInterval = MinClearInterval;
         EngineLog.Warning($"Font {Name}: the glyph texture is full at {m_atlas.Size}x{m_atlas.Size}; U+{codepoint:X4} at {pixelSize} px " +
-            $"and further new characters are drawn as missing until it is emptied (in {m_clearInterval:0} s at the earliest).");
+            "and other new characters are drawn as missing until it is emptied.");
     }
 
     private void ClearAtlas()
