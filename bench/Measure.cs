@@ -32,10 +32,14 @@ public static class Measure
     public static void Report(string name, double ours, string peer, double theirs, double target) =>
         Report(name, ours, peer, theirs, ours / theirs, target);
 
-    /// <summary>Prints the comparison in the line form that scripts read, with a ratio measured otherwise (interleaved rounds).</summary>
-    public static void Report(string name, double ours, string peer, double theirs, double ratio, double target)
+    /// <summary>
+    /// Prints the comparison in the line form that scripts read, with a ratio measured otherwise (interleaved rounds);
+    /// a comparison without a <paramref name="target"/> says "no target".
+    /// </summary>
+    public static void Report(string name, double ours, string peer, double theirs, double ratio, double? target)
     {
-        Console.WriteLine($"bench {name}: ours {ours / 1000:0.0000} us/op, {peer} {theirs / 1000:0.0000} us/op, ratio {ratio:0.000} (target <= {target:0.###})");
+        string goal = target is { } t ? $"target <= {t:0.###}" : "no target";
+        Console.WriteLine($"bench {name}: ours {ours / 1000:0.0000} us/op, {peer} {theirs / 1000:0.0000} us/op, ratio {ratio:0.000} ({goal})");
     }
 
     private static int Size(BenchOptions options, Action<int> run)

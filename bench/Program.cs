@@ -1,6 +1,7 @@
 using System.Globalization;
 using Veltrane.Bench;
 using Veltrane.Bench.Assets;
+using Veltrane.Bench.Launch;
 using Veltrane.Bench.Lua;
 
 // dotnet run -c Release --project bench -- <name>|all [--quick]
@@ -10,8 +11,11 @@ CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ordinal)
 {
     ["bundle-read"] = AssetBenchmarks.BundleRead,
+    ["download"] = DownloadBenchmark.Run,
     ["load-scheduler-update"] = AssetBenchmarks.LoadSchedulerUpdate,
     ["msgpack"] = MsgPackBench.Run,
+    ["qlx-push"] = Veltrane.Bench.Messaging.QlxPushBench.Run,
+    ["amrwb"] = Veltrane.Bench.Messaging.AmrWbBench.Run,
     ["render"] = RenderBenchmark.Run,
     ["transport"] = TransportBench.Run,
     ["widgets"] = WidgetBenchmark.Run,

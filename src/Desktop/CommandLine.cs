@@ -7,14 +7,20 @@ namespace Desktop;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: veltrane [--headless] [--frames N] [--data DIR] [--package DIR] [--show-scene NAME] [--show TEMPLATE]\n" +
+        "usage: veltrane [--headless] [--frames N] [--data DIR] [--package DIR] [--update-server URL] [--show-scene NAME]\n" +
+        "                [--show TEMPLATE] [--sdk-install-errors N] [--notification-intent TEXT] [--microphone SOURCE]\n" +
         "  --headless     run without a window (needs --frames)\n" +
         "  --frames N     stop after N frames\n" +
         "  --data DIR     writable data folder (default $XDG_DATA_HOME/zib)\n" +
         "  --package DIR  built content folder (default: 'package' beside the executable)\n" +
+        "  --update-server URL  one host for the version, content and device services of this run\n" +
+        "                     (https://, or http:// on loopback; refused in release builds)\n" +
         "  --show-scene NAME  show a sample scene instead of the game (render, targets)\n" +
         "  --show TEMPLATE    show a template of the content under a canvas instead of the game\n" +
-        "                     (an asset path such as ui/prefabs/interface_panel.tpl, or: interface)";
+        "                     (an asset path such as ui/prefabs/interface_panel.tpl, or: interface)\n" +
+        "  --sdk-install-errors N     the first N installations of the platform SDK fail\n" +
+        "  --notification-intent TEXT start as if opened from a local notification with this intent\n" +
+        "  --microphone SOURCE        record from a stand-in instead of the sound system: file:PATH (a WAV) or sine:HZ";
 
     public bool Headless { get; private set; }
 
@@ -28,9 +34,21 @@ public sealed class CommandLine
     /// <summary>The template (asset path or short name) to show instead of the game, or null.</summary>
     public string? ShowTemplate { get; private set; }
 
+    /// <summary>How many platform SDK installations fail before one succeeds.</summary>
+    public int SdkInstallErrors { get; private set; }
+
+    /// <summary>The intent text of the local notification the run starts from, or null.</summary>
+    public string? NotificationIntent { get; private set; }
+
+    /// <summary>The stand-in microphone ("file:PATH" or "sine:HZ"), or null for the sound system's devices.</summary>
+    public string? Microphone { get; private set; }
+
     public string DataFolder { get; private set; } = AppFolders.DefaultDataFolder("zib");
 
     public string PackageFolder { get; private set; } = Path.Combine(AppContext.BaseDirectory, "package");
+
+    /// <summary>The host that stands in for every update, content and device host, or null.</summary>
+    public string? UpdateServer { get; private set; }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -40,11 +58,15 @@ public sealed class CommandLine
             switch (args[i])
             {
                 case "--headless": parsed.Headless = true; break;
-                case "--frames": parsed.Frames = ParseFrames(Value(args, ref i)); break;
+                case "--frames": parsed.Frames = ParseCount(args[i], Value(args, ref i), minimum: 1); break;
+                case "--sdk-install-errors": parsed.SdkInstallErrors = ParseCount(args[i], Value(args, ref i), minimum: 0); break;
+                case "--notification-intent": parsed.NotificationIntent = Value(args, ref i); break;
                 case "--data": parsed.DataFolder = Value(args, ref i); break;
                 case "--package": parsed.PackageFolder = Value(args, ref i); break;
+                case "--update-server": parsed.UpdateServer = ParseServer(Value(args, ref i)); break;
                 case "--show-scene": parsed.ShowScene = Value(args, ref i); break;
                 case "--show": parsed.ShowTemplate = Value(args, ref i); break;
+                case "--microphone": parsed.Microphone = Value(args, ref i); break;
                 case "--help" or "-h": parsed.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option \"{args[i]}\"");
             }
@@ -61,8 +83,13 @@ public sealed class CommandLine
         return args[++i];
     }
 
-    private static int ParseFrames(string text) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) && frames > 0
-            ? frames
-            : throw new ArgumentException($"--frames needs a positive whole number, not \"{text}\"");
+    private static string ParseServer(string text) =>
+        Engine.Web.RemoteAddressPolicy.IsAllowed(text, out _, out string reason)
+            ? text
+            : throw new ArgumentException($"--update-server: {reason}");
+
+    private static int ParseCount(string option, string text, int minimum) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int count) && count >= minimum
+            ? count
+            : throw new ArgumentException($"{option} needs a whole number of at least {minimum}, not \"{text}\"");
 }

@@ -36,7 +36,20 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Microphone is { } microphone)
+        {
+            try
+            {
+                Engine.Audio.Microphone.UseStandIn(microphone);
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
 
+        ConfigData.UpdateServer = options.UpdateServer;
         IReadOnlyList<SceneDefinition> buildList = GameScenes.BuildList;
         if (options.ShowScene is { } sceneName)
         {
@@ -54,6 +67,8 @@ public static class Program
             PackageFolder = options.PackageFolder,
             DataFolder = options.DataFolder,
             BuildList = buildList,
+            FailingSdkInstalls = options.SdkInstallErrors,
+            NotificationIntent = options.NotificationIntent,
         };
         if (options.Headless)
             return RunHeadless(host, options.Frames);

@@ -1,33 +1,58 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text;
 
 namespace Engine;
 
 /// <summary>
 /// The engine's log: every line goes to standard error, to "engine.log" in the log folder once one is
-/// configured, and to the listeners of <see cref="MessageReceived"/> (crash reporting, the error window).
-/// Safe to call from any thread; listeners run on the calling thread, outside the writer's lock.
+/// configured, and to the listeners of <see cref="MessageReceived"/> and <see cref="RecordReceived"/> (crash
+/// reporting, the error window). The log is bounded: a line longer than <see cref="MaxLineLength"/> is cut with a
+/// marker, and "engine.log" rotates past <see cref="MaxFileBytes"/>, keeping <see cref="KeptFiles"/> files
+/// ("engine.log", "engine.log.1", ...). Safe to call from any thread; listeners run on the calling thread,
+/// outside the writer's lock.
 /// </summary>
 public static class EngineLog
 {
+    public const string FileName = "engine.log";
+    public const long DefaultMaxFileBytes = 16L << 20;
+    public const int DefaultKeptFiles = 3;
+    public const int DefaultMaxLineLength = 8 << 10;
+
     private static readonly object s_writeLock = new();
     private static StreamWriter? s_file;
+    private static string? s_filePath;
+    private static long s_fileBytes;
 
     /// <summary>Raised for every line with its level, text and the stack trace of errors and exceptions.</summary>
     public static event Action<LogLevel, string, string>? MessageReceived;
 
+    /// <summary>Raised for every line as a whole record, tag included, for listeners that act on tags.</summary>
+    public static event Action<LogRecord>? RecordReceived;
+
     /// <summary>Lines below this level are not echoed to standard error (they still reach the file and listeners).</summary>
     public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
-    public static void Info(string message) => Write(LogLevel.Info, message, string.Empty);
+    /// <summary>Size past which "engine.log" is set aside and a new one begun.</summary>
+    public static long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
 
-    public static void Warning(string message) => Write(LogLevel.Warning, message, string.Empty);
+    /// <summary>How many log files rotation keeps, the current one included.</summary>
+    public static int KeptFiles { get; set; } = DefaultKeptFiles;
 
-    public static void Error(string message) => Write(LogLevel.Error, message, new StackTrace(1, false).ToString());
+    /// <summary>Characters of one message that are kept; the rest is replaced by a marker that says how long it was.</summary>
+    public static int MaxLineLength { get; set; } = DefaultMaxLineLength;
+
+    public static void Info(string message) => Write(LogLevel.Info, message, string.Empty, null);
+
+    public static void Warning(string message) => Write(LogLevel.Warning, message, string.Empty, null);
+
+    /// <summary>An error line with the caller's stack trace; <paramref name="tag"/> travels with it to the listeners.</summary>
+    public static void Error(string message, string? tag = null) => Write(LogLevel.Error, message, new StackTrace(1, false).ToString(), tag);
 
     public static void Exception(Exception exception, string? context = null)
     {
         string message = context is null ? $"{exception.GetType().FullName}: {exception.Message}" : $"{context}: {exception.GetType().FullName}: {exception.Message}";
-        Write(LogLevel.Exception, message, exception.StackTrace ?? string.Empty);
+        Write(LogLevel.Exception, message, exception.StackTrace ?? string.Empty, null);
     }
 
     /// <summary>Starts writing to "engine.log" in <paramref name="folder"/>; the previous file, if any, is closed.</summary>
@@ -37,8 +62,8 @@ public static class EngineLog
         {
             s_file?.Dispose();
             Directory.CreateDirectory(folder);
-            var stream = new FileStream(Path.Combine(folder, "engine.log"), FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            s_file = new StreamWriter(stream) { AutoFlush = true };
+            s_filePath = Path.Combine(folder, FileName);
+            s_file = OpenWriter(FileMode.Append);
         }
     }
 
@@ -48,30 +73,60 @@ public static class EngineLog
         {
             s_file?.Dispose();
             s_file = null;
+            s_filePath = null;
+            s_fileBytes = 0;
         }
         MessageReceived = null;
+        RecordReceived = null;
         ConsoleLevel = LogLevel.Info;
+        MaxFileBytes = DefaultMaxFileBytes;
+        KeptFiles = DefaultKeptFiles;
+        MaxLineLength = DefaultMaxLineLength;
     }
 
-    private static void Write(LogLevel level, string message, string stackTrace)
+    /// <summary>The message as it is logged: whole up to <see cref="MaxLineLength"/>, else cut with a marker.</summary>
+    internal static string Bounded(string message)
     {
+        int limit = Math.Max(1, MaxLineLength);
+        if (message.Length <= limit)
+            return message;
+        int keep = char.IsHighSurrogate(message[limit - 1]) ? limit - 1 : limit;
+        return string.Create(CultureInfo.InvariantCulture, $"{message.AsSpan(0, keep)} [cut: {message.Length} characters, over MaxLineLength {limit}]");
+    }
+
+    private static void Write(LogLevel level, string message, string stackTrace, string? tag)
+    {
+        message = Bounded(message);
         string line = $"{LevelTag(level)} {message}";
+        bool withTrace = stackTrace.Length > 0 && level >= LogLevel.Error;
         lock (s_writeLock)
         {
             if (level >= ConsoleLevel)
                 Console.Error.WriteLine(line);
-            s_file?.WriteLine(line);
-            if (stackTrace.Length > 0 && level >= LogLevel.Error)
-                s_file?.WriteLine(stackTrace);
+            if (s_file is not null)
+            {
+                long bytes = Encoding.UTF8.GetByteCount(line) + 1 + (withTrace ? Encoding.UTF8.GetByteCount(stackTrace) + 1 : 0);
+                if (s_fileBytes > 0 && s_fileBytes + bytes > MaxFileBytes)
+                    Rotate();
+                s_file?.WriteLine(line);
+                if (withTrace)
+                    s_file?.WriteLine(stackTrace);
+                s_fileBytes += bytes;
+            }
         }
-        var listeners = MessageReceived;
+        Notify(MessageReceived, listener => listener(level, message, stackTrace));
+        Notify(RecordReceived, listener => listener(new LogRecord(level, message, stackTrace, tag)));
+    }
+
+    private static void Notify<T>(T? listeners, Action<T> call) where T : Delegate
+    {
         if (listeners is null)
             return;
-        foreach (Action<LogLevel, string, string> listener in listeners.GetInvocationList())
+        foreach (T listener in listeners.GetInvocationList().Cast<T>())
         {
             try
             {
-                listener(level, message, stackTrace);
+                call(listener);
             }
             catch (Exception e)
             {
@@ -80,6 +135,45 @@ public static class EngineLog
             }
         }
     }
+
+    // Called under the lock: "engine.log.N-1" is dropped, every older file moves up one number, and a new
+    // "engine.log" begins. Should the files refuse to move, the current one is emptied so the bound still holds.
+    private static void Rotate()
+    {
+        s_file!.Dispose();
+        s_file = null;
+        string path = s_filePath!;
+        try
+        {
+            for (int i = KeptFiles - 1; i >= 1; i--)
+            {
+                string newer = i == 1 ? path : Numbered(path, i - 1);
+                if (File.Exists(newer))
+                    File.Move(newer, Numbered(path, i), overwrite: true);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[error] {FileName} could not be rotated ({e.Message}); it is emptied instead.");
+        }
+        try
+        {
+            s_file = OpenWriter(FileMode.Create);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"[error] {FileName} could not be reopened ({e.Message}); lines go to standard error only.");
+        }
+    }
+
+    private static StreamWriter OpenWriter(FileMode mode)
+    {
+        var stream = new FileStream(s_filePath!, mode, FileAccess.Write, FileShare.ReadWrite);
+        s_fileBytes = stream.Length;
+        return new StreamWriter(stream) { AutoFlush = true };
+    }
+
+    private static string Numbered(string path, int number) => string.Create(CultureInfo.InvariantCulture, $"{path}.{number}");
 
     private static string LevelTag(LogLevel level) => level switch
     {

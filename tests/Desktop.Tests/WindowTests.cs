@@ -41,10 +41,23 @@ public sealed class WindowTests : IDisposable
         Assert.True(firstInit >= 0 && firstInit < lastInit && lastInit < firstStart, output);
     }
 
+    [Fact]
+    public void A_flaky_SDK_installation_is_retried_until_it_succeeds_and_the_game_then_starts()
+    {
+        using ClientProcess client = ClientProcess.Start(null, m_data, "--headless", "--frames", "3000", "--sdk-install-errors", "2");
+        Assert.True(client.WaitForExit(TimeSpan.FromSeconds(30)), client.Output);
+        string output = client.Output;
+        Assert.Equal(2, CountOf(output, "onCommonResult:{\"callback_function_name\":\"OnSdkInstallError\""));
+        Assert.Contains("module start: Veltrane.GameFramework.SDKModule", output, StringComparison.Ordinal);
+        string traces = File.ReadAllText(Path.Combine(m_data, "analytics", "traces.jsonl"));
+        Assert.Contains("\"event\":\"sdk_install_success\"", traces, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--frames", "x")]
     [InlineData("--headless")]
     [InlineData("--bogus")]
+    [InlineData("--sdk-install-errors", "-1")]
     public void Bad_command_lines_are_refused_with_usage(params string[] arguments)
     {
         using ClientProcess client = ClientProcess.Start(null, m_data, arguments);
@@ -61,4 +74,6 @@ public sealed class WindowTests : IDisposable
         Assert.Equal(2, client.ExitCode);
         Assert.Contains("no packaged bundle holds the template \"ui/prefabs/no_such_panel.tpl\"", client.Output, StringComparison.Ordinal);
     }
+
+    private static int CountOf(string text, string part) => text.Split(part).Length - 1;
 }

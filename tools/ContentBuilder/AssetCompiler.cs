@@ -31,7 +31,7 @@ internal static class AssetCompiler
     private static string Extension(string file) => System.IO.Path.GetExtension(file).ToLowerInvariant();
 
     private static byte[] CheckImage(string file, byte[] bytes) =>
-        ImageDecoder.TryDecode(bytes, out _, out _, out _) ? bytes : throw new BuildException($"{file}: not a PNG or JPEG image.");
+        ImageDecoder.TryDecode(bytes, out _, out _, out _, out string error) ? bytes : throw new BuildException($"{file}: {error}.");
 
     private static JsonObject ParseObject(string file, byte[] bytes)
     {

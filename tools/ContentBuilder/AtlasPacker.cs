@@ -101,8 +101,8 @@ internal static class AtlasPacker
 
     private static Image Load(string file)
     {
-        if (!ImageDecoder.TryDecode(File.ReadAllBytes(file), out int w, out int h, out byte[] bottomUp))
-            throw new BuildException($"{file}: not a PNG image.");
+        if (!ImageDecoder.TryDecode(File.ReadAllBytes(file), out int w, out int h, out byte[] bottomUp, out string error))
+            throw new BuildException($"{file}: {error}.");
         var topDown = new byte[bottomUp.Length];
         for (int row = 0; row < h; row++) Buffer.BlockCopy(bottomUp, row * w * 4, topDown, (h - 1 - row) * w * 4, w * 4);
         return new Image(System.IO.Path.GetFileNameWithoutExtension(file), w, h, topDown);

@@ -31,15 +31,30 @@ internal static class AssetDecoder
         return requested.IsAssignableFrom(produced) || produced.IsAssignableFrom(requested);
     }
 
+    /// <summary>The asset of a payload; whatever fault a decoder meets in the data is raised as a <see cref="BundleFormatException"/>.</summary>
     public static Asset Decode(in BundleEntry entry, byte[] payload)
+    {
+        try
+        {
+            Asset asset = DecodeKind(entry, payload);
+            asset.Path = entry.Path;
+            return asset;
+        }
+        catch (Exception e) when (e is not BundleFormatException)
+        {
+            throw new BundleFormatException($"asset \"{entry.Path}\" does not decode ({e.Message}).", e);
+        }
+    }
+
+    private static Asset DecodeKind(in BundleEntry entry, byte[] payload)
     {
         string name = Asset.NameFromPath(entry.Path);
         string path = entry.Path;
-        Asset asset = entry.Kind switch
+        return entry.Kind switch
         {
             AssetKind.Text => new TextAsset(name, payload),
-            AssetKind.Texture => TextureAsset.FromImage(name, payload)
-                ?? throw new BundleFormatException($"texture \"{entry.Path}\" is not a PNG or JPEG image."),
+            AssetKind.Texture => TextureAsset.FromImage(name, payload, out string error)
+                ?? throw new BundleFormatException($"texture \"{entry.Path}\": {error}."),
             AssetKind.Sprite => SpriteAsset.Decode(name, payload),
             AssetKind.DataAsset => DataAsset.Decode(name, payload),
             AssetKind.Template => TemplateAsset.Decode(path, payload),
@@ -52,8 +67,6 @@ internal static class AssetDecoder
             AssetKind.Manifest => BundleManifest.Decode(name, payload),
             _ => throw new BundleFormatException($"asset \"{entry.Path}\" has unknown kind {entry.Kind}."),
         };
-        asset.Path = entry.Path;
-        return asset;
     }
 
     private static string Extension(string path)

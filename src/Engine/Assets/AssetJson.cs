@@ -25,6 +25,9 @@ internal static class AssetJson
 
     public static T Deserialize<T>(ReadOnlySpan<byte> json, string what)
     {
+        // Text inside a payload is transcoded only when it is read, which for kept JSON values is long after the
+        // load; checking the whole payload here keeps a bad byte from surfacing later as an unrelated fault.
+        if (!System.Text.Unicode.Utf8.IsValid(json)) throw new BundleFormatException($"{what}: the payload is not valid UTF-8.");
         try
         {
             return JsonSerializer.Deserialize<T>(json, Options) ?? throw new BundleFormatException($"{what}: payload is null.");

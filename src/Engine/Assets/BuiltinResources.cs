@@ -41,10 +41,12 @@ public static class BuiltinResources
 
     /// <summary>
     /// The record of a built-in data asset read into a plain type, for configuration that is read before
-    /// the asset system is needed for anything else; null with an error in the log when missing or malformed.
+    /// the asset system is needed for anything else; null when missing or malformed, with what is wrong in
+    /// <paramref name="error"/> for the caller to log (it knows what the record's absence means).
     /// </summary>
-    public static T? LoadData<T>(string path) where T : class
+    public static T? LoadData<T>(string path, out string? error) where T : class
     {
+        error = null;
         try
         {
             if (Open()?.ReadRecord<T>(path) is { } record) return record;
@@ -52,12 +54,12 @@ public static class BuiltinResources
             if (File.Exists(loose))
                 return JsonSerializer.Deserialize<T>(File.ReadAllBytes(loose), AssetJson.Options) ?? throw new BundleFormatException($"{loose}: the record is null.");
         }
-        catch (Exception e) when (e is BundleFormatException or IOException or JsonException)
+        catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException or JsonException)
         {
-            EngineLog.Error($"The built-in data asset \"{path}\" cannot be read: {e.Message}");
+            error = $"the built-in data asset \"{path}\" cannot be read: {e.Message}";
             return null;
         }
-        EngineLog.Error($"The built-in data asset \"{path}\" is missing from the package ({Folder}).");
+        error = $"the built-in data asset \"{path}\" is missing from the package ({Folder})";
         return null;
     }
 

@@ -28,12 +28,13 @@ public sealed class TextureAsset : Asset
     }
 
     /// <summary>A texture from PNG or JPEG bytes, or null when they do not decode.</summary>
-    public static TextureAsset? FromImage(string name, ReadOnlySpan<byte> encoded)
-    {
-        return ImageDecoder.TryDecode(encoded, out int width, out int height, out byte[] rgba)
+    public static TextureAsset? FromImage(string name, ReadOnlySpan<byte> encoded) => FromImage(name, encoded, out _);
+
+    /// <summary>Like the other form; <paramref name="error"/> says why the bytes did not decode.</summary>
+    public static TextureAsset? FromImage(string name, ReadOnlySpan<byte> encoded, out string error) =>
+        ImageDecoder.TryDecode(encoded, out int width, out int height, out byte[] rgba, out error)
             ? new TextureAsset(name, width, height, rgba)
             : null;
-    }
 
     protected override void ReleaseData() => m_pixels = [];
 }

@@ -31,6 +31,8 @@ public static class EngineLoop
         s_lastFrameTime = clock();
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
         Renderer = options.Renderer;
+        Engine.Platform.Java.SdkDesktopOptions.FailingInstalls = options.FailingSdkInstalls;
+        Engine.Platform.LocalNotificationService.LaunchIntent = options.NotificationIntent;
         SceneManager.SetBuildList(options.BuildList);
         if (options.BuildList.Count > 0)
             SceneManager.LoadNow(options.BuildList[0].Name, LoadSceneMode.Single);
@@ -74,14 +76,15 @@ public static class EngineLoop
         Engine.Input.Input.Reset();
         Engine.Input.Touches.Reset();
         PreferenceStore.Reset();
-        Engine.Platform.Analytics.Reset();
         Engine.Platform.QualitySettings.Reset();
         DebugDraw.Reset();
-        Engine.Platform.PlatformSdk.Reset();
+        Engine.Platform.Java.JavaClasses.Reset();
+        Engine.Platform.HostUtils.Reset();
         Engine.Platform.LocalNotificationService.Reset();
         Engine.Assets.AssetSystem.Reset();
         Engine.Tween.TweenRunner.Reset();
         Engine.Audio.AudioEngine.Reset();
+        Engine.Audio.Microphone.Reset();
         Engine.Physics.TriggerWorld.Reset();
         Engine.Physics.Physics2D.Reset();
         Engine.Rendering.RenderPipeline.Reset();

@@ -18,4 +18,10 @@ public sealed class HostOptions
     public int ScreenWidth { get; init; } = 1334;
 
     public int ScreenHeight { get; init; } = 750;
+
+    /// <summary>How many SDK installations fail before one succeeds (the desktop SDK's retry path).</summary>
+    public int FailingSdkInstalls { get; init; }
+
+    /// <summary>Starts the run as if the player opened a notification with this intent text; null for a plain start.</summary>
+    public string? NotificationIntent { get; init; }
 }

@@ -25,9 +25,7 @@ public static class CrashReporter
             int sequence = Interlocked.Increment(ref s_sequence);
             string name = string.Format(CultureInfo.InvariantCulture, "crash-{0:yyyyMMdd-HHmmss-fff}-{1:D4}.txt", DateTime.UtcNow, sequence);
             string path = Path.Combine(folder, name);
-            string temp = path + ".tmp";
-            File.WriteAllText(temp, message);
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(message));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Rendering;
 
 namespace Engine.Platform;
 
@@ -8,16 +10,43 @@ namespace Engine.Platform;
 public static class DeviceInfo
 {
     private static string? s_model;
+    private static ProcessorInfo? s_processor;
 
     public static string DeviceModel => s_model ??= ReadModel();
 
     public static string SystemVersion => RuntimeInformation.OSDescription;
 
-    /// <summary>The renderer's name; set by the window host once a GL context exists.</summary>
-    public static string GraphicsDeviceName { get; set; } = "headless";
+    /// <summary>Physical memory in MB, from the kernel; 0 when unknown.</summary>
+    public static int SystemMemorySize => ReadMemInfoMegabytes("MemTotal");
+
+    /// <summary>Memory available to new work in MB, from the kernel; 0 when unknown.</summary>
+    public static int AvailableMemorySize => ReadMemInfoMegabytes("MemAvailable");
+
+    /// <summary>The renderer's name, vendor and version as the GL driver reports them ("none" without a window).</summary>
+    public static string GraphicsDeviceName => Graphics.Capabilities.DeviceName;
+
+    public static string GraphicsDeviceVendor => Graphics.Capabilities.DeviceVendor;
+
+    public static string GraphicsDeviceVersion => Graphics.Capabilities.DeviceVersion;
+
+    /// <summary>GL has no portable query of graphics memory, so it is reported as unknown (0).</summary>
+    public static int GraphicsMemorySize => 0;
+
+    /// <summary>Desktop OpenGL 3.3 core, which the window host requires.</summary>
+    public const string GraphicsDeviceType = "OpenGLCore";
+
+    /// <summary>The shader level of GLSL 3.30 without compute shaders.</summary>
+    public const int GraphicsShaderLevel = 35;
+
+    public static int SupportedRenderTargetCount => Graphics.Capabilities.MaxRenderTargets;
+
+    /// <summary>Desktop GL drivers here decode no ASTC or EAC textures.</summary>
+    public static bool SupportsAstcRgba4x4 => false;
 
     /// <summary>GL 3.3, which the window host requires, always draws instanced.</summary>
     public static bool SupportsInstancing => true;
+
+    public static ProcessorInfo Processor => s_processor ??= ProcessorInfo.Read();
 
     /// <summary>
     /// An identifier of this machine for this application: a keyed hash of the machine id, so the raw machine id
@@ -46,6 +75,27 @@ public static class DeviceInfo
             EngineLog.Warning($"The device id could not be kept in \"{file}\": {e.Message}");
         }
         return fresh;
+    }
+
+    private static int ReadMemInfoMegabytes(string field)
+    {
+        try
+        {
+            foreach (string line in File.ReadLines("/proc/meminfo"))
+            {
+                // "MemTotal:       16318412 kB"
+                if (!line.StartsWith(field + ":", StringComparison.Ordinal))
+                    continue;
+                string[] parts = line[(field.Length + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                return parts.Length > 0 && long.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long kilobytes)
+                    ? (int)(kilobytes / 1024)
+                    : 0;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+        return 0;
     }
 
     private static string ReadModel()

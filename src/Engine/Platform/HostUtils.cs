@@ -2,18 +2,32 @@ using Engine.Scene;
 
 namespace Engine.Platform;
 
-/// <summary>Desktop stand-in of the host's utility class: activity restart and free disk space.</summary>
+/// <summary>Desktop stand-in of the host's utility class ("com.utils.Utils"): activity restart and free disk space.</summary>
 public sealed class HostUtils
 {
-    /// <summary>A desktop process has no activity to restart; the request is logged.</summary>
-    public void RestartActivity() => EngineLog.Warning("RestartActivity: not available on the desktop");
+    /// <summary>
+    /// What restarting the activity means on the desktop: the game sets this to its own restart, since a desktop
+    /// process has no activity to start again. Without it the request is only logged.
+    /// </summary>
+    public static Action? RestartHandler { get; set; }
 
-    /// <summary>Free bytes on the volume of the writable data folder; 0 when unknown.</summary>
-    public long GetAvailableDiskSize()
+    public void RestartActivity()
+    {
+        if (RestartHandler is { } restart)
+            restart();
+        else
+            EngineLog.Warning("RestartActivity: nothing restarts the game on the desktop");
+    }
+
+    /// <summary>Free bytes on the volume of the writable data folder.</summary>
+    public long GetAvailableDiskSize() => FreeBytes(Application.DataFolder);
+
+    /// <summary>Free bytes on the volume holding <paramref name="folder"/>; 0 when unknown, never negative.</summary>
+    public static long FreeBytes(string folder)
     {
         try
         {
-            return new DriveInfo(Path.GetFullPath(Application.DataFolder)).AvailableFreeSpace;
+            return Math.Max(0L, new DriveInfo(Path.GetFullPath(folder)).AvailableFreeSpace);
         }
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException)
         {
@@ -21,4 +35,6 @@ public sealed class HostUtils
             return 0;
         }
     }
+
+    internal static void Reset() => RestartHandler = null;
 }

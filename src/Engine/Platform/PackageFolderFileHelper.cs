@@ -46,17 +46,18 @@ public sealed class PackageFolderFileHelper : IPackageFileHelper
         string? full = Resolve(path);
         if (full is null || !File.Exists(full))
             return false;
-        string temp = destination + ".copy.tmp";
         try
         {
-            File.Copy(full, temp, overwrite: true);
-            File.Move(temp, destination, overwrite: true);
+            AtomicFile.Write(destination, copy =>
+            {
+                using var source = File.OpenRead(full);
+                source.CopyTo(copy);
+            });
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             EngineLog.Error($"package file {path} to {destination}: {e.Message}");
-            File.Delete(temp);
             return false;
         }
     }

@@ -47,8 +47,8 @@ public sealed class Texture2D : Texture
     /// <summary>Decodes a PNG or JPEG image into a new RGBA32 texture (applied, ready to draw).</summary>
     public static Texture2D FromImage(ReadOnlySpan<byte> encoded, string name = "Texture2D", bool mipChain = false)
     {
-        if (!Engine.Assets.ImageDecoder.TryDecode(encoded, out int width, out int height, out byte[] rgba))
-            throw new FormatException($"Texture \"{name}\": the data is not a readable PNG or JPEG image.");
+        if (!Engine.Assets.ImageDecoder.TryDecode(encoded, out int width, out int height, out byte[] rgba, out string error))
+            throw new FormatException($"Texture \"{name}\": {error}.");
         var texture = FromRgba32(width, height, rgba, name, mipChain);
         texture.Apply();
         return texture;

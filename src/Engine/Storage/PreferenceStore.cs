@@ -64,11 +64,12 @@ public static class PreferenceStore
             try
             {
                 Directory.CreateDirectory(AppFolders.Data);
-                string temp = FilePath + ".tmp";
-                using (var stream = File.Create(temp))
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                    Write(writer, s_values);
-                File.Move(temp, FilePath, overwrite: true);
+                Dictionary<string, object> values = s_values;
+                AtomicFile.Write(FilePath, stream =>
+                {
+                    using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+                    Write(writer, values);
+                });
                 s_dirty = false;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,11 +1,17 @@
 using System.Text;
+using System.Text.Json.Serialization;
 using Engine;
 using Engine.Assets;
 using Engine.Storage;
 
 namespace Veltrane.GameFramework;
 
-/// <summary>The build configuration: a data asset built into the package as "config".</summary>
+/// <summary>
+/// The build configuration: a data asset built into the package as "config". Members are matched by their exact
+/// names, as the content build writes them; a member of any other name makes the configuration unusable, so that a
+/// misspelt "Release" cannot quietly leave a store build in development mode.
+/// </summary>
+[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
 public sealed class ConfigData
 {
     public const string AssetName = "config";
@@ -36,9 +42,29 @@ public sealed class ConfigData
     public float DelayPlayMusic = 0.5f;
     public string PackageCode = string.Empty;
 
+    // Where the update service, the content and the device service live, by release type (deployment settings).
+    public string ReleaseVersionHost = "https://version.zib.invalid";
+    public string InnerVersionHost = "https://version-inner.zib.invalid";
+    public string TestVersionHost = "https://version-test.zib.invalid";
+    public string ReleaseContentHost = "https://cdn.zib.invalid";
+    public string TestContentHost = "https://cdn-test.zib.invalid";
+    public string ReleaseOriginHost = "https://origin.zib.invalid";
+    public string TestOriginHost = "https://origin-test.zib.invalid";
+    public string DeviceServiceHost = "https://device.zib.invalid";
+
+    /// <summary>The game's page in the Android store, for when the version service names none.</summary>
+    public string StorePageUrl = "https://play.google.com/store/apps/details?id=com.zib.game";
+
+    /// <summary>
+    /// One host that stands in for every update, content and device host for this run (the desktop client's
+    /// --update-server); null keeps the built ones. Refused in release builds.
+    /// </summary>
+    public static string? UpdateServer { get; set; }
+
     /// <summary>
     /// The configuration of the build, loaded on first use. The package always carries it; should it be missing or
-    /// unreadable, the defaults are used (and the load error is in the log) instead of failing every reader.
+    /// unreadable, the defaults of a <c>RELEASE</c> build are used (logged once, as an error), so that a damaged
+    /// package never shows players the development features.
     /// </summary>
     public static ConfigData Instance
     {
@@ -46,7 +72,17 @@ public sealed class ConfigData
         {
             if (s_instance is null)
             {
-                ConfigData data = BuiltinResources.LoadData<ConfigData>(AssetName) ?? new ConfigData();
+                ConfigData? data = BuiltinResources.LoadData<ConfigData>(AssetName, out string? error);
+                if (data is not null && !Enum.IsDefined(data.Release))
+                {
+                    error = $"\"Release\" is {(int)data.Release}, which is no release type";
+                    data = null;
+                }
+                if (data is null)
+                {
+                    EngineLog.Error($"The build configuration is unusable ({error}); the defaults of a RELEASE build apply.");
+                    data = new ConfigData { Release = ReleaseType.RELEASE };
+                }
                 s_instance = data;
                 data.Init();
             }
@@ -69,6 +105,8 @@ public sealed class ConfigData
     {
         AssetBundleMode = true;
         LuaAssetBundleMode = true;
+        if (UpdateServer is { } server)
+            PointHostsAt(server);
         if (Release != ReleaseType.RELEASE)
             return;
 
@@ -85,6 +123,20 @@ public sealed class ConfigData
             EngineLog.Info(InnerTestMessage);
             Release = ReleaseType.INNER;
         }
+    }
+
+    private void PointHostsAt(string server)
+    {
+        if (Release == ReleaseType.RELEASE)
+        {
+            EngineLog.Error($"The update server {server} is refused: a release build keeps its own hosts.");
+            return;
+        }
+        string host = server.TrimEnd('/');
+        ReleaseVersionHost = InnerVersionHost = TestVersionHost = host;
+        ReleaseContentHost = TestContentHost = ReleaseOriginHost = TestOriginHost = host;
+        DeviceServiceHost = host;
+        EngineLog.Info($"update, content and device hosts: {host}");
     }
 
     /// <summary>Maps a system language ("ar", "zh_TW", ...) to the game's language codes; everything else is "en".</summary>
@@ -109,7 +161,11 @@ public sealed class ConfigData
     }
 
     /// <summary>Drops the loaded configuration; the next use loads it again.</summary>
-    internal static void Reset() => s_instance = null;
+    internal static void Reset()
+    {
+        s_instance = null;
+        UpdateServer = null;
+    }
 
     private static bool IsTraditionalChinese(string language) =>
         language.EndsWith("_TW", StringComparison.Ordinal) || language.EndsWith("_HK", StringComparison.Ordinal)

@@ -56,7 +56,7 @@ public sealed class DebugManager : Behaviour
             Engine.Widgets.RectTransform.Of(m_mask).SizeDelta = new System.Numerics.Vector2(MaskSize, MaskSize);
             m_mask.AddBehaviour<EmptyRaycast>();
         }
-        EngineLog.MessageReceived += OnLogMessage;
+        EngineLog.RecordReceived += OnLogRecord;
         m_subscribed = true;
         StartRoutine(DrawAtEndOfFrame());
     }
@@ -82,40 +82,41 @@ public sealed class DebugManager : Behaviour
     private void Unsubscribe()
     {
         if (m_subscribed)
-            EngineLog.MessageReceived -= OnLogMessage;
+            EngineLog.RecordReceived -= OnLogRecord;
         m_subscribed = false;
         GesturesEnabled = true;
     }
 
-    internal void HandleLog(string text, string stackTrace, LogLevel type)
+    private void HandleLog(LogRecord record)
     {
-        if (type is not (LogLevel.Error or LogLevel.Exception))
+        if (record.Level is not (LogLevel.Error or LogLevel.Exception))
             return;
         if (!m_isRelease && GameConfig.gameData?.ErrorPanelEnable == true)
-            ShowInWindow(text, stackTrace);
-        ReportCrash(text, stackTrace);
+            ShowInWindow(record);
+        ReportCrash(record.Message, record.StackTrace);
     }
 
     // Listeners of the engine log run on the logging thread; the window and the report bookkeeping are main-thread state.
-    private void OnLogMessage(LogLevel type, string text, string stackTrace)
+    private void OnLogRecord(LogRecord record)
     {
-        if (type is not (LogLevel.Error or LogLevel.Exception))
+        if (record.Level is not (LogLevel.Error or LogLevel.Exception))
             return;
         if (MainThreadQueue.IsMainThread)
-            HandleLog(text, stackTrace, type);
+            HandleLog(record);
         else
             MainThreadQueue.Post(() =>
             {
                 if (IsAlive(this))
-                    HandleLog(text, stackTrace, type);
+                    HandleLog(record);
             });
     }
 
-    private void ShowInWindow(string text, string stackTrace)
+    // Lines logged "without panel" say so in their tag; errors of the platform SDK's own code are known by its namespace.
+    private void ShowInWindow(LogRecord record)
     {
-        if (stackTrace.Contains(Debuger.WithoutPanelMarker, StringComparison.Ordinal) || stackTrace.Contains(SdkNamespaceMarker, StringComparison.Ordinal))
+        if (record.Tag == Debuger.WithoutPanelMarker || record.StackTrace.Contains(SdkNamespaceMarker, StringComparison.Ordinal))
             return;
-        if (m_window.AddError(text, stackTrace))
+        if (m_window.AddError(record.Message, record.StackTrace))
             SetInputEnabled(false);
     }
 

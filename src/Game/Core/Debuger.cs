@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Scene;
 
@@ -26,6 +25,7 @@ public static class Debuger
         DISABLE = 4,
     }
 
+    /// <summary>The prefix of the text forms of <c>LogErrorWithoutPanel</c>, and the log tag of every form.</summary>
     internal const string WithoutPanelMarker = "LogErrorWithoutPanel";
     private const string TimeFormat = "HH:mm:ss.fff";
 
@@ -94,31 +94,27 @@ public static class Debuger
             EngineLog.Error(Format(format, args));
     }
 
-    // The error window recognises these lines by this method's name in their stack trace, so it must not be inlined away.
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    // Every form carries the tag, so the error window leaves these lines out however the calls were compiled.
     public static void LogErrorWithoutPanel(string text)
     {
         if (Allows(Level.ERROR))
-            EngineLog.Error(StringBuilderPool.Get(0).Append(WithoutPanelMarker).Append(':').Append(text).Return());
+            EngineLog.Error(StringBuilderPool.Get(0).Append(WithoutPanelMarker).Append(':').Append(text).Return(), WithoutPanelMarker);
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void LogErrorWithoutPanel(string format, object?[]? args)
     {
         if (Allows(Level.ERROR))
-            EngineLog.Error(StringBuilderPool.Get(0).Append(WithoutPanelMarker).Append(':').Append(Format(format, args)).Return());
+            EngineLog.Error(StringBuilderPool.Get(0).Append(WithoutPanelMarker).Append(':').Append(Format(format, args)).Return(), WithoutPanelMarker);
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void LogErrorWithoutPanel(object? message)
     {
         if (Allows(Level.ERROR))
-            EngineLog.Error(Text(message));
+            EngineLog.Error(Text(message), WithoutPanelMarker);
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void LogErrorWithoutPanel(object? message, EngineObject? context) =>
-        EngineLog.Error(WithTime(WithContext(message, context)));
+        EngineLog.Error(WithTime(WithContext(message, context)), WithoutPanelMarker);
 
     public static void LogException(Exception e)
     {

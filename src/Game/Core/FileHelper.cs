@@ -4,14 +4,15 @@ using System.Text;
 using System.Text.RegularExpressions;
 using Engine;
 using Engine.Scene;
+using Engine.Storage;
 
 namespace Veltrane.GameFramework;
 
 /// <summary>
 /// The one facade through which the framework touches files. Paths inside the read-only package folder are
 /// read through the host's package file helper (<see cref="AndroidHelper.FileHelper"/>); everything else uses
-/// plain file calls. Writes of whole files go to a temporary file that is renamed over the target, so a reader
-/// never sees half a file. Walks and deletes never follow symbolic links. Stateless; safe on any thread.
+/// plain file calls. Writes of whole files are atomic (<see cref="AtomicFile"/>): a reader never sees half a file,
+/// and the file keeps its permissions and links. Walks and deletes never follow symbolic links. Stateless; safe on any thread.
 /// </summary>
 public static class FileHelper
 {
@@ -98,7 +99,7 @@ public static class FileHelper
         CreateDirectoryFromFile(path);
         try
         {
-            WriteAtomically(path, bytes);
+            AtomicFile.WriteAllBytes(path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -114,7 +115,7 @@ public static class FileHelper
         try
         {
             Directory.CreateDirectory(path);
-            WriteAtomically(Path.Combine(path, fileName), bytes);
+            AtomicFile.WriteAllBytes(Path.Combine(path, fileName), bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -167,25 +168,6 @@ public static class FileHelper
         }
         string safe = builder.Return();
         return safe.Trim('.').Length == 0 ? string.Empty : safe;
-    }
-
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp))
-                File.Delete(temp);
-        }
     }
 
     // ---- copy, move, delete ----

@@ -65,11 +65,14 @@ public sealed class GameMain : Behaviour
         AddDebuger<DebugManager>(true);
         Node.DontDestroyOnLoad(Node);
         Application.LowMemory += OnLowMemory;
+        // The host's "restart the activity" is the game's own full restart on the desktop.
+        Engine.Platform.HostUtils.RestartHandler = () => ReStartGame(true);
     }
 
     protected override void Start()
     {
         GameConfig.Init(gameData);
+        HotFixConfig.Init(ConfigData.Instance.Release);
         TaskManager.Init(this);
         m_moduleMgr = ModuleManager.Instance;
         isLaunching = true;
@@ -121,12 +124,16 @@ public sealed class GameMain : Behaviour
         m_moduleMgr?.LowMemory();
     }
 
-    private void OnLaunchFinish(bool isNeedReload)
+    internal void OnLaunchFinish(bool isNeedReload)
     {
         if (isNeedReload)
         {
+            // Re-initialising the load module closes every bundle. The instance pool gives its templates back
+            // first, so none of them outlives its bundle, and reads the new content's substitutes afterwards.
+            ResourceModule.Instance?.Clear(true);
             AssetModule.Instance?.Init();
             LoadModule.Instance?.Init();
+            ResourceModule.Instance?.Init();
             AtlasModule.Instance?.Init();
             SoundModule.Instance?.Init();
             Registry.ApplyGameSetting();

@@ -5,7 +5,9 @@ namespace Veltrane.GameFramework;
 /// <summary>
 /// Packs files, folders and streams into zip archives and unpacks them, with an optional password (the
 /// format's standard entry encryption) and progress. Unpacking never raises: it answers null on success and the
-/// failure's message otherwise. Entries whose names would land outside the target folder are refused.
+/// failure's message otherwise. Entries whose names would land outside the target folder or hold a NUL, entries
+/// that hold more or less than their declared size, and archives that unpack past <see cref="MaxUnpackedBytes"/>
+/// are refused.
 /// </summary>
 public static class ZipHelper
 {
@@ -13,6 +15,12 @@ public static class ZipHelper
     private const string StreamEntryName = "innel";
     private const int DefaultLevel = 6;
     private const int ChunkSize = 4096;
+
+    /// <summary>
+    /// The most bytes one unpacking call writes, over all its entries (default 2 GiB). An archive that would unpack
+    /// to more is refused, and the entry that passed the limit is removed.
+    /// </summary>
+    public static long MaxUnpackedBytes { get; set; } = 2L << 30;
 
     /// <summary>
     /// Adds <paramref name="file"/> to <paramref name="zipFile"/> as <paramref name="fileName"/> (its own name when
@@ -95,24 +103,13 @@ public static class ZipHelper
     public static string? Unpack(byte[] bytes, string path, string? password, Action<float>? onProgress) =>
         Unpack(new MemoryStream(bytes, writable: false), path, password, onProgress);
 
-    /// <summary>Writes every entry as a file below <paramref name="path"/>; files written before a failure stay.</summary>
+    /// <summary>Writes every entry as a file below <paramref name="path"/>; files of entries completed before a failure stay.</summary>
     public static string? Unpack(Stream stream, string path, string? password, Action<float>? onProgress)
     {
         try
         {
             Directory.CreateDirectory(path);
-            return ReadEntries(stream, password, onProgress, entry =>
-            {
-                if (!PathConfinement.TryCombine(path, entry.Name, out string target))
-                    throw new InvalidDataException($"zip entry outside the target folder refused: {entry.Name}");
-                if (entry.IsDirectory)
-                {
-                    Directory.CreateDirectory(target);
-                    return null;
-                }
-                FileHelper.CreateDirectoryFromFile(target);
-                return File.Create(target);
-            }, ownsTargets: true);
+            return ReadEntries(stream, password, onProgress, new FolderSink(path));
         }
         catch (Exception e)
         {
@@ -123,7 +120,7 @@ public static class ZipHelper
 
     /// <summary>Appends the data of every entry, one after another, to <paramref name="outStream"/>, which stays open.</summary>
     public static string? Unpack(Stream inStream, Stream outStream, string? password, Action<float>? onProgress) =>
-        ReadEntries(inStream, password, onProgress, entry => entry.IsDirectory ? null : outStream, ownsTargets: false);
+        ReadEntries(inStream, password, onProgress, new StreamSink(outStream));
 
     /// <summary>The unpacked bytes of every entry, or null when unpacking fails.</summary>
     public static byte[]? UnpackBytes(byte[] bytes, string? password)
@@ -165,38 +162,54 @@ public static class ZipHelper
         }
     }
 
-    // Walks the entries in archive order; openTarget gives the stream an entry's data goes to (null: no data),
-    // disposed after the entry when the walk owns it.
-    private static string? ReadEntries(Stream input, string? password, Action<float>? onProgress, Func<ZipEntry, Stream?> openTarget, bool ownsTargets)
+    // Walks the entries in archive order. Every entry is held to its declared size and all of them together to
+    // MaxUnpackedBytes, so a small archive cannot fill the disk or the memory; an entry that fails is removed again.
+    private static string? ReadEntries(Stream input, string? password, Action<float>? onProgress, IEntrySink sink)
     {
         try
         {
             long total = input.CanSeek ? input.Length : 0;
+            long limit = MaxUnpackedBytes;
+            long unpacked = 0;
             using var reader = new ZipInputStream(input);
             if (!string.IsNullOrEmpty(password))
                 reader.Password = password;
             var chunk = new byte[ChunkSize];
             while (reader.GetNextEntry() is { } entry)
             {
+                if (entry.Name.Contains('\0'))
+                    throw Refuse($"zip entry refused: its name holds a NUL character ({entry.Name.Replace("\0", "\\0", StringComparison.Ordinal)})");
                 if (string.IsNullOrEmpty(entry.Name))
                     continue;
-                Stream? target = openTarget(entry);
+                if (entry.Size > limit - unpacked)
+                    throw Refuse($"zip entry {entry.Name} refused: its declared size of {entry.Size} bytes passes the total-size limit {nameof(MaxUnpackedBytes)} of {limit} bytes");
+                Stream? target = sink.Open(entry);
                 if (target is null)
                     continue;
+                bool complete = false;
                 try
                 {
+                    long written = 0;
                     int read;
                     while ((read = reader.Read(chunk, 0, chunk.Length)) > 0)
                     {
+                        written += read;
+                        if (entry.Size >= 0 && written > entry.Size)
+                            throw Refuse($"zip entry {entry.Name} refused: it holds more than its declared size of {entry.Size} bytes");
+                        if (unpacked + written > limit)
+                            throw Refuse($"zip entry {entry.Name} refused: the unpacked data passes the total-size limit {nameof(MaxUnpackedBytes)} of {limit} bytes");
                         target.Write(chunk, 0, read);
                         if (onProgress is not null && total > 0)
                             onProgress(input.Position / (float)total);
                     }
+                    if (entry.Size >= 0 && written != entry.Size)
+                        throw Refuse($"zip entry {entry.Name} refused: it holds {written} bytes, not its declared size of {entry.Size} bytes");
+                    unpacked += written;
+                    complete = true;
                 }
                 finally
                 {
-                    if (ownsTargets)
-                        target.Dispose();
+                    sink.Close(target, complete);
                 }
             }
             return null;
@@ -208,6 +221,69 @@ public static class ZipHelper
         finally
         {
             input.Dispose();
+        }
+    }
+
+    private static InvalidDataException Refuse(string message)
+    {
+        Debuger.LogError(message);
+        return new InvalidDataException(message);
+    }
+
+    /// <summary>Where entry data goes; <see cref="Close"/> removes what an entry that did not complete wrote.</summary>
+    private interface IEntrySink
+    {
+        /// <summary>The stream for the entry's data, or null for an entry without data (a folder).</summary>
+        Stream? Open(ZipEntry entry);
+
+        void Close(Stream target, bool complete);
+    }
+
+    /// <summary>One file per entry below the target folder; names that would leave it are refused.</summary>
+    private sealed class FolderSink(string root) : IEntrySink
+    {
+        private string m_current = "";
+
+        public Stream? Open(ZipEntry entry)
+        {
+            if (!PathConfinement.TryCombine(root, entry.Name, out string target))
+                throw new InvalidDataException($"zip entry outside the target folder refused: {entry.Name}");
+            if (entry.IsDirectory)
+            {
+                Directory.CreateDirectory(target);
+                return null;
+            }
+            FileHelper.CreateDirectoryFromFile(target);
+            m_current = target;
+            return File.Create(target);
+        }
+
+        public void Close(Stream target, bool complete)
+        {
+            target.Dispose();
+            if (!complete)
+                File.Delete(m_current);
+        }
+    }
+
+    /// <summary>Every entry appended to one caller's stream, which stays open; a failed entry is cut off again where the stream can be cut.</summary>
+    private sealed class StreamSink(Stream output) : IEntrySink
+    {
+        private long m_entryStart;
+
+        public Stream? Open(ZipEntry entry)
+        {
+            if (entry.IsDirectory)
+                return null;
+            m_entryStart = output.CanSeek ? output.Position : 0;
+            return output;
+        }
+
+        public void Close(Stream target, bool complete)
+        {
+            if (complete || !output.CanSeek || !output.CanWrite)
+                return;
+            output.SetLength(m_entryStart);
         }
     }
 }

@@ -1,43 +1,43 @@
-using System.Text;
+using System.Globalization;
 using System.Text.Json;
-using Engine.Platform;
+using veltrane;
 
 namespace Veltrane.GameFramework;
 
-/// <summary>The analytics traces the framework sends; fire and forget.</summary>
+/// <summary>The analytics traces the framework sends through the SDK; fire and forget.</summary>
 public static class SDKTraceDataHelper
 {
-    public const string THINKINGGAME = "THINKINGGAME";
+    /// <summary>The channels of the launch-step and custom traces; every channel but attribution unless a script changes it.</summary>
+    public static int ChannelType = (int)VTDataChannelType.ALL_NOINCLUDE_ADJUST;
 
-    /// <summary>The default channel set: every analytics channel but the attribution channel.</summary>
-    public static readonly IReadOnlyList<string> ChannelType = ["FIREBASE", "FACEBOOK", THINKINGGAME, "GOOGLE_ANALYTICS"];
-
-    private static readonly IReadOnlyList<string> s_thinkingGameOnly = [THINKINGGAME];
-
-    public static void TraceData_WaitModuleInit(string moduleName, float time) =>
-        Analytics.Send("wait_module_init", Json(("moduleName", moduleName), ("time", time.ToString(System.Globalization.CultureInfo.InvariantCulture))), ChannelType);
+    private const int ThinkingGame = (int)VTDataChannelType.THINKINGGAME;
 
     public static void TraceData_Launch(string stepName) =>
-        Analytics.Send("login_step", Json(("step", stepName)), ChannelType);
+        SDKHelper.TraceData("login_step", Members(("step", stepName)), ChannelType);
 
     public static void TraceData_LaunchSplitAssetDownloadBtnClick(string btnName) =>
-        Analytics.Send("launch_splitAsset_btn", Json(("btnName", btnName)), s_thinkingGameOnly);
+        SDKHelper.TraceData("launch_splitAsset_btn", Members(("btnName", btnName)), ThinkingGame);
 
     public static void TraceData_SplitAssetDownloadSuccess(string from) =>
-        Analytics.Send("splitasset_download_success", Json(("from", from)), s_thinkingGameOnly);
+        SDKHelper.TraceData("splitasset_download_success", Members(("from", from)), ThinkingGame);
 
-    public static void TraceData_Custom(string eventName, string json) => Analytics.Send(eventName, json, ChannelType);
+    public static void TraceData_WaitModuleInit(string moduleName, float time) =>
+        SDKHelper.TraceData("wait_module_init", Members(("moduleName", moduleName), ("time", time.ToString(CultureInfo.InvariantCulture))), ThinkingGame);
 
-    private static string Json(params (string Name, string Value)[] members)
-    {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer))
-        {
-            writer.WriteStartObject();
-            foreach ((string name, string value) in members)
-                writer.WriteString(name, value);
-            writer.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray());
-    }
+    public static void TraceData_SDKInstallSuccess() => SDKHelper.TraceData("sdk_install_success", Members(("isSuccess", "True")), ThinkingGame);
+
+    public static void TraceData_SDKInstallError() => SDKHelper.TraceData("sdk_install_error", Members(("isSuccess", "False")), ThinkingGame);
+
+    public static void TraceData_Custom(string eventName, string json) => SDKHelper.TraceData(eventName, json, ChannelType);
+
+    /// <summary>
+    /// The trace's object in the layout the analytics expect ({"a": "x", "b": "y"}: a space after each colon and
+    /// comma, every value a text), each value escaped as a JSON string so that no value can break the object.
+    /// </summary>
+    private static string Members(params (string Name, string Value)[] members) =>
+        "{" + string.Join(", ", members.Select(m => $"\"{m.Name}\": {Quoted(m.Value)}")) + "}";
+
+    private static string Quoted(string? value) => JsonSerializer.Serialize(value ?? string.Empty, s_escaping);
+
+    private static readonly JsonSerializerOptions s_escaping = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 }

@@ -3,10 +3,9 @@ namespace Veltrane.GameFramework;
 /// <summary>
 /// The asset index: for every content file, where it lives (package, remote, downloaded) and
 /// under which name. Built from the built-in version list, the split list and the patch list;
-/// lookups consult the patch table first. The download side (beyond what loading needs while
-/// download checks are inactive) belongs to the content download entry points.
+/// lookups consult the patch table first. The download side is in AssetModule.Downloads.cs.
 /// </summary>
-public sealed class AssetModule : ModuleBase<AssetModule>
+public sealed partial class AssetModule : ModuleBase<AssetModule>
 {
     private readonly Dictionary<string, AssetDataInfo> m_assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AssetDataInfo> m_patchs = new(StringComparer.Ordinal);
@@ -15,12 +14,6 @@ public sealed class AssetModule : ModuleBase<AssetModule>
     public long BackgroundDownloadTotalByte { get; private set; }
 
     public bool SplitManifestReady { get; private set; }
-
-    public bool BackgroundDownloadSuccess { get; private set; }
-
-    /// <summary>Downloads are checked only for split content in bundle mode, until a background download has succeeded.</summary>
-    public bool IsNeedCheckDownload =>
-        !BackgroundDownloadSuccess && ConfigData.Instance.AssetBundleMode && ConfigData.Instance.EnableAssetSplit;
 
     public override void Init()
     {
@@ -39,7 +32,7 @@ public sealed class AssetModule : ModuleBase<AssetModule>
         if (!File.Exists(path)) return;
         bool complete = AssetHelper.ParseVersion(path, (subpath, filename, ext, code, size, priority, flags) =>
         {
-            if (!IsSafeEntry(path, subpath, filename, ext, code)) return;
+            if (!ManifestEntryRules.Accepts(path, subpath, filename, ext, code)) return;
             BackgroundDownloadTotalByte += size;
             AssetHelper.AddAssetInfo(m_assets, subpath, filename, ext, code, size, priority, flags);
         });
@@ -55,7 +48,7 @@ public sealed class AssetModule : ModuleBase<AssetModule>
         m_patchs.Clear();
         AssetHelper.ParseVersion(path, (subpath, filename, ext, code, size, _, _) =>
         {
-            if (IsSafeEntry(path, subpath, filename, ext, code))
+            if (ManifestEntryRules.Accepts(path, subpath, filename, ext, code))
                 AssetHelper.AddAssetInfo(m_patchs, subpath, filename, ext, code, size, 0, null);
         });
     }
@@ -80,48 +73,6 @@ public sealed class AssetModule : ModuleBase<AssetModule>
     {
         if (FindAsset(name, out info) && info!.status != AssetStatus.BUILT_IN) return true;
         info = null;
-        return false;
-    }
-
-    /// <summary>
-    /// Fetches the missing files of a bundle and its dependencies. While download checks are
-    /// inactive everything counts as present: the completion is called inside the call with
-    /// <c>UP_OF_DATE</c> and no task is started (id 0).
-    /// </summary>
-    public int DownloadBundle(string name, CallbackDefine.DownloadProgressHandler? onProgress, CallbackDefine.CompletedHandler? onCompleted, LoadPriority priority)
-    {
-        if (!IsNeedCheckDownload || !SplitManifestReady)
-        {
-            onCompleted?.Invoke(ErrorCode.UP_OF_DATE, "", null);
-            return 0;
-        }
-        // Fetching is the download queue's work: here a bundle whose files are all present is up to date and a missing one fails.
-        bool present = IsAssetExist(name) && Dependencies(name).All(IsAssetExist);
-        onCompleted?.Invoke(present ? ErrorCode.UP_OF_DATE : ErrorCode.ERROR, present ? "" : $"bundle {name} is not downloaded", null);
-        return 0;
-    }
-
-    public bool IsAssetDownloaded(string name) => !IsNeedCheckDownload || IsAssetExist(name);
-
-    public bool IsGameAssetDownloaded(string assetPath)
-    {
-        if (!IsNeedCheckDownload) return true;
-        string bundle = LoadModule.GetBundleNameFromAssetPath(assetPath);
-        if (bundle.Length == 0) return true;
-        return IsAssetExist(bundle) && Dependencies(bundle).All(IsAssetExist);
-    }
-
-    private static string[] Dependencies(string bundle) => LoadModule.Instance?.GetDependencies(bundle) ?? ConstDefine.EmptyStringArray;
-
-    /// <summary>
-    /// Entries of downloaded lists name folders and files of the data folder, so they are checked before
-    /// they can reach a path: relative subpaths without "." or "..", plain file names, checksum-like codes.
-    /// </summary>
-    internal static bool IsSafeEntry(string list, string subpath, string filename, string ext, string code)
-    {
-        string? fault = ManifestEntryRules.Check(subpath, filename, ext, code);
-        if (fault is null) return true;
-        Debuger.LogError($"Version list {list}: entry {subpath}/{filename} skipped: {fault}.");
         return false;
     }
 }

@@ -29,20 +29,24 @@ public sealed class AssetVersion : DataAsset
         }
     }
 
-    /// <summary>Adds every item as a built-in record unless a record of that file name exists.</summary>
+    /// <summary>
+    /// Adds every item as a built-in record unless a record of that file name exists; items that break the entry
+    /// rules of every version list are logged and left out.
+    /// </summary>
     public void InitTo(Dictionary<string, AssetDataInfo> table)
     {
         foreach (var group in datas)
         {
             foreach (var item in group.items)
             {
-                if (table.ContainsKey(item.name)) continue;
+                string ext = item.ext ?? "", code = item.code ?? "";
+                if (!ManifestEntryRules.Accepts(AssetName, group.name, item.name, ext, code) || table.ContainsKey(item.name)) continue;
                 table.Add(item.name, new AssetDataInfo
                 {
                     subpath = group.name,
                     filename = item.name,
-                    ext = item.ext ?? "",
-                    code = item.code ?? "",
+                    ext = ext,
+                    code = code,
                     status = AssetStatus.BUILT_IN,
                 });
             }

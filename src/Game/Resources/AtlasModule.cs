@@ -17,7 +17,7 @@ public sealed class AtlasModule : ModuleBase<AtlasModule>
     public const string ATLAS_PREFIX = "atlas_tp";
     public const float CACHE_TIME = 1.0f;
 
-    private const string UiFolder = "ui";
+    internal const string UiFolder = "ui";
     private const float SweepInterval = 1f;
 
     private Dictionary<string, Vector4> m_spritePaddingMap = new(SPRITE_COUNT, StringComparer.Ordinal);
@@ -147,7 +147,8 @@ public sealed class AtlasModule : ModuleBase<AtlasModule>
             string path = PackedTemplatePath(atlasName);
             loads.LoadAsset(path, typeof(TemplateAsset), data =>
             {
-                if (!m_atlas.ContainsKey(atlasName) && !AddPackedAtlas(atlasName, data as TemplateAsset))
+                // One reference per atlas record: a load that finds the record made by an earlier one gives its own back.
+                if (m_atlas.ContainsKey(atlasName) || !AddPackedAtlas(atlasName, data as TemplateAsset))
                     GiveBack(loads, path);
                 DoCallback(onLoaded, null);
             }, async, LoadPriority.NORMAL);

@@ -201,11 +201,11 @@ public sealed class LoadModule : ModuleBase<LoadModule>
             onLoaded(bytes);
             return;
         }
-        var texture = TextureAsset.FromImage(Path.GetFileNameWithoutExtension(source), bytes);
+        var texture = TextureAsset.FromImage(Path.GetFileNameWithoutExtension(source), bytes, out string error);
         if (texture is null)
         {
             // Undecodable bytes must not stay in the cache, or every later call would read them again.
-            Debuger.LogError($"Image bytes do not decode: {source}");
+            Debuger.LogError($"Image bytes do not decode: {source}: {error}");
             if (cacheFile is not null) FileHelper.DeleteFile(cacheFile);
             onLoaded(null);
             return;

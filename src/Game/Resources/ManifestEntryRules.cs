@@ -2,9 +2,22 @@ using Engine.Scene;
 
 namespace Veltrane.GameFramework;
 
-/// <summary>What a version-list entry must look like before the index takes it.</summary>
+/// <summary>
+/// What a version-list entry must look like before the index takes it. Entries name folders and files of the data
+/// and package folders, so every list, the built-in one included, is checked before its names can reach a path:
+/// relative subpaths without "." or "..", plain file names, checksum-like codes.
+/// </summary>
 internal static class ManifestEntryRules
 {
+    /// <summary>Whether the entry of list <paramref name="list"/> may be indexed; a refused one is logged with the reason.</summary>
+    public static bool Accepts(string list, string subpath, string filename, string ext, string code)
+    {
+        string? fault = Check(subpath, filename, ext, code);
+        if (fault is null) return true;
+        Debuger.LogError($"Version list {list}: entry {subpath}/{filename} skipped: {fault}.");
+        return false;
+    }
+
     /// <summary>Null for a sound entry, otherwise what is wrong with it.</summary>
     public static string? Check(string subpath, string filename, string ext, string code)
     {

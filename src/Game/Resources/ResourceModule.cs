@@ -333,6 +333,7 @@ public sealed class ResourceModule : ModuleBase<ResourceModule>
             reference = node.GetBehaviour<ResourceRef>() ?? node.AddBehaviour<ResourceRef>();
             reference.Key = path;
             reference.Owner = this;
+            reference.Template = record;
         }
         if (node is not null)
         {
@@ -352,7 +353,7 @@ public sealed class ResourceModule : ModuleBase<ResourceModule>
         if (!EngineObject.IsAlive(node))
             return;
         ResourceRef? reference = node!.GetBehaviour<ResourceRef>();
-        if (reference is not null && m_templates.TryGetValue(reference.Key, out TemplateInfo? record))
+        if (reference is not null && m_templates.TryGetValue(reference.Key, out TemplateInfo? record) && reference.Template == record)
         {
             if (reference.DontReleaseInDestory)
             {

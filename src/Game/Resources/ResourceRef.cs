@@ -15,6 +15,9 @@ public sealed class ResourceRef : Behaviour
     /// <summary>The pool that made the instance; it hears of the instance's destruction.</summary>
     internal ResourceModule? Owner { get; set; }
 
+    /// <summary>The template record the instance was made from; an instance of a dropped record counts against no later one.</summary>
+    internal ResourceModule.TemplateInfo? Template { get; set; }
+
     protected override void OnDestroy()
     {
         if (!DontReleaseInDestory)

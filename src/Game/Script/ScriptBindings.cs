@@ -27,6 +27,7 @@ public static class ScriptBindings
         BindApplicationCore(state);
         BindResources(state);
         BindScriptBridge(state);
+        BindHotUpdate(state);
         BindInterface(state);
         BindPlatformBridge(state);
     }
@@ -110,6 +111,11 @@ public static class ScriptBindings
         return depth;
     }
 
+    private static void BindHotUpdate(LuaRuntime state)
+    {
+        state.RegisterClass(typeof(HotFixConfig));
+    }
+
     private static void BindApplicationCore(LuaRuntime state)
     {
         state.RegisterClass(typeof(GameConfig));
@@ -141,7 +147,26 @@ public static class ScriptBindings
 
     private static void BindPlatformBridge(LuaRuntime state)
     {
-        state.RegisterClass(typeof(SDKTraceDataHelper));
+        RegisterClasses(state,
+            typeof(NativeHelper), typeof(SDKHelper), typeof(SDKTraceDataHelper),
+            typeof(OrbiskSdkDelegate), typeof(OrbiskAccountDelegate), typeof(OrbiskSurveyDelegate), typeof(OrbiskPaymentDelegate),
+            typeof(VTFacebookDelegate), typeof(SDKEvent));
+        RegisterClasses(state,
+            typeof(SDKEvent.SDKEmptyEvent), typeof(SDKEvent.SDKIntEvent), typeof(SDKEvent.SDKStringEvent), typeof(SDKEvent.SDKStringStringEvent),
+            typeof(SDKEvent.SDKStringStringStringEvent), typeof(SDKEvent.SDKStringintStringEvent), typeof(SDKEvent.SDKBoolStringEvent),
+            typeof(SDKEvent.SDKErrorEvent), typeof(SDKEvent.SDKSessionEvent), typeof(SDKEvent.SDKBoolSessionEvent),
+            typeof(SDKEvent.SDKGetBindInfoSuccessEvent), typeof(SDKEvent.SDKListProductEvent), typeof(SDKEvent.SDKListSubscriptProductEvent),
+            typeof(SDKEvent.SDKRequestPermissionResultEvent), typeof(SDKEvent.SDKVTNotificationAuthorizationStatusEvent));
+        RegisterClasses(state,
+            typeof(veltrane.VTSdk), typeof(veltrane.VTAccount), typeof(veltrane.VTHelpshift), typeof(veltrane.VTSdkUtils),
+            typeof(veltrane.VTPayment), typeof(veltrane.VTSurvey), typeof(veltrane.VTAdjust), typeof(veltrane.VTFacebook),
+            typeof(veltrane.VTThinkingGame), typeof(veltrane.VTAppRate), typeof(veltrane.VTGoogleAnalytics),
+            typeof(veltrane.VTError), typeof(veltrane.VTPaymentError), typeof(veltrane.VTSession), typeof(veltrane.VTProduct),
+            typeof(veltrane.VTSubscriptProduct), typeof(veltrane.VTSocialInfo));
+        RegisterEnums(state, typeof(veltrane.VTAccountType), typeof(veltrane.VTUserTraceType));
+        state.RegisterClass<List<veltrane.VTProduct>>("List_VTProduct");
+        state.RegisterClass<List<veltrane.VTSubscriptProduct>>("List_VTSubscriptProduct");
+        state.RegisterClass<List<veltrane.VTSocialInfo>>("List_VTSocialInfo");
     }
 
     private static void BindScriptBridge(LuaRuntime state)

@@ -60,7 +60,7 @@ public sealed class PreferenceStoreTests : IDisposable
     [Fact]
     public void A_failed_save_is_logged_outside_the_lock_and_kept_dirty()
     {
-        Directory.CreateDirectory(Path.Combine(m_engine.DataFolder, PreferenceStore.FileName + ".tmp"));
+        Directory.CreateDirectory(Path.Combine(m_engine.DataFolder, PreferenceStore.FileName));
         PreferenceStore.SetInt("k", 1);
         bool? otherThreadAnswered = null;
         Action<LogLevel, string, string> listener = (_, _, _) =>
@@ -75,7 +75,7 @@ public sealed class PreferenceStoreTests : IDisposable
             EngineLog.MessageReceived -= listener;
         }
         Assert.True(otherThreadAnswered);
-        Directory.Delete(Path.Combine(m_engine.DataFolder, PreferenceStore.FileName + ".tmp"));
+        Directory.Delete(Path.Combine(m_engine.DataFolder, PreferenceStore.FileName));
         PreferenceStore.Save();
         Assert.Contains("\"k\"", File.ReadAllText(Path.Combine(m_engine.DataFolder, PreferenceStore.FileName)), StringComparison.Ordinal);
     }

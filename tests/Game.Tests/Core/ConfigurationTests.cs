@@ -12,9 +12,7 @@ public sealed class ConfigurationTests : IDisposable
 
     private void WriteConfig(string json)
     {
-        string folder = Path.Combine(m_game.PackageFolder, "builtin");
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "config.json"), json);
+        File.WriteAllText(m_game.ConfigFile, json);
         ConfigData.Reset();
     }
 
@@ -61,14 +59,35 @@ public sealed class ConfigurationTests : IDisposable
         Assert.DoesNotContain(m_game.Log, l => l.Message == ConfigData.MarkFileBanner);
     }
 
-    [Fact]
-    public void A_missing_configuration_falls_back_to_the_defaults_with_an_error()
+    [Theory]
+    [InlineData(null, "is missing")]
+    [InlineData("{ \"Release\": 1, ", "cannot be read")]
+    [InlineData("null", "the record is null")]
+    [InlineData("{ \"Release\": \"TEST\" }", "cannot be read")]
+    [InlineData("{ \"release\": 1 }", "'release'")]
+    [InlineData("{ \"Release\": 1, \"LoadThreads\": 4 }", "'LoadThreads'")]
+    [InlineData("{ \"Release\": 9 }", "\"Release\" is 9")]
+    public void A_broken_configuration_gives_a_release_build_with_one_error(string? json, string reason)
     {
+        if (json is null)
+            File.Delete(m_game.ConfigFile);
+        else
+            WriteConfig(json);
         ConfigData.Reset();
+        int before = m_game.Log.Count;
+
         ConfigData config = ConfigData.Instance;
-        Assert.Equal(10, config.LoadThread);
+        var data = new GameData { LogLevel = Debuger.Level.LOG };
+        GameConfig.Init(data);
+
+        Assert.Equal((ReleaseType.RELEASE, 10, "9.0"), (config.Release, config.LoadThread, config.Version));
         Assert.True(config.AssetBundleMode);
-        Assert.Contains(m_game.Log, l => l.Level == Engine.LogLevel.Error && l.Message.Contains("\"config\"", StringComparison.Ordinal));
+        Assert.Equal(Debuger.Level.ERROR, Debuger.LogLevel);
+        Assert.False(data.ErrorPanelEnable);
+        var errors = m_game.Log.Skip(before).Where(l => l.Level == Engine.LogLevel.Error).ToList();
+        Assert.Single(errors);
+        Assert.Contains("RELEASE", errors[0].Message, StringComparison.Ordinal);
+        Assert.Contains(reason, errors[0].Message, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -125,6 +144,6 @@ public sealed class ConfigurationTests : IDisposable
         GameSettingData.Reset();
         ModuleManager.Instance.ApplyGameSetting();
         Assert.Equal(TimeSpan.FromSeconds(20), Engine.Web.HttpStreamRequest.ConnectTimeout);
-        Assert.Equal(60, HttpTimeouts.DownloadTimeoutSeconds);
+        Assert.Equal(60f, FileDownloaderWork.TimeOut);
     }
 }

@@ -19,8 +19,7 @@ internal sealed class CoreEngine : IDisposable
     public CoreEngine(ReleaseType release = ReleaseType.TEST)
     {
         Root = Directory.CreateTempSubdirectory("veltrane-core-engine-").FullName;
-        Directory.CreateDirectory(Path.Combine(PackageFolder, BuiltinResources.FolderName));
-        File.WriteAllText(Path.Combine(PackageFolder, BuiltinResources.FolderName, "config.json"), $"{{ \"Release\": {(int)release} }}");
+        TestPackage.WriteConfig(PackageFolder, release);
         ResetFramework();
         Host = HeadlessHost.Create(new HostOptions { PackageFolder = PackageFolder, DataFolder = DataFolder });
         AndroidHelper.FileHelper = new PackageFolderFileHelper();
@@ -73,6 +72,12 @@ internal sealed class CoreEngine : IDisposable
         TaskManager.ResetInstance();
         Task.s_behaviour = null;
         Loom.ResetForTests();
+        PlatformBridgeState.Reset();
         Debuger.LogLevel = Debuger.Level.LOG;
+        HotFixConfig.Reset();
+        DownloadScheduler.ResetInstance();
+        DownloadTask.ResetIds();
+        FileDownloaderWork.TimeOut = GameSettingData.DefaultDownloadTimeout;
+        FileDownloaderWork.ms_lastReceiveTime = 0;
     }
 }

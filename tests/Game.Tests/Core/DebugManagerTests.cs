@@ -85,6 +85,48 @@ public class DebugManagerTests
         Assert.Single(CrashReports()[before..]);
     }
 
+    // Once a loop is hot the JIT inlines the log calls, so a marker looked for in the stack trace would go missing.
+    // The loop runs on a thread of its own: its short stack keeps 20,000 stack traces cheap.
+    [Fact]
+    public void ErrorsWithoutPanelFromAWarmedLoopNeverReachTheWindow()
+    {
+        using var engine = new CoreEngine();
+        var manager = Attach(engine);
+        var forms = new Action[]
+        {
+            () => Debuger.LogErrorWithoutPanel("quiet"),
+            () => Debuger.LogErrorWithoutPanel("quiet {0}", new object[] { 1 }),
+            () => Debuger.LogErrorWithoutPanel((object)"quiet"),
+            () => Debuger.LogErrorWithoutPanel("quiet", context: null),
+        };
+        LogLevel console = EngineLog.ConsoleLevel;
+        EngineLog.ConsoleLevel = LogLevel.Exception;
+        try
+        {
+            // Each form in a run of its own, so that repeats of one text make one crash report, not thousands.
+            var loop = new Thread(() =>
+            {
+                foreach (Action form in forms)
+                {
+                    for (int i = 0; i < 20_000 / forms.Length; i++)
+                        form();
+                }
+            });
+            loop.Start();
+            Assert.True(loop.Join(TimeSpan.FromSeconds(60)));
+        }
+        finally
+        {
+            EngineLog.ConsoleLevel = console;
+        }
+        engine.Host.Step();
+
+        Assert.Equal(0, manager.Window.m_curShowErrorNum);
+        Assert.False(manager.Window.ShowErrorPanel);
+        Debuger.LogError("shown");
+        Assert.Equal(1, manager.Window.m_curShowErrorNum);
+    }
+
     [Fact]
     public void ReleaseBuildsHaveNoMaskAndNoWindow()
     {

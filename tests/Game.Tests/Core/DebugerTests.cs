@@ -69,8 +69,9 @@ public class DebugerTests : IDisposable
         Assert.Matches(new Regex(@"^\[\d{2}:\d{2}:\d{2}\.\d{3}\] hello$"), lines[0].Message);
         Assert.Equal(LogLevel.Info, lines[0].Level);
         Assert.Equal("LogErrorWithoutPanel:boom", lines[1].Message);
-        Assert.Contains("LogErrorWithoutPanel", lines[1].StackTrace, StringComparison.Ordinal);
+        Assert.Equal("LogErrorWithoutPanel", lines[1].Tag);
         Assert.Equal("v=1.5 x", lines[2].Message);
+        Assert.Null(lines[2].Tag);
         Assert.Matches(new Regex(@"^\d{2}:\d{2}:\d{2}\.\d{3}$"), Debuger.LogDateTime());
     }
 

@@ -4,6 +4,7 @@ using Engine.Scene;
 
 namespace Veltrane.GameFramework.Tests.Core;
 
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public class FileHelperTests
 {
     [Fact]
@@ -29,6 +30,74 @@ public class FileHelperTests
         Assert.Equal([3], File.ReadAllBytes(folder.Combine("g.bin")));
         Assert.Null(FileHelper.ReadBytesFromFile(folder.Combine("none")));
         Assert.Equal(2, Directory.GetFiles(folder.Path).Length);
+    }
+
+    // Each case: the path to write (after arranging the folder) and the file that must then hold the bytes.
+    private static readonly Dictionary<string, Func<TempFolder, (string Write, string Holder)>> AtomicCases = new()
+    {
+        ["new file"] = f => (f.Combine("new.bin"), f.Combine("new.bin")),
+        ["0600 file"] = f => (WithMode(f.Write("secret", "old"), "600"), f.Combine("secret")),
+        ["0664 file, past the umask"] = f => (WithMode(f.Write("shared", "old"), "664"), f.Combine("shared")),
+        ["0755 file"] = f => (WithMode(f.Write("tool", "old"), "755"), f.Combine("tool")),
+        ["absolute link"] = f => (Link(f.Combine("link"), WithMode(f.Write("real/target", "old"), "640")), f.Combine("real/target")),
+        ["relative link"] = f =>
+        {
+            f.Write("real/target", "old");
+            return (Link(f.Combine("link"), "real/target"), f.Combine("real/target"));
+        },
+        ["chain of links"] = f => (Link(f.Combine("outer"), Link(f.Combine("inner"), f.Write("real/target", "old"))), f.Combine("real/target")),
+        ["dangling link"] = f => (Link(f.Combine("link"), f.Combine("later.bin")), f.Combine("later.bin")),
+        ["255-byte name"] = f => (f.Combine(new string('n', 255)), f.Combine(new string('n', 255))),
+        ["255-byte name, existing"] = f => (f.Write(new string('e', 255), "old"), f.Combine(new string('e', 255))),
+        ["255 bytes of two-byte letters"] = f => (f.Combine(new string('é', 127) + "x"), f.Combine(new string('é', 127) + "x")),
+    };
+
+    public static TheoryData<string, bool> AtomicWriteCases()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (string name in AtomicCases.Keys)
+        {
+            data.Add(name, true);
+            data.Add(name, false);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(AtomicWriteCases))]
+    public void SaveBytesToFile_KeepsModeAndLinksAndWritesAnyValidName(string name, bool pathForm)
+    {
+        using var folder = new TempFolder();
+        var (write, holder) = AtomicCases[name](folder);
+        bool isLink = new FileInfo(write).LinkTarget is not null;
+        UnixFileMode? mode = File.Exists(holder) ? File.GetUnixFileMode(holder) : null;
+        string reference = folder.Combine("reference");
+        File.WriteAllBytes(reference, []);
+        using var log = new LogCapture();
+
+        if (pathForm)
+            FileHelper.SaveBytesToFile(Path.GetDirectoryName(write)!, Path.GetFileName(write), [7, 8, 9]);
+        else
+            FileHelper.SaveBytesToFile([7, 8, 9], write);
+
+        Assert.DoesNotContain(log.Lines, l => l.Level >= Engine.LogLevel.Error);
+        Assert.Equal([7, 8, 9], File.ReadAllBytes(holder));
+        Assert.Equal(isLink, new FileInfo(write).LinkTarget is not null);
+        Assert.Equal(mode ?? File.GetUnixFileMode(reference), File.GetUnixFileMode(holder));
+        Assert.DoesNotContain(Directory.GetFiles(folder.Path, "*", SearchOption.AllDirectories), p => p.EndsWith('~'));
+    }
+
+    private static string WithMode(string path, string octal)
+    {
+        File.SetUnixFileMode(path, (UnixFileMode)Convert.ToInt32(octal, 8));
+        return path;
+    }
+
+    // The target may be relative to the link's folder; the result is the link's path.
+    private static string Link(string link, string target)
+    {
+        File.CreateSymbolicLink(link, target);
+        return link;
     }
 
     [Fact]

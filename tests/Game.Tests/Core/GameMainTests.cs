@@ -8,7 +8,7 @@ public sealed class GameMainTests : IDisposable
     private readonly List<string> m_journal = new();
     private readonly FakeModule m_first;
     private readonly FakeModule m_second;
-    private readonly GameFixture m_game;
+    private GameFixture m_game;
 
     public GameMainTests()
     {
@@ -37,9 +37,11 @@ public sealed class GameMainTests : IDisposable
         m_second.Ready = false;
         RegisterScriptUpdate();
 
-        // Creation and first frame: the registry is built, the launch scene requested; the launch owns the frame.
+        // Creation and first frame: the endpoints are chosen, the registry is built, the launch scene requested; the launch owns the frame.
+        HotFixConfig.Reset();
         Assert.Equal(new[] { "first.UpdateInLaunch", "second.UpdateInLaunch" }, StepAndTake());
         Assert.True(m_game.Main.isLaunching);
+        Assert.Equal(ConfigData.Instance.TestVersionHost, HotFixConfig.WebUrl_Or);
 
         // The launch scene loads: every module initialises, the (empty) launch finishes, nothing ticks while waiting.
         Assert.Equal(new[] { "first.Init", "second.Init" }, StepAndTake());
@@ -76,8 +78,8 @@ public sealed class GameMainTests : IDisposable
         m_game.Host.StepFrames(2);
         m_game.Host.StepFrames(24, 0.5f);   // 12 s of waiting
 
-        var traces = m_game.Events.Where(e => e.Name == "wait_module_init").Select(e => e.Json).ToList();
-        Assert.Equal(new[] { "{\"moduleName\":\"second\",\"time\":\"5\"}", "{\"moduleName\":\"second\",\"time\":\"10\"}" }, traces);
+        var traces = m_game.Traces().Where(e => e.Event == "wait_module_init").Select(e => e.Json).ToList();
+        Assert.Equal(new[] { "{\"moduleName\": \"second\", \"time\": \"5\"}", "{\"moduleName\": \"second\", \"time\": \"10\"}" }, traces);
         Assert.DoesNotContain("first.StartGame", m_journal);
     }
 
@@ -162,9 +164,18 @@ public sealed class GameMainTests : IDisposable
         Assert.Equal(new[] { "focus False", "pause True" }, seen);
     }
 
-    [Fact]
-    public void Target_frame_rate_comes_from_the_preference_with_60_by_default()
+    [Theory]
+    [InlineData(null, 60)]
+    [InlineData(30, 30)]
+    [InlineData(144, 144)]
+    public void Target_frame_rate_comes_from_the_preference_with_60_by_default(int? stored, int expected)
     {
-        Assert.Equal(60, Engine.Scene.Application.TargetFrameRate);
+        var preferences = new Dictionary<string, int>();
+        if (stored is { } fps)
+            preferences[PrefsKeyDefine.FPS] = fps;
+        m_game.Dispose();
+        m_game = new GameFixture(packageFolder: null, preferences, m_first, m_second);
+
+        Assert.Equal(expected, Engine.Scene.Application.TargetFrameRate);
     }
 }

@@ -6,18 +6,18 @@ namespace Veltrane.GameFramework.Tests.Core;
 /// <summary>Collects the engine log lines raised while it is alive.</summary>
 internal sealed class LogCapture : IDisposable
 {
-    private readonly ConcurrentQueue<(LogLevel Level, string Message, string StackTrace)> m_lines = new();
+    private readonly ConcurrentQueue<LogRecord> m_lines = new();
 
     public LogCapture()
     {
-        EngineLog.MessageReceived += OnMessage;
+        EngineLog.RecordReceived += OnRecord;
     }
 
-    public IReadOnlyList<(LogLevel Level, string Message, string StackTrace)> Lines => m_lines.ToArray();
+    public IReadOnlyList<LogRecord> Lines => m_lines.ToArray();
 
     public IEnumerable<string> Messages => m_lines.Select(line => line.Message);
 
-    public void Dispose() => EngineLog.MessageReceived -= OnMessage;
+    public void Dispose() => EngineLog.RecordReceived -= OnRecord;
 
-    private void OnMessage(LogLevel level, string message, string stackTrace) => m_lines.Enqueue((level, message, stackTrace));
+    private void OnRecord(LogRecord record) => m_lines.Enqueue(record);
 }

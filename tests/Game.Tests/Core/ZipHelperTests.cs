@@ -115,6 +115,116 @@ public class ZipHelperTests
         Assert.Equal(["target"], Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName));
         Assert.False(File.Exists("/abs.txt"));
     }
+
+    /// <summary>An archive of named entries with the given contents, written with their true sizes in the local headers.</summary>
+    private static byte[] Archive(params (string Name, byte[] Data)[] entries)
+    {
+        var archive = new MemoryStream();
+        using (var writer = new ZipOutputStream(archive) { IsStreamOwner = false })
+        {
+            foreach ((string name, byte[] data) in entries)
+            {
+                writer.PutNextEntry(new ZipEntry(name) { Size = data.Length });
+                writer.Write(data);
+            }
+        }
+        return archive.ToArray();
+    }
+
+    /// <summary>Offset of the local header of the entry named <paramref name="name"/>.</summary>
+    private static int LocalHeader(byte[] archive, string name)
+    {
+        byte[] pattern = [0x50, 0x4B, 0x03, 0x04];
+        for (int at = 0; at + 30 < archive.Length; at++)
+        {
+            if (archive.AsSpan(at, 4).SequenceEqual(pattern) && archive.AsSpan(at + 30, name.Length).SequenceEqual(Encoding.ASCII.GetBytes(name)))
+                return at;
+        }
+        throw new InvalidOperationException($"no local header for {name}");
+    }
+
+    /// <summary>Unpacks in one of the three ways; answers the error and how many bytes of the refused entry "big.bin" were left behind.</summary>
+    private static (string? Error, long LeftOf) UnpackEach(string how, byte[] archive, TempFolder folder) => how switch
+    {
+        "folder" => (ZipHelper.Unpack(archive, folder.Combine("out"), null, null),
+                     File.Exists(folder.Combine("out", "big.bin")) ? new FileInfo(folder.Combine("out", "big.bin")).Length : 0),
+        "stream" => UnpackToStream(archive),
+        _ => (ZipHelper.UnpackBytes(archive, null) is null ? "null" : null, 0),
+    };
+
+    private static (string? Error, long LeftOf) UnpackToStream(byte[] archive)
+    {
+        using var output = new MemoryStream();
+        string? error = ZipHelper.Unpack(new MemoryStream(archive), output, null, null);
+        // The first entry ("small.txt", 5 bytes) stays; anything beyond it is what the refused entry left.
+        return (error, output.Length - 5);
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("stream")]
+    [InlineData("bytes")]
+    public void An_archive_unpacking_past_the_total_size_limit_is_refused_and_its_entry_removed(string how)
+    {
+        using var folder = new TempFolder();
+        using var log = new LogCapture();
+        byte[] bomb = Archive(("small.txt", "small"u8.ToArray()), ("big.bin", new byte[3 << 20]));
+        Assert.True(bomb.Length < 8192);
+        long saved = ZipHelper.MaxUnpackedBytes;
+        ZipHelper.MaxUnpackedBytes = 1 << 20;
+        try
+        {
+            (string? error, long left) = UnpackEach(how, bomb, folder);
+            Assert.NotNull(error);
+            Assert.Equal(0, left);
+        }
+        finally
+        {
+            ZipHelper.MaxUnpackedBytes = saved;
+        }
+        Assert.Contains(log.Messages, m => m.Contains("MaxUnpackedBytes", StringComparison.Ordinal) && m.Contains("1048576", StringComparison.Ordinal));
+        if (how == "folder")
+            Assert.Equal("small", File.ReadAllText(folder.Combine("out", "small.txt")));
+    }
+
+    [Theory]
+    [InlineData("folder", 100)]
+    [InlineData("stream", 100)]
+    [InlineData("bytes", 100)]
+    [InlineData("folder", 20000)]
+    [InlineData("stream", 20000)]
+    public void An_entry_holding_more_or_less_than_its_declared_size_is_refused_and_removed(string how, int declared)
+    {
+        using var folder = new TempFolder();
+        byte[] archive = Archive(("small.txt", "small"u8.ToArray()), ("big.bin", new byte[10000]));
+        // The local header's uncompressed size (offset 22) is what a streaming reader goes by.
+        BitConverter.TryWriteBytes(archive.AsSpan(LocalHeader(archive, "big.bin") + 22, 4), declared);
+
+        (string? error, long left) = UnpackEach(how, archive, folder);
+
+        Assert.NotNull(error);
+        Assert.Equal(0, left);
+    }
+
+    [Theory]
+    [InlineData("folder")]
+    [InlineData("stream")]
+    [InlineData("bytes")]
+    public void An_entry_name_with_a_NUL_is_refused(string how)
+    {
+        using var folder = new TempFolder();
+        using var log = new LogCapture();
+        byte[] archive = Archive(("small.txt", "small"u8.ToArray()), ("big.bin_x", "data"u8.ToArray()));
+        archive[LocalHeader(archive, "big.bin_x") + 30 + "big.bin".Length] = 0;   // the name becomes "big.bin", NUL, "x"
+
+        (string? error, long left) = UnpackEach(how, archive, folder);
+
+        Assert.NotNull(error);
+        Assert.Equal(0, left);
+        Assert.Contains(log.Messages, m => m.Contains("NUL", StringComparison.Ordinal) && m.Contains("big.bin\\0x", StringComparison.Ordinal));
+        if (how == "folder")
+            Assert.Equal(["small.txt"], Directory.GetFiles(folder.Combine("out")).Select(Path.GetFileName));
+    }
 }
 
 public class ZipHelperAppendTests

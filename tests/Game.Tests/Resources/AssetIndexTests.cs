@@ -86,26 +86,64 @@ public sealed class AssetIndexTests : IDisposable
         Assert.True(index.IsAssetExist("x"));
     }
 
+    private static readonly string[][] UnsafeEntries =
+    [
+        ["../up", "x", ".bin", NewCode],
+        ["../../../../tmp", "x", ".bin", NewCode],
+        ["/abs", "x", ".bin", NewCode],
+        ["a/./b", "x", ".bin", NewCode],
+        ["ok", "a/b", ".bin", NewCode],
+        ["ok", "..", ".bin", NewCode],
+        ["ok", "x", ".bin", "0123456789ABCDEF"],
+        ["ok", "x", ".bin", "0123abc"],
+        ["ok", "x", "bin", NewCode],
+        ["ok", "x", ".b/n", NewCode],
+    ];
+
+    /// <summary>Every unsafe entry, in a downloaded list and in the built-in list.</summary>
+    public static TheoryData<string, string, string, string, bool> UnsafeEntryCases()
+    {
+        var data = new TheoryData<string, string, string, string, bool>();
+        foreach (var e in UnsafeEntries)
+        {
+            data.Add(e[0], e[1], e[2], e[3], false);
+            data.Add(e[0], e[1], e[2], e[3], true);
+        }
+        return data;
+    }
+
     [Theory]
-    [InlineData("../up", "x", ".bin", NewCode)]
-    [InlineData("/abs", "x", ".bin", NewCode)]
-    [InlineData("a/./b", "x", ".bin", NewCode)]
-    [InlineData("ok", "a/b", ".bin", NewCode)]
-    [InlineData("ok", "x", ".bin", "0123456789ABCDEF")]
-    [InlineData("ok", "x", ".bin", "0123abc")]
-    [InlineData("ok", "x", "bin", NewCode)]
-    [InlineData("ok", "x", ".b/n", NewCode)]
-    public void UnsafeEntriesAreSkippedWithAnError(string subpath, string filename, string ext, string code)
+    [MemberData(nameof(UnsafeEntryCases))]
+    public void UnsafeEntriesAreSkippedWithAnError(string subpath, string filename, string ext, string code, bool builtIn)
     {
         using var log = new LogCapture();
-        string entry = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object>
+        Func<string, bool> indexed;
+        if (builtIn)
         {
-            [subpath] = new Dictionary<string, object> { [filename] = new { ext, code, size = 1 }, ["fine"] = new { ext = ".bin", code = NewCode, size = 1 } },
-        });
-        var index = BuildIndex(split: entry);
-        Assert.False(index.FindAsset(filename, out _));
+            var list = new AssetVersion
+            {
+                datas = [new AssetVersion.DataGroup
+                {
+                    name = subpath,
+                    items = [new AssetVersion.DataItem { name = filename, ext = ext, code = code }, new AssetVersion.DataItem { name = "fine", ext = ".bin", code = NewCode }],
+                }],
+            };
+            var table = new Dictionary<string, AssetDataInfo>(StringComparer.Ordinal);
+            list.InitTo(table);
+            indexed = table.ContainsKey;
+        }
+        else
+        {
+            string entry = System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, object>
+            {
+                [subpath] = new Dictionary<string, object> { [filename] = new { ext, code, size = 1 }, ["fine"] = new { ext = ".bin", code = NewCode, size = 1 } },
+            });
+            var index = BuildIndex(split: entry);
+            indexed = name => index.FindAsset(name, out _);
+        }
+        Assert.False(indexed(filename));
         Assert.Contains(log.Messages, m => m.Contains("skipped", StringComparison.Ordinal));
-        if (subpath == "ok") Assert.True(index.FindAsset("fine", out _));
+        if (subpath == "ok") Assert.True(indexed("fine"));
     }
 
     [Fact]
@@ -118,6 +156,7 @@ public sealed class AssetIndexTests : IDisposable
           "../up": { "x": { "ext": ".bin", "code": "{{NewCode}}", "size": 1000 } }
         }
         """);
+        HotFixConfig.curResVersion = 1;
         Assert.Equal(7, AssetHelper.GetPatchSize());
         Assert.Contains(log.Messages, m => m.Contains("skipped", StringComparison.Ordinal));
     }

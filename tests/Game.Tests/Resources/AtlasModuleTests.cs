@@ -124,6 +124,27 @@ public sealed class AtlasModuleTests : IDisposable
     }
 
     [Fact]
+    public void Two_asynchronous_loads_of_one_packed_atlas_take_one_bundle_reference_so_the_bundle_closes_after_the_sweep()
+    {
+        m_atlases.Init();
+        int answers = 0;
+        m_atlases.CheckAndLoadAtlas("alpha", "a1", _ => answers++, true);
+        m_atlases.CheckAndLoadAtlas("alpha", "a2", _ => answers++, true);
+        Assert.Equal(0, answers);
+        Assert.True(m_resources.FrameUntil(() => answers == 2));
+        Assert.Equal(1, m_atlases.AtlasCount);
+        Assert.Equal(1, m_resources.ReferenceOf("ui_atlas_tp_alpha"));
+
+        Sweep(1.1f);
+        Update();   // nothing shows the atlas: it is dropped and gives its one reference back
+        Assert.Equal(0, m_atlases.AtlasCount);
+        Assert.Equal(0, m_resources.ReferenceOf("ui_atlas_tp_alpha"));
+        Sweep(11f);
+        Update();
+        Assert.Equal(-1, m_resources.ReferenceOf("ui_atlas_tp_alpha"));
+    }
+
+    [Fact]
     public void A_lookup_within_the_cache_time_revives_the_atlas_without_a_load()
     {
         m_atlases.Init();

@@ -16,6 +16,8 @@ internal sealed class ResourceFixture : IDisposable
         Root = Directory.CreateTempSubdirectory("veltrane-resources-").FullName;
         (writeContent ?? WriteDependencyContent)(this);
         Report = ContentBuild.Run(ContentFolder, Root);
+        // Content that brings no configuration of its own is read as a development build.
+        TestPackage.WriteConfig(Report.PackageFolder, ReleaseType.TEST);
         Host = HeadlessHost.Create(new HostOptions { PackageFolder = Report.PackageFolder, DataFolder = DataFolder });
         ResetStatics();
         configure?.Invoke(ConfigData.Instance);
@@ -99,7 +101,11 @@ internal sealed class ResourceFixture : IDisposable
         LoadScheduler.ResetInstance();
         BundleMgr.ResetInstance();
         AssetVersion.ResetInstance();
-        HotFixVersions.Reset();
+        HotFixConfig.Reset();
+        DownloadScheduler.ResetInstance();
+        DownloadTask.ResetIds();
+        FileDownloaderWork.TimeOut = GameSettingData.DefaultDownloadTimeout;
+        FileDownloaderWork.ms_lastReceiveTime = 0;
     }
 }
 

@@ -30,9 +30,34 @@ public sealed class SampleContentTests : IDisposable
     }
 
     [Fact]
+    public void The_SDK_settings_and_version_ship_as_built_in_resources()
+    {
+        PlatformBridgeState.Reset();
+        Assert.True(veltrane.VTSettings.Instance.androidGoogleIabEnabled);
+        Assert.Equal("4.2.0-desktop", veltrane.VTSdk.Instance.GetSdkVersion());
+    }
+
+    [Fact]
+    public void TheSamplePatchListsItsChangedBundleTheGrownManifestAndItsScripts()
+    {
+        var report = m_fixture.Report;
+        Assert.Equal(2, report.PatchContentVersion);
+        Assert.Equal(["data", "luapatch_64", "text_launch"], report.PatchBundles.Where(b => b.Delivery == "patch").Select(b => b.Name));
+        Assert.Equal(["ui_prefabs_world_panel"], report.PatchBundles.Where(b => b.Delivery == "split").Select(b => b.Name));
+        Assert.NotEqual(report.Bundles.Single(b => b.Name == "text_launch").Code, report.PatchBundles.Single(b => b.Name == "text_launch").Code);
+        string list = File.ReadAllText(Path.Combine(report.ServerFolder, "patch", "patch_9.0_1_2"));
+        Assert.All(report.PatchBundles.Where(b => b.Delivery == "patch"), b =>
+        {
+            Assert.Contains($"\"{b.Code}\"", list);
+            Assert.True(File.Exists(Path.Combine(report.ServerFolder, "patch", "bundles", $"{b.Name}_{b.Code}.marnu3d")));
+        });
+    }
+
+    [Fact]
     public void TheSampleLoadsThroughTheLoadModule()
     {
-        Assert.Equal("zib", ConfigData.Instance.ProjectName);
+        // The configuration as the content build writes it: every member known, a development build.
+        Assert.Equal(("zib", ReleaseType.TEST), (ConfigData.Instance.ProjectName, ConfigData.Instance.Release));
         Assert.Contains(AssetVersion.Instance.datas.Single(d => d.name == "bundles").items, i => i.name == "ui_prefabs_launch_panel");
 
         var panel = m_fixture.Load.LoadAsset<TemplateAsset>("ui/prefabs/launch_panel.tpl")!.Instantiate();

@@ -12,16 +12,7 @@ public sealed class MsgPackLibraryTests : IDisposable
 
     public void Dispose() => m_state.Dispose();
 
-    private static string SuitePath()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-        {
-            string candidate = Path.Combine(dir.FullName, "shared", "fixtures", "msgpack-test-suite", "msgpack-test-suite.json");
-            if (File.Exists(candidate))
-                return candidate;
-        }
-        throw new FileNotFoundException("the shared msgpack conformance vectors were not found");
-    }
+    private static string SuitePath() => Path.Combine(Transport.Tests.FixturePaths.Root, "msgpack-test-suite", "msgpack-test-suite.json");
 
     /// <summary>The published vectors of scalar values: every listed encoding, with the value as text.</summary>
     public static TheoryData<string, string> Scalars()

@@ -1,6 +1,6 @@
 namespace Transport.Tests;
 
-/// <summary>Finds the shared fixtures folder beside the repository (../shared/fixtures), wherever the tests run from.</summary>
+/// <summary>Finds the project's fixtures folder (tests/fixtures at the repository root), wherever the tests run from.</summary>
 public static class FixturePaths
 {
     public static string Root { get; } = Find();
@@ -9,10 +9,10 @@ public static class FixturePaths
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            string candidate = Path.Combine(dir.FullName, "shared", "fixtures");
+            string candidate = Path.Combine(dir.FullName, "tests", "fixtures");
             if (Directory.Exists(candidate))
                 return candidate;
         }
-        throw new DirectoryNotFoundException("The shared fixtures folder (../shared/fixtures) was not found above " + AppContext.BaseDirectory);
+        throw new DirectoryNotFoundException("The fixtures folder (tests/fixtures) was not found above " + AppContext.BaseDirectory);
     }
 }

@@ -1,0 +1,64 @@
+using System.Text.Json;
+using Engine.Json;
+
+namespace veltrane;
+
+/// <summary>
+/// Keeps secrets out of the SDK's log lines: values of members named like tokens, keys, passwords, signatures,
+/// receipts or purchase data become "***", also inside members whose text is itself JSON (a session inside a
+/// login answer). A text that is not JSON is not shown at all, only its length.
+/// </summary>
+internal static class SdkSecrets
+{
+    public const string Mask = "***";
+
+    private static readonly string[] s_secretWords = ["token", "key", "password", "secret", "signature", "receipt", "purchasedata"];
+
+    public static bool IsSecretName(string name)
+    {
+        string folded = name.Replace("_", string.Empty, StringComparison.Ordinal).ToLowerInvariant();
+        return s_secretWords.Any(word => folded.Contains(word, StringComparison.Ordinal));
+    }
+
+    public static string Redact(string? text)
+    {
+        if (text is null)
+            return "null";
+        if (!JsonTree.TryParse(text, out object? tree))
+            return $"(not JSON, {text.Length} characters)";
+        return JsonText.Write(writer => Write(writer, tree));
+    }
+
+    private static void Write(Utf8JsonWriter writer, object? value)
+    {
+        switch (value)
+        {
+            case Dictionary<string, object?> members:
+                writer.WriteStartObject();
+                foreach ((string name, object? member) in members)
+                {
+                    writer.WritePropertyName(name);
+                    if (IsSecretName(name) && member is not null)
+                        writer.WriteStringValue(Mask);
+                    else
+                        Write(writer, member);
+                }
+                writer.WriteEndObject();
+                break;
+            case List<object?> items:
+                writer.WriteStartArray();
+                foreach (object? item in items)
+                    Write(writer, item);
+                writer.WriteEndArray();
+                break;
+            case string text when LooksLikeJson(text) && JsonTree.TryParse(text, out object? inner):
+                writer.WriteStringValue(JsonText.Write(nested => Write(nested, inner)));
+                break;
+            default:
+                JsonText.WriteValue(writer, value);
+                break;
+        }
+    }
+
+    private static bool LooksLikeJson(string text) => text.Length > 1 && text[0] is '{' or '[';
+}

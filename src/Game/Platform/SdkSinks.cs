@@ -1,0 +1,10 @@
+namespace Veltrane.GameFramework;
+
+internal static class SdkSinks
+{
+    public static void Clean(ISdkEvent[] events)
+    {
+        foreach (ISdkEvent sdkEvent in events)
+            sdkEvent.RemoveAllListeners();
+    }
+}
