@@ -41,6 +41,7 @@ public sealed class CanvasRedrawTests
             var faded = scene.Add("faded", new(300, 200), new(50, 50));
             Group = faded.AddBehaviour<CanvasGroup>();
             Group.Alpha = 0.5f;
+            scene.CanvasNode.AddBehaviour<CanvasGroup>().Alpha = 0.8f;
             scene.AddGraphic<Image>("fadedImage", Vector2.Zero, new(50, 50), faded);
         }
 
@@ -93,6 +94,7 @@ public sealed class CanvasRedrawTests
         ["maskable off"] = t => t.MaskImage.Transform.GetChild(0).Node.GetBehaviour<Image>()!.Maskable = false,
         ["group alpha"] = t => t.Group.Alpha = 0.25f,
         ["group disabled"] = t => t.Group.Enabled = false,
+        ["group ignores the groups above"] = t => t.Group.IgnoreParentGroups = true,
     };
 
     [Theory]
@@ -138,6 +140,24 @@ public sealed class CanvasRedrawTests
         holder.Transform.Position = new Vector3(40, 0, 0);
         scene.Host.Step();
         Assert.Equal(clip.XMin + 40, scene.Canvas.Batches[0].Clip!.Value.XMin, 3);
+    }
+
+    [Fact]
+    public void A_group_above_a_canvas_fades_it()
+    {
+        using var scene = new WidgetScene(record: true);
+        var holder = new Node("holder");
+        var group = holder.AddBehaviour<CanvasGroup>();
+        scene.CanvasNode.Transform.SetParent(holder.Transform, false);
+        scene.AddGraphic<Image>("image", Vector2.Zero, new(50, 50));
+        scene.Host.StepFrames(3);
+
+        group.Alpha = 0.5f;
+        scene.Host.Step();
+        Assert.Equal(0.5f, scene.Canvas.Mesh!.Colors[0].A, 3);
+        group.Enabled = false;
+        scene.Host.Step();
+        Assert.Equal(1f, scene.Canvas.Mesh!.Colors[0].A, 3);
     }
 
     /// <summary>What the canvas hands the renderer: its batches and the mesh's vertices.</summary>
