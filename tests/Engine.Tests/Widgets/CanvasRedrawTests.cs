@@ -29,7 +29,7 @@ public sealed class CanvasRedrawTests
             Label.TextValue = "idle";
             Row = scene.Add("row", new(0, -200), new(300, 50));
             Row.AddBehaviour<HorizontalLayoutGroup>();
-            scene.AddGraphic<Image>("cell0", Vector2.Zero, new(10, 10), Row);
+            scene.AddGraphic<Image>("cell0", Vector2.Zero, new(10, 10), Row).RectTransform.Pivot = new Vector2(0f, 0.5f);
             scene.AddGraphic<Image>("cell1", Vector2.Zero, new(10, 10), Row).Color = Color.Green;
             Viewport = scene.Add("viewport", new(300, 0), new(100, 100));
             RectMask = Viewport.AddBehaviour<RectMask2D>();
@@ -70,6 +70,8 @@ public sealed class CanvasRedrawTests
         ["texture destroyed"] = t => EngineObject.DestroyImmediate(t.Atlas),
         ["text"] = t => t.Label.TextValue = "changed",
         ["layout spacing"] = t => t.Row.GetBehaviour<HorizontalLayoutGroup>()!.Spacing = 30f,
+        // The first cell keeps its inset from the left edge and only grows.
+        ["layout resizes a cell in place"] = t => t.Row.GetBehaviour<RectTransform>()!.SizeDelta = new Vector2(400, 50),
         ["rect size"] = t => t.Icon.RectTransform.SizeDelta = new Vector2(60, 10),
         ["offset with the pivot at that corner"] = t =>
         {
