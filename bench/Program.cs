@@ -22,6 +22,9 @@ var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ord
     ["lua-call-static"] = LuaBenchmarks.ScriptCallsStaticMethod,
     ["lua-call-function"] = LuaBenchmarks.DotnetCallsScriptFunction,
     ["lua-push-vector"] = LuaBenchmarks.PushVector,
+    ["lua-set-local-position-x"] = NodeExtensionBenchmarks.SetLocalPositionX,
+    ["lua-get-rect-size"] = NodeExtensionBenchmarks.GetRectSize,
+    ["cmsgpack-unpack"] = LuaBenchmarks.MsgPackUnpack,
 };
 
 bool quick = args.Contains("--quick");

@@ -1,7 +1,10 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using com.zovn.msgpack;
+using Engine.Scene;
 using Engine.Scripting;
+using Engine.Widgets;
 
 namespace Veltrane.Bench.Lua;
 
@@ -12,6 +15,7 @@ namespace Veltrane.Bench.Lua;
 public static unsafe class HandWrittenFunctions
 {
     internal static int VectorMetaRef;
+    private static LuaRuntime? s_runtime;
 
     public static void Register(LuaState L)
     {
@@ -19,8 +23,69 @@ public static unsafe class HandWrittenFunctions
         L.SetGlobal("raw_work");
         L.PushCClosure(&MakeVector, 0);
         L.SetGlobal("raw_vector");
+        L.PushCClosure(&Unpack, 0);
+        L.SetGlobal("raw_unpack");
         L.GetGlobal("Vector3");
         VectorMetaRef = L.Ref();
+    }
+
+    /// <summary>The node-extension peers read object handles through the runtime, as any hand-written binding would.</summary>
+    public static void RegisterNodeFunctions(LuaRuntime runtime)
+    {
+        s_runtime = runtime;
+        LuaState L = runtime.State;
+        L.PushCClosure(&SetLocalPositionX, 0);
+        L.SetGlobal("raw_set_local_position_x");
+        L.PushCClosure(&GetRectSize, 0);
+        L.SetGlobal("raw_get_rect_size");
+
+    }
+
+    [UnmanagedCallersOnly]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int SetLocalPositionX(nint handle)
+    {
+        var L = new LuaState(handle);
+        var t = (Transform)s_runtime!.ToObject(L, 1)!;
+        float x = (float)L.ToNumber(2);
+        t.LocalPosition = t.LocalPosition with { X = x };
+        return 0;
+    }
+
+    [UnmanagedCallersOnly]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int GetRectSize(nint handle)
+    {
+        var L = new LuaState(handle);
+        var rect = (RectTransform)s_runtime!.ToObject(L, 1)!;
+        var size = rect.Rect.Size;
+        L.PushNumber(size.X);
+        L.PushNumber(size.Y);
+        return 2;
+    }
+
+    /// <summary>One msgpack map decoded by the transport's reader and pushed key by key, with no checks.</summary>
+    [UnmanagedCallersOnly]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int Unpack(nint handle)
+    {
+        var L = new LuaState(handle);
+        L.TryGetBytes(1, out var bytes);
+        var map = (IDictionary<object, object?>)MsgUnpacker.Unpack(bytes.ToArray(), 0, out _)!;
+        L.CreateTable(0, map.Count);
+        foreach (var (key, value) in map)
+        {
+            L.PushString((string)key);
+            switch (value)
+            {
+                case string s: L.PushString(s); break;
+                case bool b: L.PushBoolean(b); break;
+                case double d: L.PushNumber(d); break;
+                default: L.PushNumber(Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture)); break;
+            }
+            L.RawSet(-3);
+        }
+        return 1;
     }
 
     [UnmanagedCallersOnly]

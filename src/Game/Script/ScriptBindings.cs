@@ -30,6 +30,8 @@ public static class ScriptBindings
         BindHotUpdate(state);
         BindInterface(state);
         BindPlatformBridge(state);
+        BindAnimationAndGestures(state);
+        BindNodeExtensions(state);
     }
 
     private static void BindEngine(LuaRuntime state)
@@ -142,7 +144,14 @@ public static class ScriptBindings
     {
         state.RegisterClass<TextEx>();
         state.RegisterClass<ImageEx>();
+        state.RegisterClass<ButtonEx>();
         state.RegisterClass<ImageEffect>();
+        state.RegisterClass<EmptyRaycast>();
+        state.RegisterClass<UIHierarchy>();
+        state.RegisterClass<UIHierarchy.ItemInfo>();
+        state.RegisterClass<UIHierarchy.EffectItemInfo>();
+        state.RegisterClass<List<UIHierarchy.ItemInfo>>("List_ItemInfo");
+        state.RegisterClass<List<UIHierarchy.EffectItemInfo>>("List_EffectItemInfo");
     }
 
     private static void BindPlatformBridge(LuaRuntime state)
@@ -176,5 +185,22 @@ public static class ScriptBindings
         state.RegisterClass(typeof(LuaDebugTool));
         state.RegisterClass<LuaValueInfo>();
         state.RegisterClass<List<LuaValueInfo>>("List_LuaValueInfo");
+    }
+
+    private static void BindAnimationAndGestures(LuaRuntime state)
+    {
+        RegisterClasses(state,
+            typeof(Engine.Animation.ParticleSystem), typeof(Engine.Animation.ParticleSystem.MainModule),
+            typeof(Engine.Animation.AnimationClip), typeof(Engine.Animation.AnimationEvent), typeof(Engine.Animation.AnimationState),
+            typeof(Engine.Animation.ClipAnimation), typeof(Engine.Animation.Animator), typeof(Engine.Animation.AnimatorController),
+            typeof(Engine.Animation.AnimatorState), typeof(Gyroscope), typeof(Gesture));
+        RegisterEnums(state, typeof(GestureType));
+    }
+
+    // Last: the extension methods join the classes of their receivers, which must all be registered by now.
+    private static void BindNodeExtensions(LuaRuntime state)
+    {
+        state.RegisterClass<ButtonEx>();
+        state.RegisterExtensions(typeof(NodeExtension));
     }
 }

@@ -63,6 +63,9 @@ public static class Overloads
     public static Mood Next(Mood mood) => mood == Mood.Calm ? Mood.Happy : Mood.Angry;
     public static long EchoLong(long v) => v;
     public static ulong EchoULong(ulong v) => v;
+    public static int EchoInt(int v) => v;
+    public static byte EchoByte(byte v) => v;
+    public static float EchoFloat(float v) => v;
     public static string DescribeLong(long v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static byte[] EchoBytes(byte[] bytes) => bytes;
     public static int ByteCount(byte[] bytes) => bytes.Length;
@@ -89,4 +92,35 @@ public class Hub
     public int ListenerCount => m_listeners.Count;
     public void Fire() { foreach (Action a in m_listeners.ToArray()) a(); }
     public void Ping() => OnPing?.Invoke();
+}
+
+// Registered derived-first, so Dog's set exists before Animal's.
+public static class DogGreetings
+{
+    public static string Greet(this Dog d, string text) => "dog " + text;
+}
+
+public static class AnimalGreetings
+{
+    public static string Greet(this Animal a, int times) => "animal " + times;
+}
+
+public sealed class Stray;
+
+public static class StrayExtensions
+{
+    public static string Name(this Stray s) => "stray";
+}
+
+public static class HiddenExtensions
+{
+    [Engine.Scripting.ScriptHidden]
+    public static string Name(this Stray s) => "stray";
+
+    public static string Whisper(this Animal a) => a.Name.ToLowerInvariant();
+}
+
+public static class VectorExtensions
+{
+    public static float Sum(this Vector3 v, float extra) => v.X + v.Y + v.Z + extra;
 }

@@ -75,6 +75,33 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void A_derived_overload_set_made_before_its_base_set_still_falls_back_to_it()
+    {
+        using var rt = new LuaRuntime();
+        rt.RegisterClass<Animal>();
+        rt.RegisterClass<Dog>();
+        rt.RegisterExtensions(typeof(DogGreetings));
+        rt.RegisterExtensions(typeof(AnimalGreetings));
+        Assert.Equal(["dog hi", "animal 2", "animal 3"], rt.DoString("return Dog.New():Greet('hi'), Dog.New():Greet(2), Animal.New():Greet(3)"));
+    }
+
+    [Fact]
+    public void An_extension_of_an_unregistered_type_is_refused_unless_hidden_from_scripts()
+    {
+        var e = Assert.Throws<ArgumentException>(() => m_rt.RegisterExtensions(typeof(StrayExtensions)));
+        Assert.Contains("StrayExtensions.Name extends Stray, which is not registered", e.Message);
+        m_rt.RegisterExtensions(typeof(HiddenExtensions));
+        Assert.Equal("rex", m_rt.Eval("return Dog.New('REX'):Whisper()"));
+    }
+
+    [Fact]
+    public void Extensions_of_a_value_type_are_methods_of_its_values()
+    {
+        m_rt.RegisterExtensions(typeof(VectorExtensions));
+        Assert.Equal(10.0, m_rt.Eval("return Vector3.New(1, 2, 3):Sum(4)"));
+    }
+
+    [Fact]
     public void Nested_types_sit_in_their_declaring_class_and_enums_are_numbers()
     {
         var r = m_rt.DoString("local t = Animal.Tag.New(); t.Label = 'x'; return t.Label, Mood.Happy, Overloads.Next(Mood.Calm)");
@@ -119,10 +146,10 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void Unsigned_ids_above_two_to_the_53_arrive_as_decimal_text()
+    public void Unsigned_ids_above_two_to_the_53_arrive_boxed_and_decimal_text_is_accepted()
     {
-        Assert.Equal("18446744073709551615", m_rt.Eval("return Overloads.EchoULong('18446744073709551615')"));
-        Assert.Equal(5.0, m_rt.Eval("return Overloads.EchoULong(5)"));
+        var r = m_rt.DoString("local id = Overloads.EchoULong('18446744073709551615') return id, tostring(id), type(id), Overloads.EchoULong(5)");
+        Assert.Equal([ulong.MaxValue, "18446744073709551615", "userdata", 5.0], r);
     }
 
     [Fact]
@@ -159,8 +186,8 @@ public sealed class BindingTests : IDisposable
     [Fact]
     public void Unregistered_types_are_unreachable()
     {
-        var r = m_rt.DoString("return System, CS, luanet, Overloads.GetType, package.loadlib ~= nil and #package.cpath");
-        Assert.Equal([null, null, null, null, 0.0], r);
+        var r = m_rt.DoString("return System, CS, luanet, Overloads.GetType, package.loadlib, package.cpath");
+        Assert.Equal([null, null, null, null, null, ""], r);
     }
 
     [Fact]
@@ -174,6 +201,6 @@ public sealed class BindingTests : IDisposable
     public void Wrong_argument_types_name_the_member_and_position()
     {
         var e = Assert.Throws<LuaScriptException>(() => m_rt.DoString("Overloads.Scale('x', 1)"));
-        Assert.Contains("bad argument #1 to 'Overloads.Scale' (Vector3 expected, got string)", e.Message);
+        Assert.Contains("bad argument #1 to 'Overloads.Scale' (v: Vector3 expected, got string)", e.Message);
     }
 }
