@@ -154,6 +154,42 @@ public sealed class AssetBundle
         return null;
     }
 
+    /// <summary>
+    /// Frees the decoded assets of every open bundle that nothing outside the bundles holds (no behaviour field, no
+    /// script, no module cache, no rendering object made from them); a later read decodes them again. Answers how many
+    /// were freed. A full collection of the managed heap tells held assets from free ones, so this is for quiet moments.
+    /// </summary>
+    public static int UnloadUnusedAssets()
+    {
+        var released = ReleaseLoadedAssets();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        int freed = 0;
+        foreach (var (bundle, path, weak) in released)
+        {
+            if (weak.TryGetTarget(out var asset) && !bundle.IsUnloaded) bundle.m_loaded[path] = asset;
+            else freed++;
+        }
+        return freed;
+    }
+
+    // Kept out of line so that no local of the caller's frame keeps a released asset reachable during the collection.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<(AssetBundle Bundle, string Path, WeakReference<Asset> Asset)> ReleaseLoadedAssets()
+    {
+        var released = new List<(AssetBundle, string, WeakReference<Asset>)>();
+        foreach (var bundle in s_open)
+        {
+            foreach (var (path, asset) in bundle.m_loaded)
+            {
+                if (!asset.IsDestroyed) released.Add((bundle, path, new WeakReference<Asset>(asset)));
+            }
+            bundle.m_loaded.Clear();
+        }
+        return released;
+    }
+
     /// <summary>Closes every open bundle; for hosts and tests that reset the engine.</summary>
     internal static void UnloadAll()
     {

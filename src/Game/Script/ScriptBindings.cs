@@ -29,6 +29,7 @@ public static class ScriptBindings
         BindScriptBridge(state);
         BindInterface(state);
         BindPlatformBridge(state);
+        BindScriptFacade(state);
     }
 
     private static void BindEngine(LuaRuntime state)
@@ -170,5 +171,13 @@ public static class ScriptBindings
         state.RegisterClass(typeof(LuaDebugTool));
         state.RegisterClass<LuaValueInfo>();
         state.RegisterClass<List<LuaValueInfo>>("List_LuaValueInfo");
+    }
+
+    // What the script facade's members hand out beyond the classes above.
+    private static void BindScriptFacade(LuaRuntime state)
+    {
+        state.RegisterClass<List<string>>("List_string");
+        state.RegisterDelegate<ResourceModule.LoadHandler>();
+        state.RegisterDelegate<Action<float>>();
     }
 }

@@ -1,0 +1,75 @@
+using ContentBuilder;
+using Engine.Scripting;
+
+namespace Veltrane.GameFramework.Tests.Script;
+
+/// <summary>
+/// The whole game over the sample content, started through its launch until the scripts run, with the script
+/// API suite (Script/Lua/script_api_tests.lua) loaded into its Lua state. A suite test is a coroutine that may wait
+/// for frames; <see cref="Run"/> steps the game until it ends and raises its error.
+/// </summary>
+public sealed class ScriptApiFixture : IDisposable
+{
+    private static readonly Lazy<string> s_package = new(BuildSampleContent);
+
+    private readonly LuaTable m_suite;
+
+    public ScriptApiFixture()
+    {
+        ResetResourceState();
+        Game = new GameFixture(s_package.Value);
+        Assert.True(Engine.Tests.Assets.HostWait.Until(Game.Host, () => LuaModule.Instance?.IsLuaMainStart == true), "the scripts did not start");
+        string suite = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Script", "Lua", "script_api_tests.lua"));
+        m_suite = (LuaTable)State.DoString(suite, "script_api_tests")[0]!;
+    }
+
+    public GameFixture Game { get; }
+
+    public LuaRuntime State => LuaModule.Instance!.LuaState!;
+
+    public string PackageFolder => s_package.Value;
+
+    /// <summary>Runs the suite test <paramref name="name"/> with <paramref name="args"/>, stepping frames while it waits; fails with its error.</summary>
+    public void Run(string name, params object?[] args)
+    {
+        var start = m_suite.Get<LuaFunction>("start")!;
+        var resume = m_suite.Get<LuaFunction>("resume")!;
+        object?[] first = [name, .. args];
+        string status = (string)start.CallWithValues(first)[0]!;
+        bool ended = Engine.Tests.Assets.HostWait.Until(() =>
+        {
+            if (status != "running")
+                return;
+            Game.Host.Step();
+            status = (string)resume.CallWithValues()[0]!;
+        }, () => status != "running", timeoutSeconds: 20);
+        Assert.True(ended, $"suite test {name} did not end");
+        Assert.True(status == "done", status);
+    }
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        ResetResourceState();
+    }
+
+    private static void ResetResourceState()
+    {
+        LoadScheduler.ResetInstance();
+        BundleMgr.ResetInstance();
+        AssetVersion.ResetInstance();
+        HotFixVersions.Reset();
+    }
+
+    // Built once per test run; the tests only read it.
+    private static string BuildSampleContent()
+    {
+        string root = Directory.CreateTempSubdirectory("veltrane-script-api-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(root, recursive: true);
+        string? folder = AppContext.BaseDirectory;
+        while (folder is not null && !File.Exists(Path.Combine(folder, "content", "content.json")))
+            folder = Path.GetDirectoryName(folder);
+        Assert.NotNull(folder);
+        return ContentBuild.Run(Path.Combine(folder!, "content"), root).PackageFolder;
+    }
+}
