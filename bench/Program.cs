@@ -1,6 +1,7 @@
 using System.Globalization;
 using Veltrane.Bench;
 using Veltrane.Bench.Assets;
+using Veltrane.Bench.Launch;
 using Veltrane.Bench.Lua;
 
 // dotnet run -c Release --project bench -- <name>|all [--quick]
@@ -10,6 +11,7 @@ CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ordinal)
 {
     ["bundle-read"] = AssetBenchmarks.BundleRead,
+    ["download"] = DownloadBenchmark.Run,
     ["load-scheduler-update"] = AssetBenchmarks.LoadSchedulerUpdate,
     ["msgpack"] = MsgPackBench.Run,
     ["render"] = RenderBenchmark.Run,

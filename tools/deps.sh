@@ -22,8 +22,9 @@ RUNTIME_PACKAGES=(
   libvo-amrwbenc0 libopencore-amrwb0
 )
 
-# What the window tests need besides: a virtual X server and a screenshot tool.
-TEST_PACKAGES=(xvfb xauth x11-utils imagemagick xdotool)
+# What the tests need besides: a virtual X server and a screenshot tool for the window tests, a web server no one
+# here wrote for the download tests, and curl and md5sum (coreutils) as the download benchmark's peers.
+TEST_PACKAGES=(xvfb xauth x11-utils imagemagick xdotool nginx-light curl coreutils)
 
 ensure_dotnet() {
   command -v dotnet >/dev/null 2>&1 && return 0

@@ -7,12 +7,14 @@ namespace Desktop;
 public sealed class CommandLine
 {
     public const string Usage =
-        "usage: veltrane [--headless] [--frames N] [--data DIR] [--package DIR] [--show-scene NAME] [--show TEMPLATE]\n" +
-        "                [--sdk-install-errors N] [--notification-intent TEXT]\n" +
+        "usage: veltrane [--headless] [--frames N] [--data DIR] [--package DIR] [--update-server URL] [--show-scene NAME]\n" +
+        "                [--show TEMPLATE] [--sdk-install-errors N] [--notification-intent TEXT]\n" +
         "  --headless     run without a window (needs --frames)\n" +
         "  --frames N     stop after N frames\n" +
         "  --data DIR     writable data folder (default $XDG_DATA_HOME/zib)\n" +
         "  --package DIR  built content folder (default: 'package' beside the executable)\n" +
+        "  --update-server URL  one host for the version, content and device services of this run\n" +
+        "                     (https://, or http:// on loopback; refused in release builds)\n" +
         "  --show-scene NAME  show a sample scene instead of the game (render, targets)\n" +
         "  --show TEMPLATE    show a template of the content under a canvas instead of the game\n" +
         "                     (an asset path such as ui/prefabs/interface_panel.tpl, or: interface)\n" +
@@ -41,6 +43,9 @@ public sealed class CommandLine
 
     public string PackageFolder { get; private set; } = Path.Combine(AppContext.BaseDirectory, "package");
 
+    /// <summary>The host that stands in for every update, content and device host, or null.</summary>
+    public string? UpdateServer { get; private set; }
+
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
         var parsed = new CommandLine();
@@ -54,6 +59,7 @@ public sealed class CommandLine
                 case "--notification-intent": parsed.NotificationIntent = Value(args, ref i); break;
                 case "--data": parsed.DataFolder = Value(args, ref i); break;
                 case "--package": parsed.PackageFolder = Value(args, ref i); break;
+                case "--update-server": parsed.UpdateServer = ParseServer(Value(args, ref i)); break;
                 case "--show-scene": parsed.ShowScene = Value(args, ref i); break;
                 case "--show": parsed.ShowTemplate = Value(args, ref i); break;
                 case "--help" or "-h": parsed.ShowHelp = true; break;
@@ -71,6 +77,11 @@ public sealed class CommandLine
             throw new ArgumentException($"{args[i]} needs a value");
         return args[++i];
     }
+
+    private static string ParseServer(string text) =>
+        Engine.Web.RemoteAddressPolicy.IsAllowed(text, out _, out string reason)
+            ? text
+            : throw new ArgumentException($"--update-server: {reason}");
 
     private static int ParseCount(string option, string text, int minimum) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int count) && count >= minimum

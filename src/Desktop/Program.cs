@@ -37,6 +37,7 @@ public static class Program
             return 0;
         }
 
+        ConfigData.UpdateServer = options.UpdateServer;
         IReadOnlyList<SceneDefinition> buildList = GameScenes.BuildList;
         if (options.ShowScene is { } sceneName)
         {

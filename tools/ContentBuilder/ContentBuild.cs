@@ -6,8 +6,11 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Builds a content folder into a package folder (bundles, built-in resources, the "version"
-/// list) and a server folder (split and patch version lists with their files). Everything is
-/// ordered before it is written, so the same input always gives the same bytes.
+/// list) and a server folder (split and patch version lists with their files). A "patch" folder
+/// in the content folder makes a later content version: its files replace or add to the content's
+/// by path, and every bundle that comes out different, with the patch's script bundles, is listed
+/// in that version's patch list. Everything is ordered before it is written, so the same input
+/// always gives the same bytes.
 /// </summary>
 public sealed class ContentBuild
 {
@@ -24,29 +27,40 @@ public sealed class ContentBuild
     public const string VersionResource = "version";
     public const string PackageFolderName = "package";
     public const string ServerFolderName = "server";
+    public const string PatchFolderName = "patch";
 
     private readonly string m_content;
     private readonly ContentDescription m_description;
+    private readonly string? m_patchFolder;
+    private readonly PatchDescription? m_patch;
     private readonly SortedDictionary<string, PlannedBundle> m_bundles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> m_bundleOfAsset = new(StringComparer.Ordinal);
 
-    private ContentBuild(string contentFolder)
+    private ContentBuild(string contentFolder, bool withPatch)
     {
         m_content = System.IO.Path.GetFullPath(contentFolder);
         m_description = ContentDescription.Read(System.IO.Path.Combine(m_content, ContentDescription.FileName));
+        if (!withPatch) return;
+        m_patchFolder = System.IO.Path.Combine(m_content, PatchFolderName);
+        m_patch = PatchDescription.Read(System.IO.Path.Combine(m_patchFolder, PatchDescription.FileName));
+        if (m_patch.contentVersion <= m_description.contentVersion)
+            throw new BuildException($"the patch's contentVersion {m_patch.contentVersion} is not later than the content's {m_description.contentVersion}.");
     }
 
     /// <summary>Builds <paramref name="contentFolder"/> into "package" and "server" below <paramref name="outputFolder"/>.</summary>
     public static BuildReport Run(string contentFolder, string outputFolder)
     {
-        var build = new ContentBuild(contentFolder);
-        return build.Write(System.IO.Path.GetFullPath(outputFolder));
+        string output = System.IO.Path.GetFullPath(outputFolder);
+        var report = new ContentBuild(contentFolder, withPatch: false).Write(output);
+        if (Directory.Exists(System.IO.Path.Combine(contentFolder, PatchFolderName)))
+            new ContentBuild(contentFolder, withPatch: true).WritePatch(output, report);
+        return report;
     }
 
     /// <summary>Bundle name rule shared with the client: lower case, "/" replaced by "_".</summary>
     public static string BundleName(string path) => path.ToLowerInvariant().Replace('/', '_');
 
-    private BuildReport Write(string output)
+    private Dictionary<string, IReadOnlyList<string>> Plan()
     {
         PlanDescribedBundles();
         PlanShaders();
@@ -56,7 +70,12 @@ public sealed class ContentBuild
         var dependencies = ResolveDependencies();
         PlanMapping();
         PlanManifest(dependencies);
+        return dependencies;
+    }
 
+    private BuildReport Write(string output)
+    {
+        var dependencies = Plan();
         string package = System.IO.Path.Combine(output, PackageFolderName);
         string server = System.IO.Path.Combine(output, ServerFolderName);
         ResetFolder(package);
@@ -71,10 +90,7 @@ public sealed class ContentBuild
         var report = new BuildReport();
         foreach (var bundle in m_bundles.Values)
         {
-            var writer = new BundleWriter();
-            foreach (var asset in bundle.Assets.Values) writer.Add(asset.Path, asset.Kind, asset.Payload);
-            byte[] bytes = writer.ToArray(bundle.Name);
-            string code = FileDigest.Of(bytes);
+            var (bytes, code) = Compile(bundle);
             string root = bundle.Delivery switch
             {
                 Delivery.BuiltIn => package,
@@ -95,10 +111,55 @@ public sealed class ContentBuild
         return report;
     }
 
+    /// <summary>
+    /// The later content version: its split list (every split bundle as patched) and its patch list (the patch
+    /// bundles, every other bundle whose bytes changed or that is new, and the patch's script bundles).
+    /// </summary>
+    private void WritePatch(string output, BuildReport baseReport)
+    {
+        var dependencies = Plan();
+        var baseCodes = baseReport.Bundles.ToDictionary(b => b.Name, b => b.Code, StringComparer.Ordinal);
+        string server = System.IO.Path.Combine(output, ServerFolderName);
+        var split = new JsonObject();
+        var patch = new JsonObject();
+        foreach (var bundle in m_bundles.Values)
+        {
+            var (bytes, code) = Compile(bundle);
+            string delivery = bundle.Delivery == Delivery.Split ? Delivery.Split
+                : bundle.Delivery == Delivery.Patch || bundle.FromPatch || baseCodes.GetValueOrDefault(bundle.Name) != code ? Delivery.Patch
+                : Delivery.BuiltIn;
+            if (delivery == Delivery.BuiltIn) continue;
+            WriteFile(System.IO.Path.Combine(server, delivery, BundleSubpath, $"{bundle.Name}_{code}{BundleSuffix}"), bytes);
+            AddListEntry(delivery == Delivery.Split ? split : patch, bundle, code, bytes.Length);
+            baseReport.PatchBundles.Add(new BuiltBundle(bundle.Name, delivery, code, bytes.Length, bundle.Assets.Keys.ToArray(), dependencies[bundle.Name]));
+        }
+        string suffix = $"{m_description.version}_{m_description.versionCode}_{m_patch!.contentVersion}";
+        WriteFile(System.IO.Path.Combine(server, Delivery.Split, $"{Delivery.Split}_{suffix}"), Serialize(split));
+        WriteFile(System.IO.Path.Combine(server, Delivery.Patch, $"{Delivery.Patch}_{suffix}"), Serialize(patch));
+        baseReport.PatchContentVersion = m_patch.contentVersion;
+    }
+
+    private static (byte[] Bytes, string Code) Compile(PlannedBundle bundle)
+    {
+        var writer = new BundleWriter();
+        foreach (var asset in bundle.Assets.Values) writer.Add(asset.Path, asset.Kind, asset.Payload);
+        byte[] bytes = writer.ToArray(bundle.Name);
+        return (bytes, FileDigest.Of(bytes));
+    }
+
+    /// <summary>The files of a content subfolder; with a patch, the patch's files of the same subfolder replace or add to them by path.</summary>
+    private List<(string Path, string File)> ContentFiles(string subfolder)
+    {
+        var files = ListFiles(System.IO.Path.Combine(m_content, subfolder));
+        if (m_patchFolder is null) return files;
+        var merged = files.ToDictionary(f => f.Path, f => f.File, StringComparer.Ordinal);
+        foreach (var (path, file) in ListFiles(System.IO.Path.Combine(m_patchFolder, subfolder))) merged[path] = file;
+        return merged.OrderBy(f => f.Key, StringComparer.Ordinal).Select(f => (f.Key, f.Value)).ToList();
+    }
+
     private void PlanDescribedBundles()
     {
-        string assets = System.IO.Path.Combine(m_content, "assets");
-        var files = ListFiles(assets);
+        var files = ContentFiles("assets");
         foreach (var description in m_description.bundles)
         {
             if (description.delivery is not (Delivery.BuiltIn or Delivery.Split or Delivery.Patch))
@@ -119,8 +180,7 @@ public sealed class ContentBuild
 
     private void PlanShaders()
     {
-        string folder = System.IO.Path.Combine(m_content, "shaders");
-        var files = ListFiles(folder);
+        var files = ContentFiles("shaders");
         if (files.Count == 0) return;
         var bundle = AddBundle(ShaderBundle, Delivery.BuiltIn);
         foreach (var (path, file) in files)
@@ -133,7 +193,7 @@ public sealed class ContentBuild
 
     private void PlanScenes()
     {
-        foreach (var (path, file) in ListFiles(System.IO.Path.Combine(m_content, "scenes")))
+        foreach (var (path, file) in ContentFiles("scenes"))
         {
             if (!path.EndsWith(".scene", StringComparison.Ordinal) || path.Contains('/')) continue;
             string name = path[..^".scene".Length];
@@ -161,11 +221,15 @@ public sealed class ContentBuild
     /// <summary>Script bundles hold one asset per script, named by the client's lookup rule.</summary>
     private void PlanScripts()
     {
-        foreach (var (bundleName, subfolder) in m_description.scriptBundles.OrderBy(p => p.Key, StringComparer.Ordinal))
+        var sources = m_description.scriptBundles.Select(p => (Name: p.Key, Folder: System.IO.Path.Combine(m_content, p.Value), FromPatch: false));
+        if (m_patch is not null)
+            sources = sources.Concat(m_patch.scriptBundles.Select(p => (Name: p.Key, Folder: System.IO.Path.Combine(m_patchFolder!, p.Value), FromPatch: true)));
+        foreach (var (bundleName, folder, fromPatch) in sources.OrderBy(p => p.Name, StringComparer.Ordinal))
         {
-            var files = ListFiles(System.IO.Path.Combine(m_content, subfolder));
+            var files = ListFiles(folder);
             if (files.Count == 0) continue;
             var bundle = AddBundle(bundleName + m_description.scriptSuffix, Delivery.BuiltIn);
+            bundle.FromPatch = fromPatch;
             foreach (var (path, file) in files)
             {
                 string flat = path.Replace('/', '_');
@@ -313,6 +377,9 @@ public sealed class ContentBuild
         public byte Priority { get; } = priority;
         public byte[]? Flags { get; } = flags;
         public bool HoldsScripts { get; private set; }
+
+        /// <summary>A script bundle of the patch folder: it is always part of the patch.</summary>
+        public bool FromPatch { get; set; }
         public SortedDictionary<string, CompiledAsset> Assets { get; } = new(StringComparer.Ordinal);
 
         public void Add(CompiledAsset asset, bool isScript)

@@ -42,6 +42,25 @@ public sealed class ConfigData
     public float DelayPlayMusic = 0.5f;
     public string PackageCode = string.Empty;
 
+    // Where the update service, the content and the device service live, by release type (deployment settings).
+    public string ReleaseVersionHost = "https://version.zib.invalid";
+    public string InnerVersionHost = "https://version-inner.zib.invalid";
+    public string TestVersionHost = "https://version-test.zib.invalid";
+    public string ReleaseContentHost = "https://cdn.zib.invalid";
+    public string TestContentHost = "https://cdn-test.zib.invalid";
+    public string ReleaseOriginHost = "https://origin.zib.invalid";
+    public string TestOriginHost = "https://origin-test.zib.invalid";
+    public string DeviceServiceHost = "https://device.zib.invalid";
+
+    /// <summary>The game's page in the Android store, for when the version service names none.</summary>
+    public string StorePageUrl = "https://play.google.com/store/apps/details?id=com.zib.game";
+
+    /// <summary>
+    /// One host that stands in for every update, content and device host for this run (the desktop client's
+    /// --update-server); null keeps the built ones. Refused in release builds.
+    /// </summary>
+    public static string? UpdateServer { get; set; }
+
     /// <summary>
     /// The configuration of the build, loaded on first use. The package always carries it; should it be missing or
     /// unreadable, the defaults of a <c>RELEASE</c> build are used (logged once, as an error), so that a damaged
@@ -86,6 +105,8 @@ public sealed class ConfigData
     {
         AssetBundleMode = true;
         LuaAssetBundleMode = true;
+        if (UpdateServer is { } server)
+            PointHostsAt(server);
         if (Release != ReleaseType.RELEASE)
             return;
 
@@ -102,6 +123,20 @@ public sealed class ConfigData
             EngineLog.Info(InnerTestMessage);
             Release = ReleaseType.INNER;
         }
+    }
+
+    private void PointHostsAt(string server)
+    {
+        if (Release == ReleaseType.RELEASE)
+        {
+            EngineLog.Error($"The update server {server} is refused: a release build keeps its own hosts.");
+            return;
+        }
+        string host = server.TrimEnd('/');
+        ReleaseVersionHost = InnerVersionHost = TestVersionHost = host;
+        ReleaseContentHost = TestContentHost = ReleaseOriginHost = TestOriginHost = host;
+        DeviceServiceHost = host;
+        EngineLog.Info($"update, content and device hosts: {host}");
     }
 
     /// <summary>Maps a system language ("ar", "zh_TW", ...) to the game's language codes; everything else is "en".</summary>
@@ -126,7 +161,11 @@ public sealed class ConfigData
     }
 
     /// <summary>Drops the loaded configuration; the next use loads it again.</summary>
-    internal static void Reset() => s_instance = null;
+    internal static void Reset()
+    {
+        s_instance = null;
+        UpdateServer = null;
+    }
 
     private static bool IsTraditionalChinese(string language) =>
         language.EndsWith("_TW", StringComparison.Ordinal) || language.EndsWith("_HK", StringComparison.Ordinal)

@@ -72,6 +72,7 @@ public sealed class GameMain : Behaviour
     protected override void Start()
     {
         GameConfig.Init(gameData);
+        HotFixConfig.Init(ConfigData.Instance.Release);
         TaskManager.Init(this);
         m_moduleMgr = ModuleManager.Instance;
         isLaunching = true;

@@ -8,7 +8,8 @@ namespace Veltrane.GameFramework;
 /// </summary>
 public static class MD5Helper
 {
-    private const int FileReadSize = 4096;
+    // Large reads: the checks of downloaded files run over whole content sets.
+    private const int FileReadSize = 1 << 20;
 
     /// <summary>File-form digest of the file's content; empty when the file is missing or unreadable.</summary>
     public static string GetFileMd5(string path)
@@ -17,9 +18,21 @@ public static class MD5Helper
         {
             if (!File.Exists(path))
                 return string.Empty;
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileReadSize);
-            using MD5 md5 = MD5.Create();
-            return CalcMd5StringFromHash(md5.ComputeHash(stream));
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            // The platform's MD5 gives the same digest as ours at the speed of the system's own tools.
+            using var hash = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.MD5);
+            byte[] buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(FileReadSize);
+            try
+            {
+                int read;
+                while ((read = stream.Read(buffer, 0, FileReadSize)) > 0)
+                    hash.AppendData(buffer, 0, read);
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+            }
+            return CalcMd5StringFromHash(hash.GetHashAndReset());
         }
         catch (Exception)
         {

@@ -65,7 +65,7 @@ public sealed class ModuleManager
     {
         GameSettingData settings = GameSettingData.Instance;
         Engine.Web.HttpStreamRequest.ConnectTimeout = TimeSpan.FromSeconds(settings.HttpConnectTimeout);
-        HttpTimeouts.DownloadTimeoutSeconds = settings.HttpDownloadTimeout;
+        FileDownloaderWork.TimeOut = settings.HttpDownloadTimeout;
     }
 
     /// <summary>True when every module reports itself initialised; otherwise names the first that does not.</summary>

@@ -20,12 +20,12 @@ public static class AssetHelper
     public static string GetVersionManifestName(string name, int version) =>
         string.Format(CultureInfo.InvariantCulture, "{0}_{1}_{2}_{3}", name, ConfigData.Instance.Version, ConfigData.Instance.VersionCode, version);
 
-    public static string GetVersionManifestName(string name) => GetVersionManifestName(name, HotFixVersions.Local);
+    public static string GetVersionManifestName(string name) => GetVersionManifestName(name, HotFixConfig.resVersion);
 
     public static string GetVersionManifestPath(string name, int version) =>
         string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Application.DataFolder, GetVersionManifestName(name, version));
 
-    public static string GetVersionManifestPath(string name) => GetVersionManifestPath(name, HotFixVersions.Local);
+    public static string GetVersionManifestPath(string name) => GetVersionManifestPath(name, HotFixConfig.resVersion);
 
     public static string GetPersistentDataPath(string subpath, string filename) =>
         string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", Application.DataFolder, subpath, filename);
@@ -77,7 +77,7 @@ public static class AssetHelper
     public static long GetPatchSize()
     {
         var records = new List<AssetDataInfo>();
-        string path = GetVersionManifestPath(ConstDefine.VERSION_PATCH, HotFixVersions.Server);
+        string path = GetVersionManifestPath(ConstDefine.VERSION_PATCH, HotFixConfig.curResVersion);
         ParseVersion(path, (subpath, filename, ext, code, size, _, _) =>
         {
             // The list is downloaded: its names must not reach the file system unchecked.

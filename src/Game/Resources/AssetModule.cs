@@ -3,10 +3,9 @@ namespace Veltrane.GameFramework;
 /// <summary>
 /// The asset index: for every content file, where it lives (package, remote, downloaded) and
 /// under which name. Built from the built-in version list, the split list and the patch list;
-/// lookups consult the patch table first. The download side (beyond what loading needs while
-/// download checks are inactive) belongs to the content download entry points.
+/// lookups consult the patch table first. The download side is in AssetModule.Downloads.cs.
 /// </summary>
-public sealed class AssetModule : ModuleBase<AssetModule>
+public sealed partial class AssetModule : ModuleBase<AssetModule>
 {
     private readonly Dictionary<string, AssetDataInfo> m_assets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AssetDataInfo> m_patchs = new(StringComparer.Ordinal);
@@ -15,12 +14,6 @@ public sealed class AssetModule : ModuleBase<AssetModule>
     public long BackgroundDownloadTotalByte { get; private set; }
 
     public bool SplitManifestReady { get; private set; }
-
-    public bool BackgroundDownloadSuccess { get; private set; }
-
-    /// <summary>Downloads are checked only for split content in bundle mode, until a background download has succeeded.</summary>
-    public bool IsNeedCheckDownload =>
-        !BackgroundDownloadSuccess && ConfigData.Instance.AssetBundleMode && ConfigData.Instance.EnableAssetSplit;
 
     public override void Init()
     {
@@ -82,34 +75,4 @@ public sealed class AssetModule : ModuleBase<AssetModule>
         info = null;
         return false;
     }
-
-    /// <summary>
-    /// Fetches the missing files of a bundle and its dependencies. While download checks are
-    /// inactive everything counts as present: the completion is called inside the call with
-    /// <c>UP_OF_DATE</c> and no task is started (id 0).
-    /// </summary>
-    public int DownloadBundle(string name, CallbackDefine.DownloadProgressHandler? onProgress, CallbackDefine.CompletedHandler? onCompleted, LoadPriority priority)
-    {
-        if (!IsNeedCheckDownload || !SplitManifestReady)
-        {
-            onCompleted?.Invoke(ErrorCode.UP_OF_DATE, "", null);
-            return 0;
-        }
-        // Fetching is the download queue's work: here a bundle whose files are all present is up to date and a missing one fails.
-        bool present = IsAssetExist(name) && Dependencies(name).All(IsAssetExist);
-        onCompleted?.Invoke(present ? ErrorCode.UP_OF_DATE : ErrorCode.ERROR, present ? "" : $"bundle {name} is not downloaded", null);
-        return 0;
-    }
-
-    public bool IsAssetDownloaded(string name) => !IsNeedCheckDownload || IsAssetExist(name);
-
-    public bool IsGameAssetDownloaded(string assetPath)
-    {
-        if (!IsNeedCheckDownload) return true;
-        string bundle = LoadModule.GetBundleNameFromAssetPath(assetPath);
-        if (bundle.Length == 0) return true;
-        return IsAssetExist(bundle) && Dependencies(bundle).All(IsAssetExist);
-    }
-
-    private static string[] Dependencies(string bundle) => LoadModule.Instance?.GetDependencies(bundle) ?? ConstDefine.EmptyStringArray;
 }

@@ -17,7 +17,7 @@ public sealed class AtlasModule : ModuleBase<AtlasModule>
     public const string ATLAS_PREFIX = "atlas_tp";
     public const float CACHE_TIME = 1.0f;
 
-    private const string UiFolder = "ui";
+    internal const string UiFolder = "ui";
     private const float SweepInterval = 1f;
 
     private Dictionary<string, Vector4> m_spritePaddingMap = new(SPRITE_COUNT, StringComparer.Ordinal);

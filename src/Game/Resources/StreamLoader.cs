@@ -31,8 +31,8 @@ public sealed class StreamLoader : Loader
                 if (!ReferenceEquals(m_request, done)) return;
                 m_request = null;
                 byte[]? bytes = null;
-                if (done.Error.Length == 0) bytes = done.Bytes;
-                else Debuger.LogError($"{done.Error} ({done.Url})");
+                if (done.Error.Length == 0 && done.ResponseCode is >= 200 and <= 299) bytes = done.Bytes;
+                else Debuger.LogError($"{(done.Error.Length > 0 ? done.Error : $"HTTP {done.ResponseCode}")} ({done.Url})");
                 OnLoadCompleted(bytes);
                 done.Dispose();
             };

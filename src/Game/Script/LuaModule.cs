@@ -78,7 +78,7 @@ public class LuaModule : ModuleBase<LuaModule>
             OpenLuaSocket(state);
         state.OpenNativeModule("cjson", "cjson");
         state.OpenNativeModule("cjson.safe", "cjson");
-        SprotoPlaceholder.Open(state);
+        SprotoLibrary.Open(state);
         EmptyLibrary.Open(state, "crypt");
         state.OpenNativeModule("bit32", "bit32");
         SqliteLibrary.Open(state);

@@ -27,6 +27,7 @@ public static class ScriptBindings
         BindApplicationCore(state);
         BindResources(state);
         BindScriptBridge(state);
+        BindHotUpdate(state);
         BindInterface(state);
         BindPlatformBridge(state);
         BindScriptFacade(state);
@@ -109,6 +110,11 @@ public static class ScriptBindings
         for (Type? t = type.BaseType; t != null; t = t.BaseType)
             depth++;
         return depth;
+    }
+
+    private static void BindHotUpdate(LuaRuntime state)
+    {
+        state.RegisterClass(typeof(HotFixConfig));
     }
 
     private static void BindApplicationCore(LuaRuntime state)

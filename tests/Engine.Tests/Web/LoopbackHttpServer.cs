@@ -6,12 +6,14 @@ namespace Engine.Tests.Web;
 
 /// <summary>
 /// A small HTTP server on 127.0.0.1 serving fixed bodies by path, with "Range: bytes=N-" support,
-/// counting requests. Shared by the engine's and the framework's tests.
+/// paths that send their headers and then fall silent, counting requests. Shared by the engine's and the
+/// framework's tests.
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
 {
     private readonly HttpListener m_listener = new();
     private readonly ConcurrentDictionary<string, byte[]> m_bodies = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, bool> m_stalled = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource m_stop = new();
     private int m_requests;
 
@@ -33,6 +35,9 @@ public sealed class LoopbackHttpServer : IDisposable
 
     public void Serve(string path, byte[] body) => m_bodies[path] = body;
 
+    /// <summary>The path answers 200 with a length of 100 bytes and then sends nothing until the server stops.</summary>
+    public void Stall(string path) => m_stalled[path] = true;
+
     public void Dispose()
     {
         m_stop.Cancel();
@@ -53,8 +58,13 @@ public sealed class LoopbackHttpServer : IDisposable
                 return;
             }
             Interlocked.Increment(ref m_requests);
-            using var response = context.Response;
             LastRange = context.Request.Headers["Range"];
+            if (m_stalled.ContainsKey(context.Request.Url!.AbsolutePath))
+            {
+                _ = StallAsync(context.Response);
+                continue;
+            }
+            using var response = context.Response;
             if (m_bodies.TryGetValue(context.Request.Url!.AbsolutePath, out var body))
             {
                 int start = 0;
@@ -74,7 +84,22 @@ public sealed class LoopbackHttpServer : IDisposable
             else
             {
                 response.StatusCode = 404;
+                await response.OutputStream.WriteAsync("not here"u8.ToArray()).ConfigureAwait(false);
             }
+        }
+    }
+
+    private async Task StallAsync(HttpListenerResponse response)
+    {
+        response.ContentLength64 = 100;
+        try
+        {
+            await response.OutputStream.FlushAsync().ConfigureAwait(false);
+            await Task.Delay(Timeout.Infinite, m_stop.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is OperationCanceledException or HttpListenerException or ObjectDisposedException)
+        {
+            // The server stops.
         }
     }
 

@@ -47,14 +47,55 @@ public sealed class WebTests : IDisposable
     }
 
     [Fact]
-    public void ARemoteGetReportsStatusErrors()
+    public void ARemoteGetCompletesWithTheStatusOfAnyReply()
     {
         m_server.Serve("/ok", [1, 2]);
         var ok = WebRequest.Get(m_server.BaseUrl + "/ok").Send();
         var notFound = WebRequest.Get(m_server.BaseUrl + "/nope").Send();
         Assert.True(Until(() => ok.IsDone && notFound.IsDone));
+        Assert.Equal((200, ""), (ok.ResponseCode, ok.Error));
         Assert.Equal(new byte[] { 1, 2 }, ok.Bytes);
-        Assert.Contains("404", notFound.Error);
+        Assert.Equal("2", ok.GetResponseHeader("content-length"));
+        Assert.Equal((404, "", "not here"), (notFound.ResponseCode, notFound.Error, System.Text.Encoding.UTF8.GetString(notFound.Bytes!)));
+    }
+
+    [Fact]
+    public void AGetSendsItsHeadersKeepsItsOwnTimeOutAndStreamsToAHandler()
+    {
+        var body = Enumerable.Range(0, 200_000).Select(i => (byte)i).ToArray();
+        m_server.Serve("/big", body);
+        m_server.Stall("/stall");
+        var handler = new CollectingHandler();
+        var streamed = WebRequest.Get(m_server.BaseUrl + "/big");
+        streamed.SetRequestHeader("Range", "bytes=0-");
+        streamed.DownloadHandler = handler;
+        streamed.Send();
+        var stalled = WebRequest.Get(m_server.BaseUrl + "/stall");
+        stalled.Timeout = TimeSpan.FromMilliseconds(300);
+        stalled.Send();
+        Assert.True(Until(() => streamed.IsDone && stalled.IsDone));
+        Assert.Equal((200_000L, true), (handler.Length, handler.Completed));
+        Assert.Equal(body, handler.Data.ToArray());
+        Assert.Null(streamed.Bytes);
+        Assert.Equal(1f, streamed.DownloadProgress);
+        Assert.Equal(WebRequest.TimeoutMessage, stalled.Error);
+    }
+
+    private sealed class CollectingHandler : DownloadHandler
+    {
+        public List<byte> Data { get; } = new();
+        public long Length { get; private set; }
+        public bool Completed { get; private set; }
+
+        public override void ReceiveContentLength(long length) => Length = length;
+
+        public override bool ReceiveData(byte[] data, int count)
+        {
+            Data.AddRange(data.AsSpan(0, count).ToArray());
+            return true;
+        }
+
+        public override void CompleteContent() => Completed = true;
     }
 
     [Fact]
@@ -78,42 +119,66 @@ public sealed class WebTests : IDisposable
         var request = new HttpStreamRequest(m_server.BaseUrl + "/file", rangeStart: 100, fragmentSize: 256);
         var events = new List<string>();
         var received = new List<byte>();
-        request.HeadersReceived += (r, _) => events.Add($"headers {r.StatusCode} {r.ContentLength}");
-        request.FragmentReceived += (_, fragment) => { events.Add($"fragment {fragment.Length}"); received.AddRange(fragment); };
+        request.HeadersReceived += (r, h) => events.Add($"headers {h.StatusCode} {h.ContentLength} {h.Get("content-length")}");
+        request.FragmentReceived += (_, buffer, count) => { events.Add(count <= 256 ? "fragment" : $"fragment of {count}"); received.AddRange(buffer.AsSpan(0, count).ToArray()); };
         request.Finished += r => events.Add($"end {r.State}");
         request.Send();
         Assert.True(Until(() => request.State != HttpStreamState.Running));
         Assert.Equal("bytes=100-", m_server.LastRange);
-        Assert.Equal(["headers 206 900", "fragment 256", "fragment 256", "fragment 256", "fragment 132", "end Finished"], events);
+        Assert.Equal("headers 206 900 900", events[0]);
+        Assert.Equal("end Finished", events[^1]);
+        Assert.All(events[1..^1], e => Assert.Equal("fragment", e));
         Assert.Equal(body[100..], received);
         Assert.Equal(900, request.Received);
     }
 
     [Fact]
-    public void AStreamRequestReportsFailuresAndRefusedAddresses()
+    public void AStreamRequestAsksForARangeFromZeroToo()
+    {
+        m_server.Serve("/file", new byte[10]);
+        var request = new HttpStreamRequest(m_server.BaseUrl + "/file");
+        request.Send();
+        Assert.True(Until(() => request.State != HttpStreamState.Running));
+        Assert.Equal("bytes=0-", m_server.LastRange);
+    }
+
+    [Fact]
+    public void AnErrorStatusFinishesWithTheResponseAndARefusedAddressFails()
     {
         var missing = new HttpStreamRequest(m_server.BaseUrl + "/none");
         var refused = new HttpStreamRequest("http://example.invalid/file");
         missing.Send();
         refused.Send();
         Assert.True(Until(() => missing.State != HttpStreamState.Running && refused.State != HttpStreamState.Running));
-        Assert.Equal((HttpStreamState.Failed, 404), (missing.State, missing.StatusCode));
+        Assert.Equal((HttpStreamState.Finished, 404, "Not Found", "not here"), (missing.State, missing.StatusCode, missing.StatusMessage, missing.BodyText));
         Assert.Equal(HttpStreamState.Failed, refused.State);
         Assert.Contains("plain http is refused", refused.Error);
     }
 
     [Fact]
-    public void AStreamRequestThatCannotStartFailsInsteadOfHanging()
+    public void TimeOutsAreToldApart()
     {
+        m_server.Stall("/stall");
+        var idle = new HttpStreamRequest(m_server.BaseUrl + "/stall") { IdleTimeout = TimeSpan.FromMilliseconds(200) };
+        var whole = new HttpStreamRequest(m_server.BaseUrl + "/stall") { IdleTimeout = null, Timeout = TimeSpan.FromMilliseconds(400) };
+        var unlimited = new HttpStreamRequest(m_server.BaseUrl + "/stall") { IdleTimeout = null };
+        idle.Send();
+        whole.Send();
+        unlimited.Send();
+        Assert.True(Until(() => idle.State != HttpStreamState.Running && whole.State != HttpStreamState.Running));
+        Assert.Equal((HttpStreamState.TimedOut, HttpStreamState.TimedOut), (idle.State, whole.State));
+        Assert.Equal(HttpStreamState.Running, unlimited.State);
+        unlimited.Abort();
+        Assert.Equal(HttpStreamState.Aborted, unlimited.State);
+
         TimeSpan kept = HttpStreamRequest.ConnectTimeout;
-        HttpStreamRequest.ConnectTimeout = TimeSpan.Zero;   // not a time-out the connection handler accepts
+        HttpStreamRequest.ConnectTimeout = TimeSpan.Zero;
         try
         {
-            m_server.Serve("/file", new byte[8]);
-            var request = new HttpStreamRequest(m_server.BaseUrl + "/file");
+            var request = new HttpStreamRequest(m_server.BaseUrl + "/stall");
             request.Send();
             Assert.True(Until(() => request.State != HttpStreamState.Running));
-            Assert.Equal(HttpStreamState.Failed, request.State);
+            Assert.Equal(HttpStreamState.ConnectionTimedOut, request.State);
             Assert.NotEmpty(request.Error);
         }
         finally

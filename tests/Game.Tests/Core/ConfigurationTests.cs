@@ -144,6 +144,6 @@ public sealed class ConfigurationTests : IDisposable
         GameSettingData.Reset();
         ModuleManager.Instance.ApplyGameSetting();
         Assert.Equal(TimeSpan.FromSeconds(20), Engine.Web.HttpStreamRequest.ConnectTimeout);
-        Assert.Equal(60, HttpTimeouts.DownloadTimeoutSeconds);
+        Assert.Equal(60f, FileDownloaderWork.TimeOut);
     }
 }

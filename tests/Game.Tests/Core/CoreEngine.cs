@@ -74,5 +74,10 @@ internal sealed class CoreEngine : IDisposable
         Loom.ResetForTests();
         PlatformBridgeState.Reset();
         Debuger.LogLevel = Debuger.Level.LOG;
+        HotFixConfig.Reset();
+        DownloadScheduler.ResetInstance();
+        DownloadTask.ResetIds();
+        FileDownloaderWork.TimeOut = GameSettingData.DefaultDownloadTimeout;
+        FileDownloaderWork.ms_lastReceiveTime = 0;
     }
 }

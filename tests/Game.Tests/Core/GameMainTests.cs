@@ -37,9 +37,11 @@ public sealed class GameMainTests : IDisposable
         m_second.Ready = false;
         RegisterScriptUpdate();
 
-        // Creation and first frame: the registry is built, the launch scene requested; the launch owns the frame.
+        // Creation and first frame: the endpoints are chosen, the registry is built, the launch scene requested; the launch owns the frame.
+        HotFixConfig.Reset();
         Assert.Equal(new[] { "first.UpdateInLaunch", "second.UpdateInLaunch" }, StepAndTake());
         Assert.True(m_game.Main.isLaunching);
+        Assert.Equal(ConfigData.Instance.TestVersionHost, HotFixConfig.WebUrl_Or);
 
         // The launch scene loads: every module initialises, the (empty) launch finishes, nothing ticks while waiting.
         Assert.Equal(new[] { "first.Init", "second.Init" }, StepAndTake());

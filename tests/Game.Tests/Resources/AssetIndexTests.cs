@@ -156,6 +156,7 @@ public sealed class AssetIndexTests : IDisposable
           "../up": { "x": { "ext": ".bin", "code": "{{NewCode}}", "size": 1000 } }
         }
         """);
+        HotFixConfig.curResVersion = 1;
         Assert.Equal(7, AssetHelper.GetPatchSize());
         Assert.Contains(log.Messages, m => m.Contains("skipped", StringComparison.Ordinal));
     }

@@ -47,7 +47,7 @@ public sealed class ContentReloadTests : IDisposable
         LoadScheduler.ResetInstance();
         BundleMgr.ResetInstance();
         AssetVersion.ResetInstance();
-        HotFixVersions.Reset();
+        HotFixConfig.Reset();
     }
 
     private Node? LoadNow()

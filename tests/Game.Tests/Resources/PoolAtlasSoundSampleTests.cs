@@ -40,7 +40,7 @@ public sealed class PoolAtlasSoundSampleTests : IDisposable
         var sound = new SoundModule();
         ModuleManager.CreateForTests(m_resources.Assets, m_resources.Load, pool, atlases, sound);
         ConfigData.Instance.EnableAssetSplit = true;
-        string splitList = Directory.GetFiles(Path.Combine(m_resources.Report.ServerFolder, "split"), "split_*").Single();
+        string splitList = Path.Combine(m_resources.Report.ServerFolder, "split", AssetHelper.GetVersionManifestName(ConstDefine.VERSION_SPLIT));
         File.Copy(splitList, AssetHelper.GetVersionManifestPath(ConstDefine.VERSION_SPLIT));
         m_resources.Assets.Init();
         pool.Init();

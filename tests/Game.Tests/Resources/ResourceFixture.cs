@@ -101,7 +101,11 @@ internal sealed class ResourceFixture : IDisposable
         LoadScheduler.ResetInstance();
         BundleMgr.ResetInstance();
         AssetVersion.ResetInstance();
-        HotFixVersions.Reset();
+        HotFixConfig.Reset();
+        DownloadScheduler.ResetInstance();
+        DownloadTask.ResetIds();
+        FileDownloaderWork.TimeOut = GameSettingData.DefaultDownloadTimeout;
+        FileDownloaderWork.ms_lastReceiveTime = 0;
     }
 }
 

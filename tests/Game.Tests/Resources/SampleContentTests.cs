@@ -38,6 +38,22 @@ public sealed class SampleContentTests : IDisposable
     }
 
     [Fact]
+    public void TheSamplePatchListsItsChangedBundleTheGrownManifestAndItsScripts()
+    {
+        var report = m_fixture.Report;
+        Assert.Equal(2, report.PatchContentVersion);
+        Assert.Equal(["data", "luapatch_64", "text_launch"], report.PatchBundles.Where(b => b.Delivery == "patch").Select(b => b.Name));
+        Assert.Equal(["ui_prefabs_world_panel"], report.PatchBundles.Where(b => b.Delivery == "split").Select(b => b.Name));
+        Assert.NotEqual(report.Bundles.Single(b => b.Name == "text_launch").Code, report.PatchBundles.Single(b => b.Name == "text_launch").Code);
+        string list = File.ReadAllText(Path.Combine(report.ServerFolder, "patch", "patch_9.0_1_2"));
+        Assert.All(report.PatchBundles.Where(b => b.Delivery == "patch"), b =>
+        {
+            Assert.Contains($"\"{b.Code}\"", list);
+            Assert.True(File.Exists(Path.Combine(report.ServerFolder, "patch", "bundles", $"{b.Name}_{b.Code}.marnu3d")));
+        });
+    }
+
+    [Fact]
     public void TheSampleLoadsThroughTheLoadModule()
     {
         // The configuration as the content build writes it: every member known, a development build.

@@ -150,14 +150,13 @@ public sealed class LuaModuleTests : IDisposable
             local cjson = require "cjson"
             local sqlite3 = require "sqlite3"
             local socket = require "socket.core"
-            local ok, err = pcall(require, "sproto.core")
-            return cjson.encode({a = 1}), type(sqlite3.open_memory), type(socket.gettime), ok, err,
+            local sproto = require "sproto.core"
+            return cjson.encode({a = 1}), type(sqlite3.open_memory), type(socket.gettime), type(sproto.newproto), package.loaded["sproto.core"] == sproto,
               type(require "crypt"), type(require "mathS"), require("bit32").bor(1, 2), type(lpeg.match), type(struct.pack), type(require "cjson.safe"),
               type(require("cmsgpack").pack), type(require("cmsgpack.safe").unpack), type(pb.load)
             """);
         Assert.Equal("{\"a\":1}", r[0]);
-        Assert.Equal(["function", "function", false], r[1..4]);
-        Assert.Contains("'sproto.core' is not available", (string)r[4]!);
+        Assert.Equal(["function", "function", "function", true], r[1..5]);
         Assert.Equal(["table", "table", 3.0, "function", "function", "table", "function", "function", "function"], r[5..]);
         Assert.True(m_module.LuaState.IsLoaded("socket.core"));
     }

@@ -1,0 +1,24 @@
+namespace Engine.Web;
+
+/// <summary>
+/// Receives the body of a <see cref="WebRequest"/> as it streams, on the main thread, instead of the request
+/// keeping it in memory: the announced length (when the response gives one), the data in order, then the end.
+/// The request disposes its handler with itself.
+/// </summary>
+public abstract class DownloadHandler : IDisposable
+{
+    /// <summary>The response's Content-Length, before any data.</summary>
+    public virtual void ReceiveContentLength(long length)
+    {
+    }
+
+    /// <summary>The next <paramref name="count"/> bytes of the body; the buffer is reused afterwards. False stops the transfer.</summary>
+    public abstract bool ReceiveData(byte[] data, int count);
+
+    /// <summary>The body ended (not called when the transfer failed or was aborted).</summary>
+    public virtual void CompleteContent()
+    {
+    }
+
+    public virtual void Dispose() => GC.SuppressFinalize(this);
+}

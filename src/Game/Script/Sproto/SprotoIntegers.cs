@@ -1,0 +1,41 @@
+using System.Globalization;
+using Engine.Scripting;
+
+namespace Veltrane.GameFramework;
+
+/// <summary>
+/// How sproto's 64-bit integers cross into and out of scripts: every integer the module reads or pushes
+/// goes through here, in the binding's representation of 64-bit values (a number while it is exact in a
+/// double, decimal text beyond that; both accepted back).
+/// </summary>
+internal static class SprotoIntegers
+{
+    private const double TwoTo63 = 9223372036854775808.0;
+
+    public static void Push(LuaRuntime runtime, LuaState L, long value) => LuaConvert.PushInt64(runtime, L, value);
+
+    /// <summary>
+    /// A number (truncated toward zero, as LuaJIT converts to integers) or a numeric text; false for anything
+    /// else and for numbers outside the 64-bit range.
+    /// </summary>
+    public static bool TryRead(LuaState L, int index, out long value)
+    {
+        value = 0;
+        LuaType type = L.Type(index);
+        if (type == LuaType.String
+            && long.TryParse(L.ToString(index), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
+            return true;
+        if (type != LuaType.Number && !(type == LuaType.String && L.IsNumber(index)))
+            return false;
+        return TryTruncate(L.ToNumber(index), out value);
+    }
+
+    /// <summary>A double truncated toward zero, when it lies inside the 64-bit range.</summary>
+    public static bool TryTruncate(double number, out long value)
+    {
+        number = Math.Truncate(number);
+        bool inRange = number >= -TwoTo63 && number < TwoTo63;
+        value = inRange ? (long)number : 0;
+        return inRange;
+    }
+}

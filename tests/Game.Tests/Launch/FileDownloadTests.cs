@@ -1,0 +1,284 @@
+namespace Veltrane.GameFramework.Tests.Launch;
+
+[Collection("Engine")]
+public sealed class FileDownloadTests : IDisposable
+{
+    private const string FilePath = "bundles/thing_x.bin";
+    private readonly DownloadFixture m_fixture = new();
+
+    public void Dispose() => m_fixture.Dispose();
+
+    private string Target => m_fixture.DataPath(FilePath);
+
+    private string Temp => Target + ".temp";
+
+    private FileDownloaderWork Attempt(ContentServer server, string code) =>
+        new(server.ContentBase + FilePath, Target, code);
+
+    private void LeaveTemp(byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Temp)!);
+        File.WriteAllBytes(Temp, bytes);
+    }
+
+    [Theory]
+    [InlineData(ContentServer.Dev)]
+    [InlineData(ContentServer.Nginx)]
+    public void ALeftoverTempIsResumedFromItsEnd(string kind)
+    {
+        var server = m_fixture.Serve(kind);
+        var (bytes, code) = m_fixture.ServerFile(FilePath, 5000);
+        LeaveTemp(bytes[..1000]);
+        var work = Attempt(server, code);
+        var progress = new List<float>();
+        work.AddCallback(progress.Add, null);
+        Assert.True(m_fixture.Run(work));
+        Assert.Equal((ErrorCode.SUCCESS, ""), (work.ErrorCode, work.ErrorMsg));
+        Assert.Equal(0.2f, progress[0]);
+        Assert.Equal(1f, progress[^1]);
+        Assert.Equal(5000, work.TotalLength);
+        Assert.Equal(bytes, File.ReadAllBytes(Target));
+        Assert.False(File.Exists(Temp));
+        if (server is DevContentServer dev)
+            Assert.Equal($"/TEST/9.0/android/{FilePath} bytes=1000-", dev.Host.ContentRequests.Single());
+    }
+
+    public static TheoryData<string, string, bool, ErrorCode, string> ServerBehaviours => new()
+    {
+        // kind, case, with checksum, first attempt's code, start of its message
+        { ContentServer.Dev, "206", true, ErrorCode.SUCCESS, "" },
+        { ContentServer.Dev, "206", false, ErrorCode.SUCCESS, "" },
+        { ContentServer.Nginx, "206", true, ErrorCode.SUCCESS, "" },
+        { ContentServer.Dev, "range ignored", true, ErrorCode.SUCCESS, "" },
+        { ContentServer.Dev, "range ignored", false, ErrorCode.SUCCESS, "" },
+        { ContentServer.Dev, "404", true, ErrorCode.FILE_CHECK_FAILED, "" },
+        { ContentServer.Dev, "404", false, ErrorCode.ERROR, "Request finished Successfully, but the server sent an error. Status Code: 404-Not Found" },
+        { ContentServer.Nginx, "206", false, ErrorCode.SUCCESS, "" },
+        { ContentServer.Nginx, "404", true, ErrorCode.FILE_CHECK_FAILED, "" },
+        { ContentServer.Nginx, "404", false, ErrorCode.ERROR, "Request finished Successfully, but the server sent an error. Status Code: 404-Not Found Message: <html>" },
+        { ContentServer.Nginx, "416 on a complete temp", true, ErrorCode.FILE_CHECK_FAILED, "" },
+        { ContentServer.Nginx, "416 on a complete temp", false, ErrorCode.ERROR, "Request finished Successfully, but the server sent an error. Status Code: 416" },
+        { ContentServer.Dev, "416 on a complete temp", true, ErrorCode.FILE_CHECK_FAILED, "" },
+        { ContentServer.Dev, "cut", true, ErrorCode.ERROR, "Request Finished with Error!" },
+        { ContentServer.Dev, "cut", false, ErrorCode.ERROR, "Request Finished with Error!" },
+        { ContentServer.Dev, "wrong body", true, ErrorCode.FILE_CHECK_FAILED, "" },
+    };
+
+    /// <summary>The first attempt meets the server's behaviour; a second, with the server behaving, always ends with the whole file.</summary>
+    [Theory]
+    [MemberData(nameof(ServerBehaviours))]
+    public void EveryServerBehaviourEndsWithTheWholeFileOnTheNextAttempt(string kind, string behaviour, bool withChecksum, ErrorCode first, string message)
+    {
+        var server = m_fixture.Serve(kind);
+        var (bytes, realCode) = m_fixture.ServerFile(FilePath, 300_000);
+        string code = withChecksum ? realCode : "";
+        var dev = server as DevContentServer;
+        switch (behaviour)
+        {
+            case "206": LeaveTemp(bytes[..1000]); break;
+            case "range ignored": LeaveTemp(new byte[1000]); dev!.Faults.IgnoreRange = true; break;
+            case "404": File.Move(Path.Combine(m_fixture.ServerRoot, FilePath), Path.Combine(m_fixture.ServerRoot, "elsewhere")); break;
+            case "416 on a complete temp": LeaveTemp(bytes); break;
+            case "cut": dev!.Faults.CutAfter = 200_000; break;
+            case "wrong body": dev!.Faults.WrongBody = true; break;
+        }
+        var work = Attempt(server, code);
+        Assert.True(m_fixture.Run(work));
+        Assert.Equal(first, work.ErrorCode);
+        Assert.StartsWith(message, work.ErrorMsg, StringComparison.Ordinal);
+        if (first != ErrorCode.SUCCESS)
+            Assert.False(File.Exists(Target));
+        if (first == ErrorCode.FILE_CHECK_FAILED)
+            Assert.False(File.Exists(Temp));
+        // What of the cut body reaches the client before the reset is up to the network; all of it is kept.
+        long kept = behaviour == "cut" ? new FileInfo(Temp).Length : 0;
+        Assert.InRange(kept, 0, 200_000);
+        work.Dispose();
+
+        dev?.Faults.Reset();
+        if (behaviour == "404")
+            File.Move(Path.Combine(m_fixture.ServerRoot, "elsewhere"), Path.Combine(m_fixture.ServerRoot, FilePath));
+        var next = Attempt(server, code);
+        Assert.True(m_fixture.Run(next));
+        Assert.Equal(ErrorCode.SUCCESS, next.ErrorCode);
+        Assert.Equal(bytes, File.ReadAllBytes(Target));
+        if (behaviour == "cut")
+            Assert.EndsWith($"bytes={kept}-", dev!.Host.ContentRequests.Last());
+    }
+
+    [Fact]
+    public void ARangeStartingPastTheTempsEndEmptiesItAndFails()
+    {
+        using var scripted = m_fixture.Own(new ScriptedHttpServer());
+        scripted.Reply("/f", "HTTP/1.1 206 Partial Content\nContent-Range: bytes 2000-2009/2010\nContent-Length: 10", new byte[10]);
+        LeaveTemp(new byte[1000]);
+        var work = new FileDownloaderWork(scripted.BaseUrl + "/f", Target, "");
+        Assert.True(m_fixture.Run(work));
+        Assert.Equal(ErrorCode.ERROR, work.ErrorCode);
+        Assert.Contains("past the 1000 bytes on disk", work.ErrorMsg);
+        work.Dispose();
+        Assert.Equal(0, new FileInfo(Temp).Length);
+        Assert.False(File.Exists(Target));
+    }
+
+    [Fact]
+    public void ARangeStartingInsideTheTempCutsItBackAndBackslashesBecomeSlashes()
+    {
+        using var scripted = m_fixture.Own(new ScriptedHttpServer());
+        var body = Enumerable.Repeat((byte)7, 500).ToArray();
+        scripted.Reply("/f", "HTTP/1.1 206 Partial Content\nContent-Range: bytes 500-999/1000\nContent-Length: 500", body);
+        LeaveTemp(Enumerable.Repeat((byte)1, 800).ToArray());
+        var work = new FileDownloaderWork(scripted.BaseUrl + "/f", Target.Replace('/', '\\'), "");
+        Assert.True(m_fixture.Run(work));
+        Assert.Equal(ErrorCode.SUCCESS, work.ErrorCode);
+        Assert.Equal(Enumerable.Repeat((byte)1, 500).Concat(body), File.ReadAllBytes(Target));
+    }
+
+    [Fact]
+    public void WithoutAChecksumACutBodyNeverReplacesTheTarget()
+    {
+        using var scripted = m_fixture.Own(new ScriptedHttpServer());
+        // The announced length is 10, the connection closes after 4 bytes that the client may read as the end.
+        scripted.Reply("/f", "HTTP/1.1 200 OK\nContent-Length: 10\nConnection: close", [1, 2, 3, 4]);
+        var work = new FileDownloaderWork(scripted.BaseUrl + "/f", Target, "");
+        Assert.True(m_fixture.Run(work));
+        Assert.Equal(ErrorCode.ERROR, work.ErrorCode);
+        Assert.False(File.Exists(Target));
+    }
+
+    [Fact]
+    public void ATempThatVanishesBeforeTheMoveIsAnIoFailure()
+    {
+        using var scripted = m_fixture.Own(new ScriptedHttpServer());
+        scripted.Reply("/f", "HTTP/1.1 200 OK\nContent-Length: 4", null);
+        var work = new FileDownloaderWork(scripted.BaseUrl + "/f", Target, "");
+        work.Run();
+        Assert.True(m_fixture.StepUntil(() => work.TotalLength == 4));
+        File.Delete(Temp);
+        scripted.Release("/f", [1, 2, 3, 4]);
+        Assert.True(m_fixture.StepUntil(() =>
+        {
+            work.Update();
+            return work.IsFinish;
+        }));
+        Assert.Equal(ErrorCode.IO_EXCEPTION, work.ErrorCode);
+        Assert.False(File.Exists(Target));
+        work.Dispose();
+    }
+
+    [Fact]
+    public void ATraversingPathIsRefusedBeforeAnythingOpens()
+    {
+        var server = (DevContentServer)m_fixture.Serve(ContentServer.Dev);
+        var work = new RetryDownloaderWork("split", "../outside.bin", "");
+        work.Run();
+        Assert.True(work.IsFinish);
+        Assert.Equal(ErrorCode.ERROR, work.ErrorCode);
+        Assert.Contains("leaves the data folder", work.ErrorMsg);
+        Assert.False(File.Exists(Path.Combine(m_fixture.Engine.Root, "outside.bin.temp")));
+        Assert.Empty(server.Host.ContentRequests);
+    }
+
+    [Fact]
+    public void AReleaseBuildTriesThePrimaryBaseTwiceThenTheOrigin()
+    {
+        using var fixture = new DownloadFixture(ReleaseType.RELEASE);
+        var server = (DevContentServer)fixture.Serve(ContentServer.Dev);
+        HotFixConfig.curHotFixUrl = server.Host.BaseUrl + "/RELEASE/9.0/android/";
+        HotFixConfig.curHotFixUrlOrigin = server.Host.BaseUrl + "/INNER/9.0/android/";
+        var work = new RetryDownloaderWork("split", "bundles/missing x.bin", "");
+        var completions = new List<(ErrorCode, string, object?)>();
+        work.AddCallback(null, (c, m, d) => completions.Add((c, m, d)));
+        Assert.True(fixture.Run(work));
+        Assert.Equal(
+            ["/RELEASE/9.0/android/split/bundles/missing%20x.bin bytes=0-", "/RELEASE/9.0/android/split/bundles/missing%20x.bin bytes=0-", "/INNER/9.0/android/split/bundles/missing%20x.bin bytes=0-"],
+            server.Host.ContentRequests);
+        var (code, message, data) = Assert.Single(completions);
+        Assert.Equal(ErrorCode.ERROR, code);
+        Assert.StartsWith("Request finished Successfully, but the server sent an error. Status Code: 404", message, StringComparison.Ordinal);
+        Assert.Same(work, data);
+    }
+
+    [Fact]
+    public void DownloadsTimeOutOnlyWhenNoneReceivesData()
+    {
+        using var scripted = m_fixture.Own(new ScriptedHttpServer());
+        scripted.Reply("/stalled", "HTTP/1.1 200 OK\nContent-Length: 100", null);
+        scripted.Reply("/flowing", "HTTP/1.1 200 OK\nContent-Length: 100", null);
+        FileDownloaderWork.TimeOut = 1f;
+        var stalled = new FileDownloaderWork(scripted.BaseUrl + "/stalled", m_fixture.DataPath("a.bin"), "");
+        var flowing = new FileDownloaderWork(scripted.BaseUrl + "/flowing", m_fixture.DataPath("b.bin"), "");
+        float flowed = 0;
+        flowing.AddCallback(p => flowed = p, null);
+        stalled.Run();
+        flowing.Run();
+        var host = m_fixture.Engine.Host;
+        for (int i = 1; i <= 6; i++)
+        {
+            scripted.Release("/flowing", [1, 2]);
+            float expected = i * 2 / 100f;
+            Assert.True(m_fixture.Engine.StepUntil(() => flowed >= expected));
+            host.Step(0.6f);
+            stalled.Update();
+            flowing.Update();
+            Assert.False(stalled.IsFinish || flowing.IsFinish);
+        }
+        host.Step(0.6f);
+        host.Step(0.6f);
+        stalled.Update();
+        flowing.Update();
+        Assert.Equal((ErrorCode.TIME_OUT, FileDownloaderWork.TimedOutMessage), (stalled.ErrorCode, stalled.ErrorMsg));
+        Assert.Equal(ErrorCode.TIME_OUT, flowing.ErrorCode);
+        stalled.Dispose();
+        flowing.Dispose();
+    }
+}
+
+[Collection("Engine")]
+public sealed class OlderDownloadPathTests : IDisposable
+{
+    private readonly DownloadFixture m_fixture = new();
+
+    public void Dispose() => m_fixture.Dispose();
+
+    [Fact]
+    public void ABatchFetchesItsFilesAndFailsWhenOneIsMissingAfterItsRetries()
+    {
+        var server = (DevContentServer)m_fixture.Serve(ContentServer.Dev);
+        var (one, _) = m_fixture.ServerFile("data/one.bin", 70_000, seed: 1);
+        var (two, _) = m_fixture.ServerFile("data/two.bin", 10, seed: 2);
+        string save = m_fixture.DataPath("files");
+        var batch = new DownloadFiles(save, ["one.bin", "two.bin", "one.bin"], 2);
+        Assert.True(m_fixture.Run(batch));
+        Assert.Equal(ErrorCode.SUCCESS, batch.ErrorCode);
+        Assert.Equal(one, File.ReadAllBytes(Path.Combine(save, "one.bin")));
+        Assert.Equal(two, File.ReadAllBytes(Path.Combine(save, "two.bin")));
+
+        var failing = new DownloadFiles(save, ["none.bin"], 2);
+        Assert.True(m_fixture.Run(failing));
+        Assert.Equal(ErrorCode.ERROR, failing.ErrorCode);
+        Assert.Equal(3, server.Host.ContentRequests.Count(r => r.Contains("none.bin", StringComparison.Ordinal)));
+        Assert.False(File.Exists(Path.Combine(save, "none.bin.temp")));
+    }
+
+    [Fact]
+    public void AGetWithATargetResumesItsTempAndAGetWithoutOneKeepsTheBody()
+    {
+        m_fixture.Serve(ContentServer.Dev);
+        var (bytes, code) = m_fixture.ServerFile("data/big.bin", 100_000);
+        string target = m_fixture.DataPath("big.bin");
+        File.WriteAllBytes(target + ".temp", bytes[..40_000]);
+        var resumed = new DownloaderWork(HotFixConfig.GetHotFixUrl(0) + "data/big.bin", target, code);
+        Assert.True(m_fixture.Run(resumed));
+        Assert.Equal(ErrorCode.SUCCESS, resumed.ErrorCode);
+        Assert.Equal(bytes, File.ReadAllBytes(target));
+
+        var inMemory = new DownloaderWork(HotFixConfig.GetHotFixUrl(0) + "data/big.bin", "", "");
+        Assert.True(m_fixture.Run(inMemory));
+        Assert.Equal(bytes, (byte[])inMemory.Data!);
+
+        var missing = new DownloaderWork(HotFixConfig.GetHotFixUrl(0) + "data/none.bin", "", "");
+        Assert.True(m_fixture.Run(missing));
+        Assert.Equal((ErrorCode.ERROR, "ResponseCode Failed: 404"), (missing.ErrorCode, missing.ErrorMsg));
+    }
+}
