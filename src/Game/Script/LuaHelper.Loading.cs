@@ -89,7 +89,12 @@ public static partial class LuaHelper
 
     public static bool IsSpriteInAtlas(string spriteName) => AtlasModule.Instance?.HasSprite(spriteName) ?? false;
 
-    public static void DumpAssetRequestLogs() => Loads.DumpRequestLog();
+    /// <summary>Writes the load module's request log, then the download queue's.</summary>
+    public static void DumpAssetRequestLogs()
+    {
+        Loads.DumpRequestLog();
+        AssetModule.Instance?.DumpRequestLogs();
+    }
 
     private static LoadModule Loads => LoadModule.Instance ?? throw new InvalidOperationException("The load module is not registered.");
 

@@ -183,6 +183,9 @@ public static class ScriptBindings
     private static void BindScriptFacade(LuaRuntime state)
     {
         state.RegisterClass<List<string>>("List_string");
+        state.RegisterEnum<ErrorCode>();
+        state.RegisterEnum<ResourceType>();
+        state.RegisterDelegate<CallbackDefine.CompletedHandler>();
         state.RegisterDelegate<ResourceModule.LoadHandler>();
         state.RegisterDelegate<Action<float>>();
     }

@@ -13,6 +13,7 @@ public sealed class LuaHelperScriptTests : IDisposable
     [Theory]
     [InlineData("loading")]
     [InlineData("empty_scene")]
+    [InlineData("downloads_present")]
     [InlineData("instances")]
     [InlineData("objects")]
     [InlineData("modified_sources")]
@@ -24,6 +25,13 @@ public sealed class LuaHelperScriptTests : IDisposable
 
     [Fact]
     public void Files() => m_api.Run("files", PackageFile);
+
+    [Fact]
+    public void Split_downloads()
+    {
+        m_api.ServeSplitContent();
+        m_api.Run("downloads_split");
+    }
 
     [Fact]
     public void A_node_without_a_rect_transform_is_left_alone_with_an_error()

@@ -1,5 +1,6 @@
 using ContentBuilder;
 using Engine.Scripting;
+using Veltrane.GameFramework.Tests.Launch;
 
 namespace Veltrane.GameFramework.Tests.Script;
 
@@ -10,14 +11,15 @@ namespace Veltrane.GameFramework.Tests.Script;
 /// </summary>
 public sealed class ScriptApiFixture : IDisposable
 {
-    private static readonly Lazy<string> s_package = new(BuildSampleContent);
+    private static readonly Lazy<BuildReport> s_build = new(BuildSampleContent);
 
     private readonly LuaTable m_suite;
+    private DevContentServer? m_server;
 
     public ScriptApiFixture()
     {
-        ResetResourceState();
-        Game = new GameFixture(s_package.Value);
+        Resources.ResourceFixture.ResetStatics();
+        Game = new GameFixture(s_build.Value.PackageFolder);
         Assert.True(Engine.Tests.Assets.HostWait.Until(Game.Host, () => LuaModule.Instance?.IsLuaMainStart == true), "the scripts did not start");
         string suite = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Script", "Lua", "script_api_tests.lua"));
         m_suite = (LuaTable)State.DoString(suite, "script_api_tests")[0]!;
@@ -27,7 +29,22 @@ public sealed class ScriptApiFixture : IDisposable
 
     public LuaRuntime State => LuaModule.Instance!.LuaState!;
 
-    public string PackageFolder => s_package.Value;
+    public string PackageFolder => s_build.Value.PackageFolder;
+
+    /// <summary>
+    /// Switches the split content on, served by the development server from the sample build, with its list on disk:
+    /// the split bundle (ui/prefabs/world_panel, flag 3) is then missing until downloaded.
+    /// </summary>
+    public void ServeSplitContent()
+    {
+        m_server = new DevContentServer(s_build.Value.ServerFolder, null);
+        ConfigData.Instance.EnableAssetSplit = true;
+        HotFixConfig.curResVersion = 1;
+        HotFixConfig.curHotFixUrl = HotFixConfig.curHotFixUrlOrigin = m_server.ContentBase;
+        string list = AssetHelper.GetVersionManifestName(ConstDefine.VERSION_SPLIT, 1);
+        File.Copy(Path.Combine(s_build.Value.ServerFolder, "split", list), Path.Combine(Game.DataFolder, list));
+        AssetModule.Instance!.Init();
+    }
 
     /// <summary>Runs the suite test <paramref name="name"/> with <paramref name="args"/>, stepping frames while it waits; fails with its error.</summary>
     public void Run(string name, params object?[] args)
@@ -50,19 +67,12 @@ public sealed class ScriptApiFixture : IDisposable
     public void Dispose()
     {
         Game.Dispose();
-        ResetResourceState();
-    }
-
-    private static void ResetResourceState()
-    {
-        LoadScheduler.ResetInstance();
-        BundleMgr.ResetInstance();
-        AssetVersion.ResetInstance();
-        HotFixVersions.Reset();
+        m_server?.Dispose();
+        Resources.ResourceFixture.ResetStatics();
     }
 
     // Built once per test run; the tests only read it.
-    private static string BuildSampleContent()
+    private static BuildReport BuildSampleContent()
     {
         string root = Directory.CreateTempSubdirectory("veltrane-script-api-").FullName;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(root, recursive: true);
@@ -70,6 +80,6 @@ public sealed class ScriptApiFixture : IDisposable
         while (folder is not null && !File.Exists(Path.Combine(folder, "content", "content.json")))
             folder = Path.GetDirectoryName(folder);
         Assert.NotNull(folder);
-        return ContentBuild.Run(Path.Combine(folder!, "content"), root).PackageFolder;
+        return ContentBuild.Run(Path.Combine(folder!, "content"), root);
     }
 }

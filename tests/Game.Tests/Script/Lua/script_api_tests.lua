@@ -117,6 +117,69 @@ function tests.instances()
   eq(LuaHelper.GetSubstituteAsset("ui/prefabs/world_panel.tpl"), "ui/prefabs/world_panel.tpl", "no substitute while downloads are not checked")
 end
 
+-- Every download entry point over content that is all present: no task, and the completion heard inside the call.
+function tests.downloads_present()
+  local starts = {
+    function(c) return LuaHelper.DownloadAssetBundle("text_launch", nil, c) end,
+    function(c) return LuaHelper.DownloadAssetBundleList({ "text_launch", "ui_sample" }, nil, c) end,
+    function(c) return LuaHelper.DownloadAsset("text/welcome.txt", nil, c) end,
+    function(c) return LuaHelper.DownloadAssetList({ "text/welcome.txt" }, nil, c) end,
+    function(c) return LuaHelper.DownloadSprite("star", nil, c) end,
+    function(c) return LuaHelper.DownloadSpriteList({ "star", "dot" }, nil, c) end,
+    function(c) return LuaHelper.DownloadSpriteAndAssetList({ "star" }, { "text/welcome.txt" }, nil, c) end,
+    function(c) return LuaHelper.DownloadSplit(3, nil, c) end,
+  }
+  for i, start in ipairs(starts) do
+    local heard = {}
+    local id = start(function(code, msg, data) heard[#heard + 1] = { code, msg, data } end)
+    eq(id, 0, "download " .. i .. " started a task")
+    eq(#heard, 1, "download " .. i .. " completions inside the call")
+    eq(heard[1][1], ErrorCode.UP_OF_DATE, "download " .. i .. " code")
+    eq(heard[1][2], "", "download " .. i .. " message")
+    eq(heard[1][3], nil, "download " .. i .. " data")
+  end
+  check(LuaHelper.IsAssetDownloaded("x") and LuaHelper.IsAssetDownloaded(3), "nothing is missing while downloads are not checked")
+  check(LuaHelper.IsGameAssetDownloaded("ui/prefabs/world_panel.tpl"), "IsGameAssetDownloaded")
+  LuaHelper.SetDownloadTaskPause(4321, true)
+  eq(LuaHelper.IsDownloadTaskPause(4321), false, "an id of no task reads as not paused")
+  LuaHelper.CancelDownloadTask(4321)
+end
+
+-- With the split content on the development server and not downloaded yet.
+function tests.downloads_split()
+  eq(LuaHelper.IsAssetDownloaded("x"), true, "a name the index does not know")
+  eq(LuaHelper.IsAssetDownloaded(3), false, "the flag group of the missing split bundle")
+  eq(LuaHelper.IsGameAssetDownloaded("ui/prefabs/world_panel.tpl"), false, "the split template")
+  eq(LuaHelper.GetSubstituteAsset("ui/prefabs/world_panel.tpl"), "ui/prefabs/standby_panel.tpl", "its stand-in")
+
+  local cancelled_heard = false
+  local single = LuaHelper.DownloadAsset("ui/prefabs/world_panel.tpl", nil, function() cancelled_heard = true end)
+  check(single > 0, "a missing asset starts a task")
+  LuaHelper.SetDownloadTaskPause(single, true)
+  eq(LuaHelper.IsDownloadTaskPause(single), true, "a paused task")
+  LuaHelper.CancelDownloadTask(single)
+  eq(LuaHelper.IsDownloadTaskPause(single), false, "a cancelled task")
+
+  local first, second = {}, {}
+  local progress = 0
+  local a = LuaHelper.DownloadBackground(function(p, total) progress = progress + 1 end, function(code) first[#first + 1] = code end)
+  local b = LuaHelper.DownloadBackground(nil, function(code) second[#second + 1] = code end)
+  check(a > 0, "the background download runs")
+  eq(b, a, "a second background download joins the first")
+  wait_until(function() return #first > 0 and #second > 0 end)
+  eq(#first + #second, 2, "each completion once")
+  eq(first[1], ErrorCode.SUCCESS, "the first completion")
+  eq(second[1], ErrorCode.SUCCESS, "the joined completion")
+  check(not cancelled_heard, "a cancelled task called back")
+  check(LuaHelper.IsBackgroundDownloadSuccess(), "IsBackgroundDownloadSuccess")
+  check(LuaHelper.GetBackgroundTotalSize() > 0, "the background size")
+  check(LuaHelper.IsAssetDownloaded(3), "the flag group once downloaded")
+
+  local heard
+  eq(LuaHelper.DownloadAsset("ui/prefabs/world_panel.tpl", nil, function(code) heard = code end), 0, "a downloaded asset starts no task")
+  eq(heard, ErrorCode.UP_OF_DATE, "and was answered inside the call")
+end
+
 function tests.objects()
   local parent = Node.New("ScriptApiParent")
   local child = Node.New("Child")
