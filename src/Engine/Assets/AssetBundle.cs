@@ -13,10 +13,10 @@ public sealed class AssetBundle
     private readonly BundleReader m_reader;
     private readonly Dictionary<string, Asset> m_loaded = new(StringComparer.Ordinal);
 
-    private AssetBundle(BundleReader reader)
+    private AssetBundle(BundleReader reader, string? name)
     {
         m_reader = reader;
-        Name = System.IO.Path.GetFileNameWithoutExtension(reader.FilePath);
+        Name = name ?? System.IO.Path.GetFileNameWithoutExtension(reader.FilePath);
     }
 
     /// <summary>The file name without extension.</summary>
@@ -37,9 +37,32 @@ public sealed class AssetBundle
     /// <summary>Opens a bundle on a worker; the request completes on the main thread.</summary>
     public static BundleOpenRequest LoadFromFileAsync(string filePath, long offset = 0) => new(filePath, offset);
 
-    internal static AssetBundle Register(BundleReader reader)
+    /// <summary>
+    /// Opens a bundle file held in memory (a download) whose container follows the filler of <paramref name="bundleName"/>.
+    /// The bytes go to a file of the cache folder that is unlinked at once: the open bundle keeps reading it, and
+    /// nothing is left behind, whatever happens to the process.
+    /// </summary>
+    /// <exception cref="BundleFormatException">The bytes are not a bundle.</exception>
+    public static AssetBundle LoadFromMemory(ReadOnlySpan<byte> bytes, string bundleName)
     {
-        var bundle = new AssetBundle(reader);
+        ArgumentException.ThrowIfNullOrEmpty(bundleName);
+        Directory.CreateDirectory(Storage.AppFolders.Cache);
+        string path = System.IO.Path.Combine(Storage.AppFolders.Cache, $"{bundleName}.{Guid.NewGuid():N}.memory");
+        using (var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            file.Write(bytes);
+        try
+        {
+            return Register(BundleReader.Open(path, BundleFiller.Length(bundleName)), bundleName);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    internal static AssetBundle Register(BundleReader reader, string? name = null)
+    {
+        var bundle = new AssetBundle(reader, name);
         s_open.Add(bundle);
         return bundle;
     }

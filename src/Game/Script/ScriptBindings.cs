@@ -186,6 +186,7 @@ public static class ScriptBindings
         state.RegisterEnum<ErrorCode>();
         state.RegisterEnum<ResourceType>();
         state.RegisterDelegate<CallbackDefine.CompletedHandler>();
+        state.RegisterClass(typeof(HttpResponseCache));
         state.RegisterDelegate<ResourceModule.LoadHandler>();
         state.RegisterDelegate<Action<float>>();
     }
