@@ -146,13 +146,14 @@ public sealed class HttpNetWork
 
     private static Task Start(IEnumerator routine) => TaskManager.Instance.CreateEx(routine);
 
-    // Polling kinds: progress every frame while the request runs, never in the frame it is found done.
+    // Polling kinds: progress every frame while the request runs, never in the frame it is found done. A request
+    // reports itself done only after its handler has finished with the body (a file moved into place).
     private static IEnumerator Poll(Func<WebRequest> create, FileDownloadHandler? file, Action<WebRequest> deliver, Action<float>? progress)
     {
         using WebRequest request = create();
         request.DownloadHandler = file;
         request.Send();
-        while (!request.IsDone || file is { IsDone: false })
+        while (!request.IsDone)
         {
             progress?.Invoke(request.DownloadProgress);
             yield return null;

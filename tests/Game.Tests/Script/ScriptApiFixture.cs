@@ -31,6 +31,9 @@ public sealed class ScriptApiFixture : IDisposable
 
     public string PackageFolder => s_build.Value.PackageFolder;
 
+    /// <summary>The sample content as the content builder makes it, built once per test run.</summary>
+    public static BuildReport SampleBuild => s_build.Value;
+
     /// <summary>
     /// Switches the split content on, served by the development server from the sample build, with its list on disk:
     /// the split bundle (ui/prefabs/world_panel, flag 3) is then missing until downloaded.
