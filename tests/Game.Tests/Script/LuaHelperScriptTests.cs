@@ -27,6 +27,9 @@ public sealed class LuaHelperScriptTests : IDisposable
     public void Files() => m_api.Run("files", PackageFile);
 
     [Fact]
+    public void Http() => m_api.Run("http", m_api.StartServer());
+
+    [Fact]
     public void Split_downloads()
     {
         m_api.ServeSplitContent();

@@ -40,13 +40,20 @@ public sealed class ScriptApiFixture : IDisposable
     /// </summary>
     public void ServeSplitContent()
     {
-        m_server = new DevContentServer(s_build.Value.ServerFolder, null);
+        StartServer();
         ConfigData.Instance.EnableAssetSplit = true;
         HotFixConfig.curResVersion = 1;
-        HotFixConfig.curHotFixUrl = HotFixConfig.curHotFixUrlOrigin = m_server.ContentBase;
+        HotFixConfig.curHotFixUrl = HotFixConfig.curHotFixUrlOrigin = m_server!.ContentBase;
         string list = AssetHelper.GetVersionManifestName(ConstDefine.VERSION_SPLIT, 1);
         File.Copy(Path.Combine(s_build.Value.ServerFolder, "split", list), Path.Combine(Game.DataFolder, list));
         AssetModule.Instance!.Init();
+    }
+
+    /// <summary>The development server over the sample build's server folder; answers its base address.</summary>
+    public string StartServer()
+    {
+        m_server ??= new DevContentServer(s_build.Value.ServerFolder, null);
+        return m_server.Host.BaseUrl;
     }
 
     /// <summary>Runs the suite test <paramref name="name"/> with <paramref name="args"/>, stepping frames while it waits; fails with its error.</summary>

@@ -299,6 +299,43 @@ function tests.sound()
   eq(LuaHelper.InGamePreview(), false, "no in-game preview")
 end
 
+function tests.http(base)
+  local data = Application.DataFolder
+  local image = base .. "/_dev/image"
+  local text, json, texture, sprite_failed, sprite, missing_failed, download_failed, cached
+  local stopped_called = false
+  LuaHelper.HttpGet(base .. "/_dev/echo", function(t) text = t end)
+  LuaHelper.HttpPostJson(base .. "/_dev/echo", '{"a":1}', function(t) json = t end)
+  check(LuaHelper.HttpGetTexture(image, function(t) texture = t end) > 0, "a texture task id")
+  LuaHelper.HttpGetSprite(image, function(failed, s) sprite_failed, sprite = failed, s end)
+  LuaHelper.HttpGetSprite(base .. "/_dev/status/404", function(failed) missing_failed = failed end)
+  LuaHelper.HttpDownloadFile(image, data .. "/http/image.png", function(failed) download_failed = failed end)
+  LuaHelper.HttpCacheGetTexture(image, function(t) cached = t or false end, TextureFormat.RGBA32)
+  local stopped = LuaHelper.HttpGetTexture(image, function() stopped_called = true end)
+  LuaHelper.TaskManager_StopTask(stopped)
+  local upload
+  LuaHelper.HttpPostCustomHead(base .. "/_dev/echo", "u", "k", "o", "dev", "1", "sig", data .. "/none.png", function(r) upload = r end)
+  eq(upload, '{"code":0, "error_code":"上传文件不存在"}', "an upload without its image")
+  refused("a download outside the data folder", "/tmp/script_api.png", LuaHelper.HttpDownloadFile, image, "/tmp/script_api.png", nil)
+
+  wait_until(function()
+    return text and json and texture and sprite_failed ~= nil and missing_failed ~= nil and download_failed ~= nil and cached ~= nil
+  end)
+  wait(3)
+  check(string.find(text, '"method":"GET"', 1, true), "the GET's text: " .. text)
+  check(string.find(json, '"method":"POST"', 1, true), "the JSON POST's reply: " .. json)
+  eq(texture.Width, 2, "the texture")
+  eq(sprite_failed, false, "the sprite's failure flag")
+  eq(sprite.Texture.Height, 2, "the sprite's texture")
+  eq(missing_failed, true, "a sprite from a 404")
+  eq(download_failed, false, "the file download")
+  eq(#LuaHelper.ReadBytesFromFile(data .. "/http/image.png"), 74, "the downloaded file")
+  check(cached, "the cached texture")
+  check(not stopped_called, "a stopped task called back")
+  LuaHelper.HttpCacheDeleteEntity(image, true)
+  LuaHelper.HttpCacheClean(0, 0)
+end
+
 function tests.tasks_and_notifications()
   LuaHelper.TaskManager_StopTask(987654)
   LuaHelper.TaskManager_Clean()
