@@ -20,6 +20,8 @@ var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ord
     ["lua-call-static"] = LuaBenchmarks.ScriptCallsStaticMethod,
     ["lua-call-function"] = LuaBenchmarks.DotnetCallsScriptFunction,
     ["lua-push-vector"] = LuaBenchmarks.PushVector,
+    ["lua-find-child"] = LuaBenchmarks.FindChildFromName,
+    ["lua-md5"] = LuaBenchmarks.Md5,
 };
 
 bool quick = args.Contains("--quick");
