@@ -25,6 +25,8 @@ RUNTIME_PACKAGES=(
 # What the tests need besides: a virtual X server and a screenshot tool for the window tests, a web server no one
 # here wrote for the download tests, and curl and md5sum (coreutils) as the download benchmark's peers.
 TEST_PACKAGES=(xvfb xauth x11-utils imagemagick xdotool nginx-light curl coreutils)
+# The voice codec tests and the amrwb benchmark compare against ffmpeg with its AMR-WB codecs.
+TEST_PACKAGES+=(ffmpeg libavcodec-extra)
 
 ensure_dotnet() {
   command -v dotnet >/dev/null 2>&1 && return 0

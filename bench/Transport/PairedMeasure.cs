@@ -28,24 +28,34 @@ public static class PairedMeasure
         return (oursRounds.Result, theirsRounds.Result);
     }
 
-    /// <summary>Times two jobs against each other; each returns how many units of work it did. Figures are per unit.</summary>
-    public static (double ours, double theirs) CompareJobs(Func<int> ours, Func<int> theirs, BenchOptions options)
+    /// <summary>
+    /// Times two jobs against each other in <paramref name="rounds"/> alternating rounds; each job returns
+    /// how many units of work it did. Figures are per unit; the ratio is the median of the rounds' own
+    /// ratios, so that a change of machine load between rounds does not set one side's figure against
+    /// the other's from another moment.
+    /// </summary>
+    public static (double ours, double theirs, double ratio) CompareJobs(Func<int> ours, Func<int> theirs, int rounds)
     {
         ours();
         theirs();
         var oursSamples = new List<double>();
         var theirsSamples = new List<double>();
-        for (int round = 0; round < options.Samples; round++)
+        var ratios = new List<double>();
+        for (int round = 0; round < rounds; round++)
         {
             oursSamples.Add(TimePerUnit(ours));
             theirsSamples.Add(TimePerUnit(theirs));
+            ratios.Add(oursSamples[^1] / theirsSamples[^1]);
         }
-        return (Median(oursSamples), Median(theirsSamples));
+        return (Median(oursSamples), Median(theirsSamples), Median(ratios));
     }
 
-    public static string Line(string name, string unit, double ours, string peer, double theirs, double? target)
+    public static string Line(string name, string unit, double ours, string peer, double theirs, double? target) =>
+        Line(name, unit, ours, peer, theirs, ours / theirs, target);
+
+    public static string Line(string name, string unit, double ours, string peer, double theirs, double measuredRatio, double? target)
     {
-        string ratio = (ours / theirs).ToString("0.00", CultureInfo.InvariantCulture);
+        string ratio = measuredRatio.ToString("0.00", CultureInfo.InvariantCulture);
         string goal = target is null ? "no target" : "target <= " + target.Value.ToString("0.0##", CultureInfo.InvariantCulture);
         return "bench " + name + ": ours " + Format(ours) + " " + unit + ", " + peer + " " + Format(theirs) + " " + unit + ", ratio " + ratio + " (" + goal + ")";
     }

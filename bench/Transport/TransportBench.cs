@@ -7,11 +7,16 @@ namespace Veltrane.Bench;
 /// <summary>
 /// Quests per second over loopback, 1 and 64 in flight, against the transport tests' server, beside a
 /// raw socket echo that moves frames of the same sizes with no framing, matching or callbacks: the limit.
+/// With one quest in flight the figure is the round-trip latency, where every thread hand-off shows.
 /// </summary>
 public static class TransportBench
 {
     private const double Target = 1.5;
     private const string Method = "bench.echo";
+
+    // Short rounds, many of them: the ratio is taken per round, and a shared machine's load changes
+    // from second to second.
+    private const int RoundsPerSample = 3;
 
     public static void Run(BenchOptions options)
     {
@@ -42,8 +47,9 @@ public static class TransportBench
 
         foreach (int inFlight in new[] { 1, 64 })
         {
-            int total = (options.Quick ? 4000 : 20000) * (inFlight == 1 ? 1 : 4);
-            (double ours, double raw) = PairedMeasure.CompareJobs(() => RunQuests(client, payload, inFlight, total), () => echo.Run(inFlight, total), options);
+            int total = (options.Quick ? 1000 : 2000) * (inFlight == 1 ? 1 : 8);
+            (double ours, double raw, double ratio) = PairedMeasure.CompareJobs(
+                () => RunQuests(client, payload, inFlight, total), () => echo.Run(inFlight, total), options.Samples * RoundsPerSample);
 
             // Allocations of one more run of each, over the whole process (the test server included).
             long before = GC.GetTotalAllocatedBytes(precise: true);
@@ -53,7 +59,7 @@ public static class TransportBench
             echo.Run(inFlight, total);
             double rawAllocated = (double)(GC.GetTotalAllocatedBytes(precise: true) - before) / total;
 
-            Console.WriteLine(PairedMeasure.Line("transport-" + inFlight, "us/quest", ours / 1000, "raw echo", raw / 1000, inFlight == 64 ? Target : null));
+            Console.WriteLine(PairedMeasure.Line("transport-" + inFlight, "us/quest", ours / 1000, "raw echo", raw / 1000, ratio, Target));
             Console.WriteLine("rate transport-" + inFlight + ": ours " + (1e9 / ours).ToString("0") + " quests/s, raw echo " + (1e9 / raw).ToString("0") + " round trips/s");
             Console.WriteLine("alloc transport-" + inFlight + ": ours " + PairedMeasure.Format(ourAllocated)
                 + " B/quest (client and test server in one process), raw echo " + PairedMeasure.Format(rawAllocated) + " B/round trip");

@@ -8,7 +8,7 @@ public sealed class CommandLine
 {
     public const string Usage =
         "usage: veltrane [--headless] [--frames N] [--data DIR] [--package DIR] [--update-server URL] [--show-scene NAME]\n" +
-        "                [--show TEMPLATE] [--sdk-install-errors N] [--notification-intent TEXT]\n" +
+        "                [--show TEMPLATE] [--sdk-install-errors N] [--notification-intent TEXT] [--microphone SOURCE]\n" +
         "  --headless     run without a window (needs --frames)\n" +
         "  --frames N     stop after N frames\n" +
         "  --data DIR     writable data folder (default $XDG_DATA_HOME/zib)\n" +
@@ -19,7 +19,8 @@ public sealed class CommandLine
         "  --show TEMPLATE    show a template of the content under a canvas instead of the game\n" +
         "                     (an asset path such as ui/prefabs/interface_panel.tpl, or: interface)\n" +
         "  --sdk-install-errors N     the first N installations of the platform SDK fail\n" +
-        "  --notification-intent TEXT start as if opened from a local notification with this intent";
+        "  --notification-intent TEXT start as if opened from a local notification with this intent\n" +
+        "  --microphone SOURCE        record from a stand-in instead of the sound system: file:PATH (a WAV) or sine:HZ";
 
     public bool Headless { get; private set; }
 
@@ -38,6 +39,9 @@ public sealed class CommandLine
 
     /// <summary>The intent text of the local notification the run starts from, or null.</summary>
     public string? NotificationIntent { get; private set; }
+
+    /// <summary>The stand-in microphone ("file:PATH" or "sine:HZ"), or null for the sound system's devices.</summary>
+    public string? Microphone { get; private set; }
 
     public string DataFolder { get; private set; } = AppFolders.DefaultDataFolder("zib");
 
@@ -62,6 +66,7 @@ public sealed class CommandLine
                 case "--update-server": parsed.UpdateServer = ParseServer(Value(args, ref i)); break;
                 case "--show-scene": parsed.ShowScene = Value(args, ref i); break;
                 case "--show": parsed.ShowTemplate = Value(args, ref i); break;
+                case "--microphone": parsed.Microphone = Value(args, ref i); break;
                 case "--help" or "-h": parsed.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option \"{args[i]}\"");
             }

@@ -36,6 +36,18 @@ public static class Program
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        if (options.Microphone is { } microphone)
+        {
+            try
+            {
+                Engine.Audio.Microphone.UseStandIn(microphone);
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+        }
 
         ConfigData.UpdateServer = options.UpdateServer;
         IReadOnlyList<SceneDefinition> buildList = GameScenes.BuildList;

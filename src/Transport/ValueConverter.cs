@@ -1,8 +1,16 @@
+using com.zovn.msgpack;
+
 namespace com.zovn;
 
 /// <summary>
 /// Converts a payload value to the type a reader asks for. The wire keeps no integer width, so any
-/// integer or floating value converts to any numeric type whose range holds it; nothing else converts.
+/// integer or floating value converts to any numeric type whose range holds it. Maps and lists convert
+/// to the plain collections callers use: a map to <c>Dictionary&lt;object, object&gt;</c> (or
+/// <c>Dictionary&lt;string, object&gt;</c> when every key is text), a list to <c>object[]</c>. Such a
+/// conversion copies the whole tree, keeping the order of every map and list, and turns the maps and
+/// lists inside it into <c>Dictionary&lt;object, object&gt;</c> and <c>List&lt;object&gt;</c>, so the caller can
+/// cast what it finds inside. A decoded list already is a <c>List&lt;object&gt;</c> and is returned as it is,
+/// like every value that has the asked type. Nothing else converts.
 /// </summary>
 internal static class ValueConverter
 {
@@ -16,10 +24,70 @@ internal static class ValueConverter
                 return default!;
             throw new InvalidCastException("A nil value cannot be read as " + typeof(T).Name + ".");
         }
-        if (TryConvertNumber(value, out T converted))
+        if (TryConvertNumber(value, out T converted) || TryConvertCollection(value, out converted))
             return converted;
         throw new InvalidCastException("A " + value.GetType().Name + " value cannot be read as " + typeof(T).Name + ".");
     }
+
+    private static bool TryConvertCollection<T>(object value, out T result)
+    {
+        result = default!;
+        Type target = typeof(T);
+        object? converted = value switch
+        {
+            PayloadMap map when target == typeof(Dictionary<object, object>) => ToDictionary(map),
+            PayloadMap map when target == typeof(Dictionary<string, object>) => ToTextKeyedDictionary(map),
+            List<object?> list when target == typeof(object[]) => ToArray(list),
+            _ => null,
+        };
+        if (converted is null)
+            return false;
+        result = (T)converted;
+        return true;
+    }
+
+    private static Dictionary<object, object> ToDictionary(PayloadMap map)
+    {
+        var copy = new Dictionary<object, object>(map.Count);
+        foreach ((object key, object? value) in map)
+            copy.Add(key, Inner(value)!);
+        return copy;
+    }
+
+    private static Dictionary<string, object> ToTextKeyedDictionary(PayloadMap map)
+    {
+        var copy = new Dictionary<string, object>(map.Count, StringComparer.Ordinal);
+        foreach ((object key, object? value) in map)
+        {
+            if (key is not string text)
+                throw new InvalidCastException("A map with the " + key.GetType().Name + " key " + key + " cannot be read as a map of text keys.");
+            copy.Add(text, Inner(value)!);
+        }
+        return copy;
+    }
+
+    private static List<object> ToList(List<object?> list)
+    {
+        var copy = new List<object>(list.Count);
+        foreach (object? item in list)
+            copy.Add(Inner(item)!);
+        return copy;
+    }
+
+    private static object[] ToArray(List<object?> list)
+    {
+        var copy = new object[list.Count];
+        for (int i = 0; i < copy.Length; i++)
+            copy[i] = Inner(list[i])!;
+        return copy;
+    }
+
+    private static object? Inner(object? value) => value switch
+    {
+        PayloadMap map => ToDictionary(map),
+        List<object?> list => ToList(list),
+        _ => value,
+    };
 
     private static bool TryConvertNumber<T>(object value, out T result)
     {

@@ -26,6 +26,42 @@ public class MessageTests
         Assert.Same(list, With(list).Want<List<object?>>("v"));
     }
 
+    [Fact]
+    public void A_nested_map_reads_as_dictionaries_and_lists_in_its_own_order()
+    {
+        var sent = new Message();
+        sent.Param("info", new PayloadMap
+        {
+            ["zeta"] = 1,
+            [7L] = new PayloadMap { ["b"] = "x", ["a"] = new List<object?> { new PayloadMap { ["k"] = null }, 2 } },
+            ["alpha"] = new List<object?> { 3, "t" },
+        });
+        sent.Param("texts", new PayloadMap { ["z"] = new PayloadMap { ["y"] = 1 }, ["a"] = 2 });
+        sent.Param("list", new List<object?> { new PayloadMap { ["m"] = 1 }, 9 });
+        // Read back from the wire, as an answer's reader sees it.
+        var message = new Message(MsgUnpacker.Unpack(sent.Raw()));
+
+        Dictionary<object, object> info = message.Want<Dictionary<object, object>>("info");
+        Assert.Equal(new object[] { "zeta", (sbyte)7, "alpha" }, info.Keys);
+        var inner = Assert.IsType<Dictionary<object, object>>(info[(sbyte)7]);
+        Assert.Equal(new object[] { "b", "a" }, inner.Keys);
+        var innerList = Assert.IsType<List<object>>(inner["a"]);
+        Assert.Null(Assert.IsType<Dictionary<object, object>>(innerList[0])["k"]);
+        Assert.Equal(new object[] { (sbyte)3, "t" }, Assert.IsType<List<object>>(info["alpha"]));
+
+        Dictionary<string, object> texts = message.Get<Dictionary<string, object>>("texts", null!);
+        Assert.Equal(["z", "a"], texts.Keys);
+        Assert.IsType<Dictionary<object, object>>(texts["z"]);
+        Assert.Throws<InvalidCastException>(() => message.Want<Dictionary<string, object>>("info"));
+
+        object[] array = message.Want<object[]>("list");
+        Assert.IsType<Dictionary<object, object>>(array[0]);
+        Assert.Equal((sbyte)9, array[1]);
+        Assert.Same(message.Want("list"), message.Want<List<object>>("list"));
+        Assert.Same(message.Want("info"), message.Want<PayloadMap>("info"));
+        Assert.Null(With(null).Want<Dictionary<object, object>>("v"));
+    }
+
     public static TheoryData<string, Func<Message, object?>, Type> FailedConversions => new()
     {
         { "300 as a byte", m => With(300).Want<byte>("v"), typeof(OverflowException) },
@@ -34,6 +70,8 @@ public class MessageTests
         { "nil as int", m => With(null).Get("v", 0), typeof(InvalidCastException) },
         { "nil as bool", m => With(null).Want<bool>("v"), typeof(InvalidCastException) },
         { "list as map", m => With(new List<object?>()).Want<PayloadMap>("v"), typeof(InvalidCastException) },
+        { "list as dictionary", m => With(new List<object?>()).Want<Dictionary<object, object>>("v"), typeof(InvalidCastException) },
+        { "map as array", m => With(new PayloadMap()).Want<object[]>("v"), typeof(InvalidCastException) },
         { "bytes as text", m => With(new byte[] { 1 }).Want<string>("v"), typeof(InvalidCastException) },
         { "number as bool", m => With(1).Want<bool>("v"), typeof(InvalidCastException) },
         { "absent key", m => new Message().Want<int>("v"), typeof(KeyNotFoundException) },

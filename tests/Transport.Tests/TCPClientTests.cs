@@ -221,6 +221,60 @@ public sealed class TCPClientTests : IDisposable
     }
 
     [Fact]
+    public async Task A_frame_left_incomplete_past_the_quest_time_out_closes_the_connection_so_a_new_one_is_answered()
+    {
+        byte[] partialAnswer = ServerFrames.Answer(1, Payloads.Map(("n", 1)), false)[..14];
+        var stalledPeers = new HashSet<ServerPeer>();
+        server.Handler = (peer, frame) =>
+        {
+            if (frame.Method == "stall" && stalledPeers.Add(peer))
+                peer.Send(partialAnswer);
+            else if (!stalledPeers.Contains(peer))
+                TestServer.EchoAnswer(peer, frame);
+        };
+        TCPClient client = TCPClient.Create(server.Endpoint, autoConnect: true);
+        client.SetErrorRecorder(recorder);
+        client.QuestTimeout = 1;
+        var closed = new TaskCompletionSource<bool>();
+        client.SetConnectionCloseDelegate((_, _, error) => closed.TrySetResult(error));
+        var stalled = new AnswerProbe();
+        var later = new AnswerProbe();
+        client.SendQuest(new Quest("stall"), stalled, 30);
+        client.SendQuest(new Quest("later"), later, 30);
+
+        // The limit is one whole second past the second the frame began in: closed within about 3 s.
+        Assert.Equal((null, ZovnErrorCode.ZOVN_EC_CORE_CONNECTION_CLOSED), stalled.Once(4000));
+        Assert.Equal((null, ZovnErrorCode.ZOVN_EC_CORE_CONNECTION_CLOSED), later.Once());
+        Assert.True(await closed.Task.WaitAsync(TimeSpan.FromSeconds(5)));
+        Assert.Contains(recorder.Messages, m => m.StartsWith("Receiving a frame from " + server.Endpoint + " stalled: it is still incomplete after ", StringComparison.Ordinal));
+
+        var retried = new AnswerProbe();
+        Assert.True(client.SendQuest(QuestWith("later", ("n", 2)), retried, 30));
+        Assert.Equal(2, retried.Once().answer!.Want<int>("n"));
+    }
+
+    [Fact]
+    public async Task A_frame_that_arrives_slowly_but_within_the_time_out_is_read()
+    {
+        server.Handler = (_, _) => { };
+        TCPClient client = TCPClient.Create(server.Endpoint, false);
+        client.QuestTimeout = 2;
+        Assert.True(client.SyncConnect());
+        ServerPeer peer = await server.NextPeerAsync();
+        var probe = new AnswerProbe();
+        client.SendQuest(new Quest("slow"), probe, 30);
+        ReceivedFrame quest = await peer.NextFrameAsync();
+        byte[] answer = ServerFrames.Answer(quest.SeqNum, Payloads.Map(("n", 3)), false);
+
+        peer.Send(answer[..14]);
+        await Task.Delay(1200);
+        peer.Send(answer[14..]);
+
+        Assert.Equal(3, probe.Once().answer!.Want<int>("n"));
+        Assert.True(client.IsConnected());
+    }
+
+    [Fact]
     public async Task A_refused_connect_reports_false_and_leaves_the_client_closed()
     {
         int port;

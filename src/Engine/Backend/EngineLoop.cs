@@ -84,6 +84,7 @@ public static class EngineLoop
         Engine.Assets.AssetSystem.Reset();
         Engine.Tween.TweenRunner.Reset();
         Engine.Audio.AudioEngine.Reset();
+        Engine.Audio.Microphone.Reset();
         Engine.Physics.TriggerWorld.Reset();
         Engine.Physics.Physics2D.Reset();
         Engine.Rendering.RenderPipeline.Reset();

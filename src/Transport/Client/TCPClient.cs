@@ -164,6 +164,7 @@ public partial class TCPClient
                 fresh.SetQuestProcessor(questProcessor);
             if (errorRecorder is not null)
                 fresh.SetErrorRecorder(errorRecorder);
+            fresh.StalledFrameSeconds = QuestTimeout;
             connection = fresh;
             status = ClientStatus.Connecting;
             syncConnectingEvent.Reset();

@@ -5,15 +5,15 @@ namespace com.zovn;
 
 /// <summary>
 /// One TCP connection: an asynchronous connect with a deadline, a queue of whole frames sent one after
-/// another, a receive loop that drives the frame receiver, the quests waiting for answers (by sequence
-/// number and by deadline second), and a close that tells every waiting quest why no answer will come.
+/// another, a receive loop on a thread of its own that drives the frame receiver, the quests waiting for
+/// answers (by sequence number and by deadline second), and a close that tells every waiting quest why
+/// no answer will come.
 /// No user code runs under the connection's lock: answers and failures are handed to the worker pool,
 /// and the connected and close delegates run on the thread that completes the connect or the close.
 /// A connection is never reused once closed.
 /// </summary>
-public sealed class TCPConnection
+public sealed partial class TCPConnection
 {
-    public const int MaxRecursionDeepOfReceiveFunction = 10;
     public const int MaxRecursionDeepOfSendFunction = 10;
 
     // One receive takes whatever has arrived, up to this, and the frames in it are cut out by copying;
@@ -31,9 +31,9 @@ public sealed class TCPConnection
     private bool connectingCanBeCannelled;
     private int connectCompletedSign;
     private readonly Socket socket;
+    // Drives the connect; receiving has a thread of its own.
     private readonly SocketAsyncEventArgs receiveAsyncEventArgs = new();
     private readonly SocketAsyncEventArgs sendAsyncEventArgs = new();
-    private int recursionDeepOfReceiveFunction;
     private int recursionDeepOfSendFunction;
     private long connectionId;
     private ConnectionConnectedDelegate? connectConnectedDelegate;
@@ -186,7 +186,7 @@ public sealed class TCPConnection
             return;
         }
         CheckSending();
-        StartReceive();
+        StartReceiving();
     }
 
     private void OnRepeatedConnectError()
@@ -468,104 +468,6 @@ public sealed class TCPConnection
         StartSend();
     }
 
-    // ---- receiving ----
-
-    private void StartReceive()
-    {
-        bool pending;
-        try
-        {
-            receiveAsyncEventArgs.SetBuffer(readBuffer, 0, readBuffer.Length);
-            pending = socket.ReceiveAsync(receiveAsyncEventArgs);
-        }
-        catch (ObjectDisposedException e)
-        {
-            CloseByException("Receive data from " + endpointText + " exception. Connection is broken.", e, true);
-            return;
-        }
-        catch (SocketException e)
-        {
-            CloseByException("Receive data from " + endpointText + " exception. Access socket is error.", e, false);
-            return;
-        }
-        catch (InvalidOperationException)
-        {
-            return;
-        }
-
-        if (!pending)
-        {
-            if (++recursionDeepOfReceiveFunction > MaxRecursionDeepOfReceiveFunction)
-            {
-                recursionDeepOfReceiveFunction = 0;
-                RunOnPool(() => ReceiveCompleted(receiveAsyncEventArgs));
-            }
-            else
-            {
-                ReceiveCompleted(receiveAsyncEventArgs);
-            }
-        }
-    }
-
-    private void ReceiveCompleted(SocketAsyncEventArgs e)
-    {
-        if (e.SocketError != SocketError.Success)
-        {
-            if (!beginClosing)
-                CloseByException("Receive data from " + endpointText + " failed. Due to SocketError: " + e.SocketError, null, false);
-            return;
-        }
-        if (e.BytesTransferred == 0)
-        {
-            Close(false);
-            return;
-        }
-
-        // Whatever arrived is cut into frames; the receiver is given, each time, no more than the
-        // part it is reading still lacks.
-        int received = e.BytesTransferred;
-        for (int at = 0; at < received && !beginClosing;)
-        {
-            int count = Math.Min(receiver.requireLength - receiver.offset, received - at);
-            Buffer.BlockCopy(readBuffer, at, receiver.buffer, receiver.offset, count);
-            receiver.offset += count;
-            at += count;
-            if (receiver.offset == receiver.requireLength && !ProcessReceived())
-                return;
-        }
-
-        if (beginClosing)
-            return;
-        StartReceive();
-    }
-
-    /// <summary>Lets the receiver finish its part and deals with a completed frame; false once the connection closed.</summary>
-    private bool ProcessReceived()
-    {
-        Quest? quest;
-        Answer? answer;
-        try
-        {
-            receiver.Done(out quest, out answer);
-        }
-        catch (ReceiverErrorMessageException error)
-        {
-            CloseByException("Processing received data from " + endpointText + " error: " + error.Message + ". Connection will be closed.", null, false);
-            return false;
-        }
-        catch (Exception error)
-        {
-            CloseByException("Processing received data from " + endpointText + " exception. Connection will be closed.", error, false);
-            return false;
-        }
-
-        if (answer is not null)
-            DealAnswer(answer);
-        else if (quest is not null)
-            DealQuest(quest);
-        return true;
-    }
-
     private void IO_Completed(object? sender, SocketAsyncEventArgs e)
     {
         try
@@ -574,10 +476,6 @@ public sealed class TCPConnection
             {
                 case SocketAsyncOperation.Connect:
                     ConnectCompleted(e);
-                    break;
-                case SocketAsyncOperation.Receive:
-                    recursionDeepOfReceiveFunction = 0;
-                    ReceiveCompleted(e);
                     break;
                 case SocketAsyncOperation.Send:
                     recursionDeepOfSendFunction = 0;

@@ -4,7 +4,8 @@ namespace com.zovn;
 
 /// <summary>
 /// The static core every connection shares: the registry of connections, the routine thread that once a
-/// second ends connects past their deadline and fails quests past theirs, the worker pool on which every
+/// second ends connects past their deadline, fails quests past theirs and closes connections whose
+/// incoming frame has stalled, the worker pool on which every
 /// transport callback runs, and the clock all deadlines use. Starts once, lazily; never restarts.
 /// </summary>
 public static class ClientEngine
@@ -208,7 +209,10 @@ public static class ClientEngine
 
             long seconds = GetCurrentSeconds();
             foreach (TCPConnection connection in all)
+            {
                 Guarded(() => connection.CleanTimeoutedCallbacks(seconds));
+                Guarded(() => connection.CloseIfFrameStalled(seconds));
+            }
         }
     }
 

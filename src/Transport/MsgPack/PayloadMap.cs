@@ -7,8 +7,9 @@ namespace com.zovn.msgpack;
 /// <summary>
 /// The map of a payload: keys of any kind except nil, kept in insertion order. Payload maps are small,
 /// so up to <see cref="IndexThreshold"/> keys are found by a linear search, which costs less than
-/// hashing; a larger map builds a hash index (with the runtime's randomised string hashing). Keys are
-/// equal as <see cref="object.Equals(object)"/> says: a signed 8-bit 1 is not a 32-bit 1.
+/// hashing; a larger map builds a hash index whose hashes are seeded per process, so keys chosen by a
+/// peer cannot make its lookups slow (<see cref="SeededKeyComparer"/>). Keys are equal as
+/// <see cref="object.Equals(object)"/> says: a signed 8-bit 1 is not a 32-bit 1.
 /// </summary>
 public sealed class PayloadMap : IDictionary<object, object?>, IReadOnlyDictionary<object, object?>
 {
@@ -180,7 +181,7 @@ public sealed class PayloadMap : IDictionary<object, object?>, IReadOnlyDictiona
 
     private void BuildIndex()
     {
-        index = new Dictionary<object, int>(count);
+        index = new Dictionary<object, int>(count, SeededKeyComparer.Instance);
         for (int i = 0; i < count; i++)
             index[entries[i].Key] = i;
     }

@@ -125,7 +125,9 @@ public sealed class ServerPeer
         return await received.Reader.ReadAsync(timeout.Token);
     }
 
-    internal void Start() => _ = ReadLoop();
+    // A thread of its own that blocks in each read, as a plain server does: the client's round trip is
+    // then measured without the thread-pool hop an asynchronous read loop would add on the server side.
+    internal void Start() => new Thread(ReadLoop) { IsBackground = true, Name = "test server peer" }.Start();
 
     /// <summary>Sends bytes; from inside the handler they are gathered and written after the current read batch.</summary>
     public void Send(byte[] bytes)
@@ -159,7 +161,7 @@ public sealed class ServerPeer
         socket.Dispose();
     }
 
-    private async Task ReadLoop()
+    private void ReadLoop()
     {
         var buffer = new byte[64 * 1024];
         int filled = 0;
@@ -169,7 +171,7 @@ public sealed class ServerPeer
             {
                 if (filled == buffer.Length)
                     Array.Resize(ref buffer, buffer.Length * 2);
-                int read = await socket.ReceiveAsync(buffer.AsMemory(filled), SocketFlags.None);
+                int read = socket.Receive(buffer, filled, buffer.Length - filled, SocketFlags.None);
                 if (read == 0)
                     break;
                 filled += read;

@@ -1,0 +1,176 @@
+namespace com.zovn.qlx;
+
+/// <summary>
+/// The process-wide registry of live sessions by gate connection id, with a routine thread that closes
+/// sessions whose server pings stopped, and a short-lived cache of file-gate clients. Sessions are closed
+/// and tested outside the lock, so no client lock is ever taken under it.
+/// </summary>
+public static class QLXControlCenter
+{
+    private const string RoutineThreadName = "QLX.ControlCenter.RoutineThread";
+    private const int RoutinePassMilliseconds = 1000;
+
+    private static readonly object interLocker = new();
+    private static readonly Dictionary<long, QLXClient> qlxClients = [];
+    private static readonly Dictionary<string, Dictionary<TCPClient, long>> fileClients = new(StringComparer.Ordinal);
+    private static volatile bool routineInited;
+    private static volatile bool routineRunning;
+    private static Thread? routineThread;
+    private static readonly ManualResetEventSlim routineWakeup = new(false);
+
+    public static void Init()
+    {
+    }
+
+    public static void Init(QLXConfig? config)
+    {
+        if (config is not null)
+            QLXConfig.Config(config);
+    }
+
+    public static void RegisterSession(long connectionId, QLXClient client)
+    {
+        CheckRoutineInit();
+        lock (interLocker)
+            qlxClients[connectionId] = client;
+    }
+
+    public static void UnregisterSession(long connectionId)
+    {
+        lock (interLocker)
+            qlxClients.Remove(connectionId);
+    }
+
+    public static void CloseSession(long connectionId)
+    {
+        QLXClient? client;
+        lock (interLocker)
+            qlxClients.TryGetValue(connectionId, out client);
+        client?.Close(true);
+    }
+
+    public static void ActiveFileGateClient(string endpoint, TCPClient client)
+    {
+        lock (interLocker)
+        {
+            if (!fileClients.TryGetValue(endpoint, out Dictionary<TCPClient, long>? clients))
+                fileClients[endpoint] = clients = [];
+            clients[client] = QLXClock.Seconds();
+        }
+    }
+
+    public static TCPClient? FecthFileGateClient(string endpoint)
+    {
+        lock (interLocker)
+            return fileClients.TryGetValue(endpoint, out Dictionary<TCPClient, long>? clients) ? clients.Keys.FirstOrDefault() : null;
+    }
+
+    /// <summary>Forgets (without closing) the file-gate clients unused for the holding time.</summary>
+    public static void CheckFileGateClients()
+    {
+        lock (interLocker)
+        {
+            long threshold = QLXClock.Seconds() - QLXConfig.fileGateClientHoldingSeconds;
+            foreach ((string endpoint, Dictionary<TCPClient, long> clients) in fileClients.ToList())
+            {
+                foreach ((TCPClient client, long lastUse) in clients.ToList())
+                {
+                    if (lastUse <= threshold)
+                        clients.Remove(client);
+                }
+                if (clients.Count == 0)
+                    fileClients.Remove(endpoint);
+            }
+        }
+    }
+
+    /// <summary>Stops the routine thread; it is not started again in this process. Registered sessions stay open.</summary>
+    public static void Close()
+    {
+        Thread? thread = null;
+        lock (interLocker)
+        {
+            if (routineInited && routineRunning)
+            {
+                routineRunning = false;
+                thread = routineThread;
+            }
+        }
+        if (thread is null)
+            return;
+        routineWakeup.Set();
+        if (thread != Thread.CurrentThread)
+            thread.Join();
+    }
+
+    /// <summary>Whether the routine thread is running; for tests.</summary>
+    internal static bool RoutineRunning => routineRunning;
+
+    /// <summary>One pass of the routine; the thread runs it once a second.</summary>
+    internal static void CheckSessions()
+    {
+        List<QLXClient> clients;
+        lock (interLocker)
+            clients = [.. qlxClients.Values.Distinct()];
+        foreach (QLXClient client in clients)
+        {
+            try
+            {
+                if (!client.ConnectionIsAlive())
+                    client.Close(true);
+            }
+            catch (Exception e)
+            {
+                QLXConfig.errorRecorder?.RecordError("QLXControlCenter closing a silent session failed.", e);
+            }
+        }
+        CheckFileGateClients();
+    }
+
+    /// <summary>The connection ids registered for a client; for tests.</summary>
+    internal static IReadOnlyList<long> SessionsOf(QLXClient client)
+    {
+        lock (interLocker)
+            return [.. qlxClients.Where(pair => pair.Value == client).Select(pair => pair.Key)];
+    }
+
+    internal static void ResetForTests()
+    {
+        lock (interLocker)
+        {
+            qlxClients.Clear();
+            fileClients.Clear();
+        }
+    }
+
+    private static void CheckRoutineInit()
+    {
+        if (routineInited)
+            return;
+        bool started = false;
+        lock (interLocker)
+        {
+            if (!routineInited)
+            {
+                routineRunning = true;
+                routineThread = new Thread(Routine) { Name = RoutineThreadName, IsBackground = false };
+                routineThread.Start();
+                routineInited = true;
+                started = true;
+            }
+        }
+        if (started)
+            Engine.Scene.Application.Quitting += Close;
+    }
+
+    private static void Routine()
+    {
+        while (routineRunning)
+        {
+            routineWakeup.Wait(RoutinePassMilliseconds);
+            if (!routineRunning)
+                break;
+            CheckSessions();
+        }
+    }
+}
