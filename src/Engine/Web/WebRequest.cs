@@ -31,6 +31,7 @@ public sealed class WebRequest : IDisposable
     private long m_contentLength = -1;
     private bool m_sent;
     private string m_reasonPhrase = "";
+    private bool m_remoteOnly;
     private volatile bool m_handlerStopped;
 
     // Made for each send, so that the request owns what it sends.
@@ -79,6 +80,9 @@ public sealed class WebRequest : IDisposable
     public event Action<WebRequest>? Completed;
 
     public static WebRequest Get(string url) => new(url, HttpMethod.Get, null);
+
+    /// <summary>A GET of a remote address only: a local path or "file:///" address fails like any refused address.</summary>
+    public static WebRequest GetRemote(string url) => new(url, HttpMethod.Get, null) { m_remoteOnly = true };
 
     /// <summary>A POST of a multipart form: the sections in order, fields and files.</summary>
     public static WebRequest Post(string url, IReadOnlyList<MultipartFormSection> form)
@@ -134,7 +138,7 @@ public sealed class WebRequest : IDisposable
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
         if (Timeout is { } limit) timeout.CancelAfter(limit);
-        if (Method == HttpMethod.Get && LocalPath(Url) is { } path)
+        if (Method == HttpMethod.Get && !m_remoteOnly && LocalPath(Url) is { } path)
         {
             await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
             ReceiveHead(200, file.Length, new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase));

@@ -141,8 +141,8 @@ public sealed class DeviceClient
         callback?.Invoke(success, level, adjustLeft, adjustRight);
     }
 
-    // The device's facts, in the service's order.
-    private static void WriteDevice(Utf8JsonWriter writer)
+    /// <summary>The device's facts, in the device service's order (the platform SDK's device query sends the same).</summary>
+    internal static void WriteDevice(Utf8JsonWriter writer)
     {
         ProcessorInfo processor = DeviceInfo.Processor;
         writer.WriteString("model", DeviceInfo.DeviceModel);

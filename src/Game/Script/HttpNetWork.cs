@@ -10,7 +10,8 @@ namespace Veltrane.GameFramework;
 /// <summary>
 /// One-shot HTTP requests for the scripts, each a frame routine run as a task of the task manager: the request is
 /// made and sent when the task first steps (the frame after the call) and released once its result was delivered.
-/// Stopping the task ends it with no further callback. Nothing is retried and no time-out is added here.
+/// Stopping the task ends it with no further callback. Nothing is retried and no time-out is added here. Only
+/// remote addresses are fetched: the scripts read local files through the confined file members.
 /// "Error" below means a network error or a status of 400 or above. Main thread only.
 /// </summary>
 public sealed class HttpNetWork
@@ -25,24 +26,24 @@ public sealed class HttpNetWork
 
     /// <summary>A GET; <paramref name="callback"/> gets the finished request, success or not; progress every frame while it runs.</summary>
     public Task Get(string url, Action<WebRequest>? callback, Action<float>? progress) =>
-        Start(Poll(() => WebRequest.Get(url), null, request => callback?.Invoke(request), progress));
+        Start(Poll(() => WebRequest.GetRemote(url), null, request => callback?.Invoke(request), progress));
 
     /// <summary>A GET; <paramref name="callback"/> gets the body as text, success or not (empty when nothing came).</summary>
     public Task Get(string url, Action<string>? callback, Action<float>? progress) =>
-        Start(Poll(() => WebRequest.Get(url), null, request => callback?.Invoke(request.Text), progress));
+        Start(Poll(() => WebRequest.GetRemote(url), null, request => callback?.Invoke(request.Text), progress));
 
     /// <summary>A GET streamed to <paramref name="downloadFilePathAndName"/>; the target changes only when the download succeeds.</summary>
     public Task DownloadFile(string url, string downloadFilePathAndName, Action<WebRequest>? callback, Action<float>? progress)
     {
         var handler = new FileDownloadHandler(downloadFilePathAndName) { RemoveFileOnAbort = true };
-        return Start(Poll(() => WebRequest.Get(url), handler, request => callback?.Invoke(request), progress));
+        return Start(Poll(() => WebRequest.GetRemote(url), handler, request => callback?.Invoke(request), progress));
     }
 
     /// <summary>A GET decoded as a readable texture; null after an error, which is logged.</summary>
     public Task GetTexture(string url, Action<Texture2D?>? callback)
     {
         var handler = new TextureDownloadHandler(NameOf(url));
-        return Start(Wait(() => WebRequest.Get(url), handler, request =>
+        return Start(Wait(() => WebRequest.GetRemote(url), handler, request =>
         {
             if (Failure(request, handler) is { } error)
             {
@@ -58,14 +59,14 @@ public sealed class HttpNetWork
     public Task GetAssetBundle(string url, Action<AssetBundle?>? callback, uint crc = 0)
     {
         var handler = new AssetBundleDownloadHandler(BundleNameOf(url), crc);
-        return Start(Wait(() => WebRequest.Get(url), handler, request => callback?.Invoke(Failure(request, handler) is null ? handler.Bundle : null)));
+        return Start(Wait(() => WebRequest.GetRemote(url), handler, request => callback?.Invoke(Failure(request, handler) is null ? handler.Bundle : null)));
     }
 
     /// <summary>A GET decoded as a clip of <paramref name="audioType"/>; no callback after an error.</summary>
     public Task GetAudioClip(string url, Action<AudioClipAsset>? callback, AudioType audioType)
     {
         var handler = new AudioClipDownloadHandler(NameOf(url), audioType);
-        return Start(Wait(() => WebRequest.Get(url), handler, request =>
+        return Start(Wait(() => WebRequest.GetRemote(url), handler, request =>
         {
             if (Failure(request, handler) is null && handler.Clip is { } clip)
                 callback?.Invoke(clip);

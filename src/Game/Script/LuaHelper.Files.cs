@@ -81,6 +81,15 @@ public static partial class LuaHelper
 
     private static string Readable(string path) => Confined(path, PathConfinement.ReadableRoots, "outside the data and package folders");
 
+    /// <summary>A path that the load module searches below the data and package folders: not rooted, no "..".</summary>
+    private static string BelowReadable(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (Path.IsPathRooted(path) || path.Split('/', '\\').Contains(".."))
+            throw new UnauthorizedAccessException($"Path refused (it leaves the data and package folders): {path}");
+        return path;
+    }
+
     private static string Writable(string path) => Confined(path, PathConfinement.WritableRoots, "outside the data folder");
 
     /// <summary>A folder to list: the data folder itself or one below it.</summary>

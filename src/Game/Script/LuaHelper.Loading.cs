@@ -12,8 +12,9 @@ public static partial class LuaHelper
     /// <summary>The scene that <see cref="LoadEmptyScene"/> loads, from the bundle "scenes_empty".</summary>
     public const string EmptySceneName = "Empty";
 
+    /// <summary>Raw file bytes: a remote address, a full path under the readable folders, or a path below them.</summary>
     public static void LoadStream(string path, CallbackDefine.LoadHandler? onLoaded, bool async, bool remote, bool isFullPath, bool inData) =>
-        Loads.LoadStream(path, onLoaded, async, remote, isFullPath, inData, LoadPriority.NORMAL);
+        Loads.LoadStream(remote ? path : isFullPath ? Readable(path) : BelowReadable(path), onLoaded, async, remote, isFullPath, inData, LoadPriority.NORMAL);
 
     public static void LoadResource(string path, CallbackDefine.LoadHandler? onLoaded, bool async) =>
         Loads.LoadResource(path, onLoaded, async, LoadPriority.NORMAL);
@@ -53,7 +54,7 @@ public static partial class LuaHelper
         Loads.LoadFromCacheOrDownload(strUrl, strPath, resourceType, onLoadedCallback, async, fromCache);
 
     public static void LoadResourceFile(string strFullPath, ResourceType resourceType, CallbackDefine.LoadHandler? onLoadedCallback, bool async) =>
-        Loads.LoadResourceFile(strFullPath, resourceType, onLoadedCallback, async);
+        Loads.LoadResourceFile(Readable(strFullPath), resourceType, onLoadedCallback, async);
 
     public static void BeginForegroundLoad() => Loads.BeginForegroundLoad();
 

@@ -209,8 +209,9 @@ public sealed class HttpNetWorkTests : IDisposable
         LuaHelper.HttpCacheDeleteEntity(Dev("/_dev/image"), true);
         Assert.Null(HttpResponseCache.Find(Dev("/_dev/image")));
 
-        HttpStreamRequest.ConnectTimeout = TimeSpan.FromTicks(1);
-        Http.HttpCacheDownloadLoaderTexture2D(Dev("/_dev/image"), textures.Add);
+        HttpStreamRequest.ConnectTimeout = TimeSpan.FromMilliseconds(300);
+        using var silent = new SilentListener();
+        Http.HttpCacheDownloadLoaderTexture2D(silent.Url, textures.Add);
         Assert.True(Engine.Tests.Assets.HostWait.Until(Frame, () => textures.Count == 4));
         Assert.Null(textures[3]);
         Assert.Contains(m_game.Log, e => e.Level == Engine.LogLevel.Error && e.Message == "Connection Timed Out!");
@@ -267,5 +268,42 @@ public sealed class HttpNetWorkTests : IDisposable
         using var reply = System.Text.Json.JsonDocument.Parse(failed!);
         Assert.Equal(0, reply.RootElement.GetProperty("code").GetInt32());
         Assert.Equal("HTTP/1.1 500 Broke \"it\"", reply.RootElement.GetProperty("error_code").GetString());
+    }
+
+    /// <summary>A loopback listener whose accept queue is full, so that a new connection is never answered.</summary>
+    private sealed class SilentListener : IDisposable
+    {
+        private readonly System.Net.Sockets.Socket m_listener = new(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        private readonly List<System.Net.Sockets.Socket> m_queued = new();
+
+        public SilentListener()
+        {
+            m_listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+            m_listener.Listen(0);
+            var endPoint = (System.Net.IPEndPoint)m_listener.LocalEndPoint!;
+            Url = $"http://127.0.0.1:{endPoint.Port}/image";
+            for (int i = 0; i < 4; i++)
+            {
+                var client = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { Blocking = false };
+                try
+                {
+                    client.Connect(endPoint);
+                }
+                catch (System.Net.Sockets.SocketException)
+                {
+                    // In progress: the queue is filling.
+                }
+                m_queued.Add(client);
+            }
+        }
+
+        public string Url { get; }
+
+        public void Dispose()
+        {
+            foreach (var client in m_queued)
+                client.Dispose();
+            m_listener.Dispose();
+        }
     }
 }

@@ -59,6 +59,12 @@ function tests.loading()
   local bytes
   LuaHelper.LoadResourceFile(Application.DataFolder .. "/no_such_file.png", 1, function(data) bytes = data or false end, false)
   eq(bytes, false, "LoadResourceFile of a missing file")
+  refused("LoadResourceFile outside the readable folders", "/etc/hostname", LuaHelper.LoadResourceFile, "/etc/hostname", 0, nil, false)
+  refused("LoadStream of a full path outside", "/etc/hostname", LuaHelper.LoadStream, "/etc/hostname", nil, false, false, true, false)
+  refused("LoadStream of a path that climbs out", "../../etc/hostname", LuaHelper.LoadStream, "../../etc/hostname", nil, false, false, false, true)
+  local stream
+  LuaHelper.LoadStream(Application.DataFolder .. "/no_such_stream.bin", function(data) stream = data or false end, false, false, true, true)
+  eq(stream, false, "LoadStream of a missing file in the data folder")
 
   -- The script heap is the scripts' own: neither collection touches it.
   collectgarbage("stop")
@@ -313,16 +319,19 @@ function tests.http(base)
   LuaHelper.HttpCacheGetTexture(image, function(t) cached = t or false end, TextureFormat.RGBA32)
   local stopped = LuaHelper.HttpGetTexture(image, function() stopped_called = true end)
   LuaHelper.TaskManager_StopTask(stopped)
+  local local_text
+  LuaHelper.HttpGet("file:///etc/hostname", function(t) local_text = t end)
   local upload
   LuaHelper.HttpPostCustomHead(base .. "/_dev/echo", "u", "k", "o", "dev", "1", "sig", data .. "/none.png", function(r) upload = r end)
   eq(upload, '{"code":0, "error_code":"上传文件不存在"}', "an upload without its image")
   refused("a download outside the data folder", "/tmp/script_api.png", LuaHelper.HttpDownloadFile, image, "/tmp/script_api.png", nil)
 
   wait_until(function()
-    return text and json and texture and sprite_failed ~= nil and missing_failed ~= nil and download_failed ~= nil and cached ~= nil
+    return text and json and texture and local_text and sprite_failed ~= nil and missing_failed ~= nil and download_failed ~= nil and cached ~= nil
   end)
   wait(3)
   check(string.find(text, '"method":"GET"', 1, true), "the GET's text: " .. text)
+  eq(local_text, "", "a local file through HttpGet")
   check(string.find(json, '"method":"POST"', 1, true), "the JSON POST's reply: " .. json)
   eq(texture.Width, 2, "the texture")
   eq(sprite_failed, false, "the sprite's failure flag")
