@@ -147,11 +147,18 @@ public sealed class HttpNetWork
 
     private static Task Start(IEnumerator routine) => TaskManager.Instance.CreateEx(routine);
 
+    /// <summary>
+    /// Made inside the routine's first step: an address that does not even parse ends the routine there (the task
+    /// runner logs it) and calls nothing, while a refused or unreachable one completes as a network error.
+    /// </summary>
+    private static WebRequest Checked(WebRequest request) =>
+        Uri.TryCreate(request.Url, UriKind.Absolute, out _) ? request : throw new ArgumentException($"Cannot parse the address \"{request.Url}\"");
+
     // Polling kinds: progress every frame while the request runs, never in the frame it is found done. A request
     // reports itself done only after its handler has finished with the body (a file moved into place).
     private static IEnumerator Poll(Func<WebRequest> create, FileDownloadHandler? file, Action<WebRequest> deliver, Action<float>? progress)
     {
-        using WebRequest request = create();
+        using WebRequest request = Checked(create());
         request.DownloadHandler = file;
         request.Send();
         while (!request.IsDone)
@@ -165,7 +172,7 @@ public sealed class HttpNetWork
     // Waiting kinds: the result once the request completed.
     private static IEnumerator Wait(Func<WebRequest> create, DownloadHandler? handler, Action<WebRequest> deliver)
     {
-        using WebRequest request = create();
+        using WebRequest request = Checked(create());
         request.DownloadHandler = handler;
         request.Send();
         while (!request.IsDone)

@@ -128,6 +128,21 @@ public sealed class HttpNetWorkTests : IDisposable
     }
 
     [Fact]
+    public void An_address_that_does_not_parse_ends_the_task_without_a_call_and_an_untrusted_certificate_is_a_network_error()
+    {
+        var (bad, badCalls) = Start("GetText", "not an address");
+        RunToEnd(bad);
+        Assert.Empty(badCalls);
+        Assert.Contains(m_game.Log, e => e.Message.Contains("Cannot parse the address \"not an address\"", StringComparison.Ordinal));
+
+        using var tls = new SelfSignedTlsServer();
+        var (task, calls) = Start("GetRequest", tls.Url);
+        RunToEnd(task);
+        Assert.Equal("request:0:error", string.Join("|", calls));
+        Assert.True(tls.Handshakes > 0, "the client never reached the server");
+    }
+
+    [Fact]
     public void A_downloaded_bundle_is_opened_only_when_its_CRC_matches()
     {
         uint crc = System.IO.Hashing.Crc32.HashToUInt32(File.ReadAllBytes(SampleBundleFile()));
@@ -304,6 +319,61 @@ public sealed class HttpNetWorkTests : IDisposable
             foreach (var client in m_queued)
                 client.Dispose();
             m_listener.Dispose();
+        }
+    }
+
+    /// <summary>An HTTPS server on loopback whose certificate chains to no trusted root; it answers nothing beyond the handshake.</summary>
+    private sealed class SelfSignedTlsServer : IDisposable
+    {
+        private readonly System.Net.Sockets.TcpListener m_listener = new(System.Net.IPAddress.Loopback, 0);
+        private readonly System.Security.Cryptography.X509Certificates.X509Certificate2 m_certificate;
+        private int m_handshakes;
+
+        public SelfSignedTlsServer()
+        {
+            using var key = System.Security.Cryptography.RSA.Create(2048);
+            var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=127.0.0.1", key,
+                System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+            using var made = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+            m_certificate = System.Security.Cryptography.X509Certificates.X509CertificateLoader.LoadPkcs12(made.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pfx), null);
+            m_listener.Start();
+            Url = $"https://127.0.0.1:{((System.Net.IPEndPoint)m_listener.LocalEndpoint).Port}/";
+            _ = AcceptAsync();
+        }
+
+        public string Url { get; }
+
+        public int Handshakes => Volatile.Read(ref m_handshakes);
+
+        private async System.Threading.Tasks.Task AcceptAsync()
+        {
+            try
+            {
+                while (true)
+                {
+                    using var client = await m_listener.AcceptTcpClientAsync();
+                    Interlocked.Increment(ref m_handshakes);
+                    using var ssl = new System.Net.Security.SslStream(client.GetStream());
+                    try
+                    {
+                        await ssl.AuthenticateAsServerAsync(m_certificate);
+                    }
+                    catch (Exception e) when (e is IOException or System.Security.Authentication.AuthenticationException)
+                    {
+                        // The client refused the certificate, as it must.
+                    }
+                }
+            }
+            catch (Exception e) when (e is ObjectDisposedException or System.Net.Sockets.SocketException)
+            {
+                // Stopped.
+            }
+        }
+
+        public void Dispose()
+        {
+            m_listener.Stop();
+            m_certificate.Dispose();
         }
     }
 }
