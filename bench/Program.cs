@@ -24,6 +24,8 @@ var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ord
     ["lua-push-vector"] = LuaBenchmarks.PushVector,
     ["lua-find-child"] = LuaBenchmarks.FindChildFromName,
     ["lua-md5"] = LuaBenchmarks.Md5,
+    ["lua-set-local-position-x"] = NodeExtensionBenchmarks.SetLocalPositionX,
+    ["lua-get-rect-size"] = NodeExtensionBenchmarks.GetRectSize,
 };
 
 bool quick = args.Contains("--quick");

@@ -1,7 +1,9 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using Engine.Scene;
 using Engine.Scripting;
+using Engine.Widgets;
 
 namespace Veltrane.Bench.Lua;
 
@@ -13,19 +15,8 @@ public static unsafe class HandWrittenFunctions
 {
     internal static int VectorMetaRef;
 
-    // The runtime whose identity cache the node-returning function pushes through.
+    // The runtime whose identity cache the functions that take or give objects go through.
     private static LuaRuntime? s_runtime;
-
-    public static void Register(LuaRuntime runtime)
-    {
-        s_runtime = runtime;
-        LuaState L = runtime.State;
-        L.PushCClosure(&FindChild, 0);
-        L.SetGlobal("raw_find_child");
-        L.PushCClosure(&Md5, 0);
-        L.SetGlobal("raw_md5");
-        Register(L);
-    }
 
     public static void Register(LuaState L)
     {
@@ -35,6 +26,51 @@ public static unsafe class HandWrittenFunctions
         L.SetGlobal("raw_vector");
         L.GetGlobal("Vector3");
         VectorMetaRef = L.Ref();
+    }
+
+    /// <summary>The node-extension peers read object handles through the runtime, as any hand-written binding would.</summary>
+    public static void RegisterNodeFunctions(LuaRuntime runtime)
+    {
+        s_runtime = runtime;
+        LuaState L = runtime.State;
+        L.PushCClosure(&SetLocalPositionX, 0);
+        L.SetGlobal("raw_set_local_position_x");
+        L.PushCClosure(&GetRectSize, 0);
+        L.SetGlobal("raw_get_rect_size");
+    }
+
+    /// <summary>The script facade's peers: a node search and a digest.</summary>
+    public static void RegisterFacadeFunctions(LuaRuntime runtime)
+    {
+        s_runtime = runtime;
+        LuaState L = runtime.State;
+        L.PushCClosure(&FindChild, 0);
+        L.SetGlobal("raw_find_child");
+        L.PushCClosure(&Md5, 0);
+        L.SetGlobal("raw_md5");
+    }
+
+    [UnmanagedCallersOnly]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int SetLocalPositionX(nint handle)
+    {
+        var L = new LuaState(handle);
+        var t = (Transform)s_runtime!.ToObject(L, 1)!;
+        float x = (float)L.ToNumber(2);
+        t.LocalPosition = t.LocalPosition with { X = x };
+        return 0;
+    }
+
+    [UnmanagedCallersOnly]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int GetRectSize(nint handle)
+    {
+        var L = new LuaState(handle);
+        var rect = (RectTransform)s_runtime!.ToObject(L, 1)!;
+        var size = rect.Rect.Size;
+        L.PushNumber(size.X);
+        L.PushNumber(size.Y);
+        return 2;
     }
 
     [UnmanagedCallersOnly]

@@ -99,7 +99,8 @@ public static class LuaBenchmarks
         rt.RegisterClass(typeof(Engine.Scene.EngineObject));
         rt.RegisterClass(typeof(Engine.Scene.Node));
         rt.RegisterClass(typeof(GameFramework.LuaHelper));
-        HandWrittenFunctions.Register(rt);
+        HandWrittenFunctions.Register(rt.State);
+        HandWrittenFunctions.RegisterFacadeFunctions(rt);
         return rt;
     }
 }

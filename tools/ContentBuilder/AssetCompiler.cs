@@ -23,6 +23,8 @@ internal static class AssetCompiler
             ".shadervariants" => (AssetKind.ShaderVariants, CheckJson(file, bytes)),
             ".wav" or ".ogg" or ".mp3" => (AssetKind.AudioClip, bytes),
             ".ttf" or ".otf" => (AssetKind.Font, bytes),
+            ".clip" => (AssetKind.AnimationClip, Checked(file, CheckJson(file, bytes), (name, json) => Engine.Animation.AnimationClip.Parse(name, json))),
+            ".skel" => (AssetKind.Skeleton, Checked(file, WithReference(file, bytes, "texture", references), (name, json) => Engine.Animation.SkeletonData.Parse(name, json))),
             _ => (AssetKind.Text, bytes),
         };
         return new CompiledAsset(AssetPath.Normalize(assetPath), kind, payload, references);
@@ -82,6 +84,20 @@ internal static class AssetCompiler
             }
         }
         return Serialize(root);
+    }
+
+    // The engine's own reader checks the payload, so the build refuses exactly what the client would.
+    private static byte[] Checked(string file, byte[] payload, Func<string, byte[], Asset> parse)
+    {
+        try
+        {
+            parse(System.IO.Path.GetFileNameWithoutExtension(file), payload);
+            return payload;
+        }
+        catch (BundleFormatException e)
+        {
+            throw new BuildException($"{file}: {e.Message}");
+        }
     }
 
     private static byte[] CheckShader(string file, byte[] bytes) =>

@@ -32,15 +32,7 @@ public static class RenderSample
 
     public static void Build(Scene scene)
     {
-        var cameraNode = new Node("MainCamera") { Tag = Camera.MainCameraTag };
-        cameraNode.Transform.Position = new Vector3(0, 0, -10);
-        var camera = cameraNode.AddBehaviour<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = CameraHalfHeight;
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = Background;
-        camera.CullingMask = ~(1 << TargetLayer);
-        cameraNode.AddBehaviour<ReadyReporter>();
+        AddMainCamera().CullingMask = ~(1 << TargetLayer);
 
         var unlit = Shader.Find("Unlit/Texture")!;
         var quad = MakeQuad(2f);
@@ -71,6 +63,23 @@ public static class RenderSample
         AddMesh("TargetDisplay", new Vector3(1.5f, 1.2f, 0), quad, new Material(unlit) { MainTexture = target });
 
         new Node("InstancedBlock").AddBehaviour<InstancedSpriteBlock>();
+    }
+
+    /// <summary>
+    /// The samples' camera: orthographic, <see cref="CameraHalfHeight"/> units high each way from the origin, 10 units
+    /// in front of it, clearing to <see cref="Background"/>, with the <see cref="ReadyReporter"/>.
+    /// </summary>
+    public static Camera AddMainCamera()
+    {
+        var cameraNode = new Node("MainCamera") { Tag = Camera.MainCameraTag };
+        cameraNode.Transform.Position = new Vector3(0, 0, -10);
+        var camera = cameraNode.AddBehaviour<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = CameraHalfHeight;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Background;
+        cameraNode.AddBehaviour<ReadyReporter>();
+        return camera;
     }
 
     /// <summary>A width-by-height quad in the xy plane centred on the origin, uv 0..1, clockwise seen from -z.</summary>

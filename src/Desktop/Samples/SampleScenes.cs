@@ -9,6 +9,7 @@ public static class SampleScenes
     {
         [RenderSample.SceneName] = new SceneDefinition(RenderSample.SceneName, RenderSample.Build),
         [TargetsSample.SceneName] = new SceneDefinition(TargetsSample.SceneName, TargetsSample.Build),
+        [SkeletonSample.SceneName] = new SceneDefinition(SkeletonSample.SceneName, SkeletonSample.Build),
     };
 
     public static IEnumerable<string> Names => s_scenes.Keys;

@@ -41,7 +41,7 @@ public static class SampleTemplates
         events.AddBehaviour<EventSystem>();
         events.AddBehaviour<StandaloneInputModule>();
 
-        if (LoadTemplate(path) is not { } template)
+        if (PackagedContent.Load<TemplateAsset>(path) is not { } template)
         {
             EngineLog.Error($"--show: no packaged bundle holds the template \"{path}\"; known short names: {string.Join(", ", Names)}");
             // The name can only be checked once the package is open, so the refusal ends the run here.
@@ -51,21 +51,5 @@ public static class SampleTemplates
         }
         template.Instantiate(canvasNode.Transform);
         canvasNode.AddBehaviour<WidgetEventLog>();
-    }
-
-    /// <summary>Opens the packaged bundles (so references across them resolve) and loads the template from the one that holds it.</summary>
-    private static TemplateAsset? LoadTemplate(string path)
-    {
-        var bundles = new List<AssetBundle>();
-        foreach (var group in AssetVersion.Instance.datas)
-        {
-            foreach (var item in group.items)
-            {
-                if (!string.Equals(item.ext, ".marnu3d", StringComparison.Ordinal)) continue;
-                string file = System.IO.Path.Combine(Application.PackageFolder, group.name, $"{item.name}_{item.code}{item.ext}");
-                bundles.Add(AssetBundle.LoadFromFile(file, BundleFiller.Length(item.name)));
-            }
-        }
-        return bundles.Find(b => b.Contains(path))?.LoadAsset<TemplateAsset>(path);
     }
 }

@@ -95,15 +95,8 @@ public static class TargetsSample
 
     public static void Build(Scene scene)
     {
-        var cameraNode = new Node("MainCamera") { Tag = Camera.MainCameraTag };
-        cameraNode.Transform.Position = new Vector3(0, 0, -10);
-        var camera = cameraNode.AddBehaviour<Camera>();
-        camera.Orthographic = true;
-        camera.OrthographicSize = RenderSample.CameraHalfHeight;
-        camera.ClearFlags = CameraClearFlags.SolidColor;
-        camera.BackgroundColor = RenderSample.Background;
+        var camera = RenderSample.AddMainCamera();
         camera.CullingMask = ~(1 << TargetLayer);
-        cameraNode.AddBehaviour<RenderSample.ReadyReporter>();
 
         var square = RenderSample.MakeQuad(2f);
         AddMesh("StencilWriter", new Vector3(-5f, 1.2f, 0), RenderSample.MakeQuad(1f, 2f), new Material(Shader.Parse(StencilWriter, "sample")));

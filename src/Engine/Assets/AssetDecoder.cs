@@ -21,6 +21,8 @@ internal static class AssetDecoder
         AssetKind.AudioClip => typeof(AudioClipAsset),
         AssetKind.Font => typeof(FontAsset),
         AssetKind.Manifest => typeof(BundleManifest),
+        AssetKind.AnimationClip => typeof(Animation.AnimationClip),
+        AssetKind.Skeleton => typeof(Animation.SkeletonData),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, null),
     };
 
@@ -65,6 +67,8 @@ internal static class AssetDecoder
             AssetKind.AudioClip => new AudioClipAsset(name, Extension(entry.Path), payload),
             AssetKind.Font => new FontAsset(name, payload),
             AssetKind.Manifest => BundleManifest.Decode(name, payload),
+            AssetKind.AnimationClip => Animation.AnimationClip.Parse(name, payload),
+            AssetKind.Skeleton => Animation.SkeletonData.Parse(name, payload),
             _ => throw new BundleFormatException($"asset \"{entry.Path}\" has unknown kind {entry.Kind}."),
         };
     }

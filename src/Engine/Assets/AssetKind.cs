@@ -15,4 +15,6 @@ public enum AssetKind : byte
     AudioClip = 10,
     Font = 11,
     Manifest = 12,
+    AnimationClip = 13,
+    Skeleton = 14,
 }

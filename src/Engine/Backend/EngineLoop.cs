@@ -75,6 +75,8 @@ public static class EngineLoop
         Application.Reset();
         Engine.Input.Input.Reset();
         Engine.Input.Touches.Reset();
+        Engine.Input.TouchGestures.Reset();
+        Engine.Input.Gyroscope.Reset();
         PreferenceStore.Reset();
         Engine.Platform.QualitySettings.Reset();
         DebugDraw.Reset();

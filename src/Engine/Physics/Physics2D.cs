@@ -39,7 +39,7 @@ public static class Physics2D
         return hits.Length > 0;
     }
 
-    /// <summary>Every hit of the ray within <paramref name="distance"/>, nearest first.</summary>
+    /// <summary>Every hit of the ray within <paramref name="distance"/>, nearest first; a ray without direction meets what contains its origin.</summary>
     public static RaycastHit2D[] RaycastAll(
         Vector2 origin,
         Vector2 direction,
@@ -47,8 +47,10 @@ public static class Physics2D
         int layerMask = LayerMask.DefaultRaycastLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.Ignore)
     {
-        if (direction == Vector2.Zero || !(distance >= 0f))
+        if (!(distance >= 0f))
             return [];
+        if (direction == Vector2.Zero)
+            return [.. OverlapPointAll(origin, layerMask, triggers).Select(c => new RaycastHit2D(c, origin, Vector2.Zero, 0f))];
         var start = new Vector3(origin, 0f);
         var unit = new Vector3(Vector2.Normalize(direction), 0f);
         var hits = new List<RaycastHit2D>();

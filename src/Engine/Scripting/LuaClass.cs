@@ -37,29 +37,46 @@ public sealed class LuaClass
     {
         if (!LuaOverload.IsBindable(method))
             throw new ArgumentException($"{method} has parameter or result types the binding cannot convert");
-        var overload = new LuaOverload(method);
         if (!m_methods.TryGetValue(name, out LuaOverloadSet? set))
         {
-            set = new LuaOverloadSet(Runtime, Name + "." + name) { Inherited = Base?.FindMethod(name) };
+            set = new LuaOverloadSet(Runtime, Name + "." + name, this, name);
             m_methods[name] = set;
-            set.Add(overload);
-            Runtime.SetMember(this, "methods", name, set, set.Results);
-            return this;
+            Runtime.MethodsChanged();
         }
-        LuaResults before = set.Results;
-        set.Add(overload);
-        // A new overload returning another shape of results needs the wrapper that serves both.
-        if (set.Results != before)
-            Runtime.SetMember(this, "methods", name, set, set.Results);
+        set.Add(new LuaOverload(method));
+        Republish(name);
+        Runtime.RepublishDerived(this, name);
         return this;
     }
 
     /// <summary>Adds a hand-written function under a script name (replacing a method of that name).</summary>
     public LuaClass AddFunction(string name, LuaRawFunction function)
     {
-        m_methods.Remove(name);
+        if (m_methods.Remove(name))
+            Runtime.MethodsChanged();
         Runtime.SetMember(this, "methods", name, new LuaRawCallable(Runtime, Name + "." + name, function));
+        Runtime.RepublishDerived(this, name);
         return this;
+    }
+
+    /// <summary>Publishes the set of that name again when the wrapper it needs changed (another result shape, or arity).</summary>
+    internal void Republish(string name)
+    {
+        if (!m_methods.TryGetValue(name, out LuaOverloadSet? set))
+            return;
+        var wrapper = (set.Results, set.FixedArity);
+        if (wrapper == set.Published)
+            return;
+        Runtime.SetMember(this, "methods", name, set, set.Results, set.FixedArity);
+        set.Published = wrapper;
+    }
+
+    internal bool DerivesFrom(LuaClass ancestor)
+    {
+        for (LuaClass? c = Base; c != null; c = c.Base)
+            if (c == ancestor)
+                return true;
+        return false;
     }
 
     internal LuaOverloadSet? FindMethod(string name) =>

@@ -312,10 +312,10 @@ public static class LuaConvert
 
     public static T? ReadObject<T>(LuaRuntime rt, LuaState L, int i) where T : class
     {
-        if (L.Type(i) <= LuaType.Nil)
-            return null;
-        object? o = rt.ToObject(L, i);
-        return o as T ?? throw Mismatch(L, i, typeof(T).Name);
+        // An object is the common case: its type is asked only when it is not one.
+        if (rt.ToObject(L, i) is T o)
+            return o;
+        return L.Type(i) <= LuaType.Nil ? null : throw Mismatch(L, i, typeof(T).Name);
     }
 
     public static T ReadStruct<T>(LuaRuntime rt, LuaState L, int i) where T : struct =>

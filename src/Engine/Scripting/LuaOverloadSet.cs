@@ -6,32 +6,64 @@ namespace Engine.Scripting;
 /// <summary>
 /// Every method sharing one script name on one class. The overload is picked by the number of arguments
 /// and then by how well the Lua types fit the parameter types (see <see cref="LuaConvert.Score"/>);
-/// trailing optional parameters take their defaults when not passed. An inherited set of the same
-/// name is consulted when no overload of this class fits.
+/// trailing optional parameters take their defaults when not passed. The set of the same name on the
+/// nearest registered base class is consulted when no overload of this class fits; it is looked up when
+/// needed, so a base set made after this one (extension methods arrive in any order) is still found.
 /// </summary>
-internal sealed class LuaOverloadSet(LuaRuntime runtime, string name) : LuaCallable(runtime, name)
+internal sealed class LuaOverloadSet(LuaRuntime runtime, string name, LuaClass? owner, string methodName) : LuaCallable(runtime, name)
 {
+    private const int MostFixedParameters = 6;
+
     private readonly List<LuaOverload> m_overloads = [];
     private bool m_flat;
+    private LuaOverloadSet? m_inherited;
+    private int m_inheritedGeneration = -1;
+    private LuaInvoker? m_only;
 
-    internal LuaOverloadSet? Inherited { get; set; }
+    /// <summary>The base class's set of the same name, as of the runtime's latest registration.</summary>
+    internal LuaOverloadSet? Inherited
+    {
+        get
+        {
+            if (m_inheritedGeneration != Runtime.MethodGeneration)
+            {
+                m_inherited = owner?.Base?.FindMethod(methodName);
+                m_inheritedGeneration = Runtime.MethodGeneration;
+            }
+            return m_inherited;
+        }
+    }
 
     /// <summary>The most values any overload returns (which wrapper the set needs).</summary>
     internal LuaResults Results { get; private set; } = LuaResults.None;
+
+    /// <summary>
+    /// The argument count of a set whose one overload takes exactly that many and that has no base set to fall back
+    /// to: its wrapper then names its parameters instead of passing varargs; -1 otherwise.
+    /// </summary>
+    internal int FixedArity =>
+        m_overloads.Count == 1 && m_overloads[0].MinArguments == m_overloads[0].MaxArguments
+        && m_overloads[0].MaxArguments <= MostFixedParameters && Inherited == null
+            ? m_overloads[0].MaxArguments
+            : -1;
+
+    /// <summary>The wrapper the set was last published with.</summary>
+    internal (LuaResults Results, int Arity) Published { get; set; } = (LuaResults.None, int.MinValue);
 
     internal void Add(LuaOverload overload)
     {
         m_overloads.Add(overload);
         Results = m_overloads.Count == 1 ? overload.Results : LuaResultShapes.Combine(Results, overload.Results);
         m_flat = LuaResultShapes.IsFlat(Results);
+        m_only = null;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override int Invoke(LuaState L)
     {
-        // One overload: its readers check every argument they need (a missing one reads as "no value").
+        // One overload: its readers check every argument they need (a missing one reads as nil, or as no value).
         if (m_overloads.Count == 1 && Inherited == null)
-            return m_overloads[0].Invoker(m_flat)(Runtime, L);
+            return (m_only ??= m_overloads[0].Invoker(m_flat))(Runtime, L);
         int count = L.GetTop();
         LuaOverload? best = Resolve(L, count);
         if (best == null)

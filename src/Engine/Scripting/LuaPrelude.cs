@@ -10,6 +10,7 @@ internal static class LuaPrelude
     internal const string Source = """
 local ERR, gc, tostr = ...
 local error, select, type, tostring, rawget, rawset, setmetatable = error, select, type, tostring, rawget, rawset, setmetatable
+local loadstring, assert, concat = loadstring, assert, table.concat
 local traceback, sqrt, acos, sin, cos, rad, deg, abs, min, max = debug.traceback, math.sqrt, math.acos, math.sin, math.cos, math.rad, math.deg, math.abs, math.min, math.max
 
 local function check(...)
@@ -18,26 +19,6 @@ local function check(...)
 end
 
 local B = {}
-
-function B.wrap(f)
-  return function(...) return check(f(...)) end
-end
-
--- Shorter forms for functions known to return at most one value: one Lua call less per call.
-function B.wrap0(f)
-  return function(...)
-    local r, e = f(...)
-    if r == ERR then error(e, 2) end
-  end
-end
-
-function B.wrap1(f)
-  return function(...)
-    local r, e = f(...)
-    if r == ERR then error(e, 2) end
-    return r
-  end
-end
 
 function B.traceback(e)
   return traceback(tostring(e), 2)
@@ -215,13 +196,37 @@ local Rect = valuetype("Rect", {"x", "y", "width", "height"})
 function Rect.New(x, y, w, h) return setmetatable({x = x or 0, y = y or 0, width = w or 0, height = h or 0}, Rect) end
 function Rect:Contains(p) return p.x >= self.x and p.x < self.x + self.width and p.y >= self.y and p.y < self.y + self.height end
 
--- Wrappers of functions returning one value type: the numbers come flat, the table is made here.
-function B.wrapVector2(f) return function(...) local a, b = f(...) if a == ERR then error(b, 2) end return setmetatable({x = a, y = b}, Vector2) end end
-function B.wrapVector3(f) return function(...) local a, b, c = f(...) if a == ERR then error(b, 2) end return setmetatable({x = a, y = b, z = c}, Vector3) end end
-function B.wrapVector4(f) return function(...) local a, b, c, d = f(...) if a == ERR then error(b, 2) end return setmetatable({x = a, y = b, z = c, w = d}, Vector4) end end
-function B.wrapQuaternion(f) return function(...) local a, b, c, d = f(...) if a == ERR then error(b, 2) end return setmetatable({x = a, y = b, z = c, w = d}, Quaternion) end end
-function B.wrapColor(f) return function(...) local a, b, c, d = f(...) if a == ERR then error(b, 2) end return setmetatable({r = a, g = b, b = c, a = d}, Color) end end
-function B.wrapRect(f) return function(...) local a, b, c, d = f(...) if a == ERR then error(b, 2) end return setmetatable({x = a, y = b, width = c, height = d}, Rect) end end
+-- The wrappers of .NET functions, by the results they pass on: "wrap" any number, "wrap0" none, "wrap1" one,
+-- "wrap2" two, "wrapVector3" (and the other value types) one value type whose numbers come flat and whose table
+-- is made here. Each is a template over the wrapped function's parameters: B.wrapX takes any arguments;
+-- B.fixed(name, n) makes the form with n named parameters, a vararg frame less per call.
+local templates = {
+  wrap = "return check(f(PARAMS))",
+  wrap0 = "local r, e = f(PARAMS) if r == ERR then error(e, 2) end",
+  wrap1 = "local r, e = f(PARAMS) if r == ERR then error(e, 2) end return r",
+  wrap2 = "local r, e = f(PARAMS) if r == ERR then error(e, 2) end return r, e",
+  wrapVector2 = "local a, b = f(PARAMS) if a == ERR then error(b, 2) end return setmetatable({x = a, y = b}, Vector2)",
+  wrapVector3 = "local a, b, c = f(PARAMS) if a == ERR then error(b, 2) end return setmetatable({x = a, y = b, z = c}, Vector3)",
+  wrapVector4 = "local a, b, c, d = f(PARAMS) if a == ERR then error(b, 2) end return setmetatable({x = a, y = b, z = c, w = d}, Vector4)",
+  wrapQuaternion = "local a, b, c, d = f(PARAMS) if a == ERR then error(b, 2) end return setmetatable({x = a, y = b, z = c, w = d}, Quaternion)",
+  wrapColor = "local a, b, c, d = f(PARAMS) if a == ERR then error(b, 2) end return setmetatable({r = a, g = b, b = c, a = d}, Color)",
+  wrapRect = "local a, b, c, d = f(PARAMS) if a == ERR then error(b, 2) end return setmetatable({x = a, y = b, width = c, height = d}, Rect)",
+}
+
+local function maker(name, params)
+  local body = templates[name]:gsub("PARAMS", params)
+  local chunk = assert(loadstring("local f, ERR, error, check, setmetatable, Vector2, Vector3, Vector4, Quaternion, Color, Rect = ... "
+    .. "return function(" .. params .. ") " .. body .. " end", "=binding"))
+  return function(f) return chunk(f, ERR, error, check, setmetatable, Vector2, Vector3, Vector4, Quaternion, Color, Rect) end
+end
+
+for name in pairs(templates) do B[name] = maker(name, "...") end
+
+function B.fixed(name, n)
+  local params = {}
+  for i = 1, n do params[i] = "a" .. i end
+  return maker(name, concat(params, ", "))
+end
 
 B.values = {Vector2 = Vector2, Vector3 = Vector3, Vector4 = Vector4, Quaternion = Quaternion, Color = Color, Rect = Rect}
 for name, T in pairs(B.values) do _G[name] = T end

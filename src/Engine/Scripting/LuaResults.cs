@@ -9,6 +9,7 @@ internal enum LuaResults
 {
     None,
     One,
+    Two,
     Any,
     Vector2,
     Vector3,
@@ -28,6 +29,7 @@ internal static class LuaResultShapes
     {
         LuaResults.None => "wrap0",
         LuaResults.One => "wrap1",
+        LuaResults.Two => "wrap2",
         LuaResults.Any => "wrap",
         _ => "wrap" + shape,
     };
@@ -38,7 +40,13 @@ internal static class LuaResultShapes
         int count = (type == typeof(void) ? 0 : 1) + extra;
         if (count == 1 && extra == 0 && LuaValueKinds.KindOf(type) is { } kind)
             return LuaResults.Vector2 + (int)kind;
-        return count == 0 ? LuaResults.None : count == 1 ? LuaResults.One : LuaResults.Any;
+        return count switch
+        {
+            0 => LuaResults.None,
+            1 => LuaResults.One,
+            2 => LuaResults.Two,
+            _ => LuaResults.Any,
+        };
     }
 
     /// <summary>The shape that serves members of both shapes.</summary>
@@ -46,8 +54,9 @@ internal static class LuaResultShapes
     {
         if (a == b)
             return a;
-        if (IsFlat(a) || IsFlat(b))
-            return LuaResults.Any;
-        return a > b ? a : b;
+        // None and One share wrap1 (a missing value reads as nil); any other pair may differ in count, so wrap keeps it exact.
+        if (a <= LuaResults.One && b <= LuaResults.One)
+            return LuaResults.One;
+        return LuaResults.Any;
     }
 }

@@ -9,7 +9,13 @@ public sealed partial class LuaRuntime
         BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
     private readonly Dictionary<Type, LuaClass> m_classes = [];
+    private readonly Dictionary<(LuaValueKind, string), LuaOverloadSet> m_valueMethods = [];
     private LuaClass? m_opaque;
+
+    /// <summary>Bumped whenever a class gains or loses a method name, so overload sets look their base sets up again.</summary>
+    internal int MethodGeneration { get; private set; }
+
+    internal void MethodsChanged() => MethodGeneration++;
 
     /// <summary>The members-less class of objects whose type is not registered.</summary>
     private LuaClass OpaqueClass => m_opaque ??= CreateClass(typeof(object), "object", null, publish: false);
@@ -67,18 +73,44 @@ public sealed partial class LuaRuntime
 
     public void RegisterDelegate(Type delegateType) => LuaDelegateFactory.Prepare(delegateType);
 
-    /// <summary>Adds the extension methods of a static class as methods of the registered types they extend.</summary>
+    /// <summary>
+    /// Adds the extension methods of a static class as methods of the registered types they extend (and so of
+    /// their registered subclasses). Register the extended types first: a method whose receiver type is not
+    /// registered is refused, unless it is marked <see cref="ScriptHiddenAttribute"/>.
+    /// </summary>
     public void RegisterExtensions(Type staticClass)
     {
         AssertMainThread();
         foreach (MethodInfo method in staticClass.GetMethods(BindingFlags.Public | BindingFlags.Static))
         {
-            if (!method.IsDefined(typeof(ExtensionAttribute), false) || !LuaOverload.IsBindable(method))
+            if (!method.IsDefined(typeof(ExtensionAttribute), false) || method.IsDefined(typeof(ScriptHiddenAttribute), false))
+                continue;
+            if (!LuaOverload.IsBindable(method))
                 continue;
             Type extended = method.GetParameters()[0].ParameterType;
-            if (m_classes.TryGetValue(extended, out LuaClass? cls))
-                cls.AddMethod(method.Name, method);
+            if (LuaValueKinds.KindOf(extended) is { } kind)
+            {
+                AddValueMethod(kind, method);
+                continue;
+            }
+            if (!m_classes.TryGetValue(extended, out LuaClass? cls))
+                throw new ArgumentException($"{staticClass.Name}.{method.Name} extends {extended.Name}, which is not registered: register it first, or mark the method [ScriptHidden]");
+            cls.AddMethod(method.Name, method);
         }
+    }
+
+    // A value type's methods sit in its Lua table, which is also the metatable of its values: v:Method(...).
+    private void AddValueMethod(LuaValueKind kind, MethodInfo method)
+    {
+        Type type = LuaValueKinds.TypeOf(kind);
+        if (!m_valueMethods.TryGetValue((kind, method.Name), out LuaOverloadSet? set))
+            m_valueMethods[(kind, method.Name)] = set = new LuaOverloadSet(this, type.Name + "." + method.Name, null, method.Name);
+        set.Add(new LuaOverload(method));
+        LuaState L = State;
+        L.RawGetInteger(LuaRegistry.Index, m_valueMetaRefs[(int)kind]);
+        PushCallable(L, set, wrap: true, set.Results, set.FixedArity);
+        L.RawSetField(-2, method.Name);
+        L.Pop(1);
     }
 
     /// <summary>The registered class of a type, or null.</summary>
@@ -177,14 +209,22 @@ public sealed partial class LuaRuntime
         }
     }
 
-    /// <summary>record[tableName][name] = the wrapped callable.</summary>
-    internal void SetMember(LuaClass cls, string tableName, string name, LuaCallable callable, LuaResults results = LuaResults.Any)
+    /// <summary>Sets of that name in subclasses may fall back to <paramref name="baseClass"/>'s now: their wrappers may change.</summary>
+    internal void RepublishDerived(LuaClass baseClass, string name)
+    {
+        foreach (LuaClass cls in m_classes.Values)
+            if (cls.DerivesFrom(baseClass))
+                cls.Republish(name);
+    }
+
+    /// <summary>record[tableName][name] = the wrapped callable (with named parameters for a fixed <paramref name="arity"/> of 0 or more).</summary>
+    internal void SetMember(LuaClass cls, string tableName, string name, LuaCallable callable, LuaResults results = LuaResults.Any, int arity = -1)
     {
         AssertMainThread();
         LuaState L = State;
         L.RawGetInteger(LuaRegistry.Index, cls.RecordRef);
         L.RawGetField(-1, tableName);
-        PushCallable(L, callable, wrap: true, results);
+        PushCallable(L, callable, wrap: true, results, arity);
         L.RawSetField(-2, name);
         L.Pop(2);
     }

@@ -21,6 +21,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private readonly ConcurrentQueue<int> m_droppedReferences = new();
     private readonly int m_bindingRef;
     private readonly int[] m_wrapRefs = new int[LuaResultShapes.Count];
+    private readonly Dictionary<(LuaResults, int), int> m_fixedWrapRefs = [];
     private readonly int m_classRef;
     private readonly int m_tracebackRef;
     private readonly int[] m_valueMetaRefs = new int[LuaValueKinds.All.Length];
@@ -326,16 +327,33 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// Pushes a C closure over the callable; wrapped, it raises the callable's failures as script errors.
     /// <paramref name="results"/> says how many values the callable returns at most, which picks the wrapper.
     /// </summary>
-    internal void PushCallable(LuaState L, LuaCallable callable, bool wrap = true, LuaResults results = LuaResults.Any)
+    internal void PushCallable(LuaState L, LuaCallable callable, bool wrap = true, LuaResults results = LuaResults.Any, int arity = -1)
     {
         int slot = LuaCallableTable.Add(callable);
         m_callableSlots.Add(slot);
         if (wrap)
-            L.RawGetInteger(LuaRegistry.Index, m_wrapRefs[(int)results]);
+            L.RawGetInteger(LuaRegistry.Index, arity >= 0 ? FixedWrapperRef(L, results, arity) : m_wrapRefs[(int)results]);
         L.PushInteger(slot);
         L.PushCClosure(LuaCallableTable.Entry, 1);
         if (wrap && L.PCall(1, 1, 0) != LuaStatus.Ok)
             throw new InvalidOperationException("wrapping a function failed: " + L.ToString(-1));
+    }
+
+    // The wrapper factory with named parameters for one result shape and arity, made by the prelude on first use.
+    private int FixedWrapperRef(LuaState L, LuaResults results, int arity)
+    {
+        if (m_fixedWrapRefs.TryGetValue((results, arity), out int reference))
+            return reference;
+        L.RawGetInteger(LuaRegistry.Index, m_bindingRef);
+        L.RawGetField(-1, "fixed");
+        L.PushString(LuaResultShapes.WrapperName(results));
+        L.PushInteger(arity);
+        if (L.PCall(2, 1, 0) != LuaStatus.Ok)
+            throw new InvalidOperationException("making a wrapper failed: " + L.ToString(-1));
+        reference = L.Ref();
+        L.Pop(1);
+        m_fixedWrapRefs[(results, arity)] = reference;
+        return reference;
     }
 
     /// <summary>A reference to a new Lua function over a hand-written .NET function.</summary>

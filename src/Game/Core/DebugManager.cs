@@ -27,8 +27,12 @@ public sealed class DebugManager : Behaviour
     private bool m_subscribed;
     private readonly ErrorWindow m_window = new(Screen.Width, Screen.Height);
 
-    /// <summary>The touch-gesture switch: off while the error window blocks input.</summary>
-    public static bool GesturesEnabled { get; private set; } = true;
+    /// <summary>The gesture library's global switch: off while the error window blocks input.</summary>
+    public static bool GesturesEnabled
+    {
+        get => TouchGestures.GloballyEnabled;
+        private set => TouchGestures.GloballyEnabled = value;
+    }
 
     internal ErrorWindow Window => m_window;
 

@@ -31,6 +31,8 @@ public static class ScriptBindings
         BindInterface(state);
         BindPlatformBridge(state);
         BindScriptFacade(state);
+        BindAnimationAndGestures(state);
+        BindNodeExtensions(state);
     }
 
     private static void BindEngine(LuaRuntime state)
@@ -189,5 +191,22 @@ public static class ScriptBindings
         state.RegisterClass(typeof(HttpResponseCache));
         state.RegisterDelegate<ResourceModule.LoadHandler>();
         state.RegisterDelegate<Action<float>>();
+    }
+
+    private static void BindAnimationAndGestures(LuaRuntime state)
+    {
+        RegisterClasses(state,
+            typeof(Engine.Animation.ParticleSystem), typeof(Engine.Animation.ParticleSystem.MainModule),
+            typeof(Engine.Animation.AnimationClip), typeof(Engine.Animation.AnimationEvent), typeof(Engine.Animation.AnimationState),
+            typeof(Engine.Animation.ClipAnimation), typeof(Engine.Animation.Animator), typeof(Engine.Animation.AnimatorController),
+            typeof(Engine.Animation.AnimatorState), typeof(Gyroscope), typeof(Gesture));
+        RegisterEnums(state, typeof(GestureType));
+    }
+
+    // Last: the extension methods join the classes of their receivers, which must all be registered by now.
+    private static void BindNodeExtensions(LuaRuntime state)
+    {
+        state.RegisterClass<ButtonEx>();
+        state.RegisterExtensions(typeof(NodeExtension));
     }
 }

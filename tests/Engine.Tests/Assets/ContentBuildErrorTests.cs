@@ -18,6 +18,8 @@ public sealed class ContentBuildErrorTests : IDisposable
     [InlineData("""{ "bundles": [ { "name": "a", "assets": ["a/*"] } ] }""", "assets/a/x.png", "not a png", "not a PNG")]
     [InlineData("""{ "bundles": [ { "name": "a", "assets": ["a/*"] } ] }""", "assets/a/x.asset", """{ "data": {} }""", "needs a \"type\"")]
     [InlineData("""{ "bundles": [ { "name": "a", "assets": ["a/*"] } ] }""", "assets/a/x.tpl", """{ "name": "T", "layer": 40 }""", "layer 40")]
+    [InlineData("""{ "bundles": [ { "name": "a", "assets": ["a/*"] } ] }""", "assets/a/x.clip", """{ "version": 9, "length": 1 }""", "x.clip: clip \"x\": format version 9")]
+    [InlineData("""{ "bundles": [ { "name": "a", "assets": ["a/*"] } ] }""", "assets/a/x.skel", """{ "version": 1, "bones": [] }""", "the first bone is the root")]
     public void BadContentIsRefusedWithTheFileAndTheFault(string description, string file, string text, string expected)
     {
         m_content.Write("content.json", description);

@@ -90,3 +90,34 @@ public class Hub
     public void Fire() { foreach (Action a in m_listeners.ToArray()) a(); }
     public void Ping() => OnPing?.Invoke();
 }
+
+// Registered derived-first, so Dog's set exists before Animal's.
+public static class DogGreetings
+{
+    public static string Greet(this Dog d, string text) => "dog " + text;
+}
+
+public static class AnimalGreetings
+{
+    public static string Greet(this Animal a, int times) => "animal " + times;
+}
+
+public sealed class Stray;
+
+public static class StrayExtensions
+{
+    public static string Name(this Stray s) => "stray";
+}
+
+public static class HiddenExtensions
+{
+    [Engine.Scripting.ScriptHidden]
+    public static string Name(this Stray s) => "stray";
+
+    public static string Whisper(this Animal a) => a.Name.ToLowerInvariant();
+}
+
+public static class VectorExtensions
+{
+    public static float Sum(this Vector3 v, float extra) => v.X + v.Y + v.Z + extra;
+}

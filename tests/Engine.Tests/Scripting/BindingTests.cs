@@ -75,6 +75,33 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
+    public void A_derived_overload_set_made_before_its_base_set_still_falls_back_to_it()
+    {
+        using var rt = new LuaRuntime();
+        rt.RegisterClass<Animal>();
+        rt.RegisterClass<Dog>();
+        rt.RegisterExtensions(typeof(DogGreetings));
+        rt.RegisterExtensions(typeof(AnimalGreetings));
+        Assert.Equal(["dog hi", "animal 2", "animal 3"], rt.DoString("return Dog.New():Greet('hi'), Dog.New():Greet(2), Animal.New():Greet(3)"));
+    }
+
+    [Fact]
+    public void An_extension_of_an_unregistered_type_is_refused_unless_hidden_from_scripts()
+    {
+        var e = Assert.Throws<ArgumentException>(() => m_rt.RegisterExtensions(typeof(StrayExtensions)));
+        Assert.Contains("StrayExtensions.Name extends Stray, which is not registered", e.Message);
+        m_rt.RegisterExtensions(typeof(HiddenExtensions));
+        Assert.Equal("rex", m_rt.Eval("return Dog.New('REX'):Whisper()"));
+    }
+
+    [Fact]
+    public void Extensions_of_a_value_type_are_methods_of_its_values()
+    {
+        m_rt.RegisterExtensions(typeof(VectorExtensions));
+        Assert.Equal(10.0, m_rt.Eval("return Vector3.New(1, 2, 3):Sum(4)"));
+    }
+
+    [Fact]
     public void Nested_types_sit_in_their_declaring_class_and_enums_are_numbers()
     {
         var r = m_rt.DoString("local t = Animal.Tag.New(); t.Label = 'x'; return t.Label, Mood.Happy, Overloads.Next(Mood.Calm)");

@@ -1,4 +1,7 @@
+using System.Net.Sockets;
 using Engine.Web;
+using IPAddress = System.Net.IPAddress;
+using IPEndPoint = System.Net.IPEndPoint;
 
 namespace Engine.Tests.Web;
 
@@ -203,11 +206,20 @@ public sealed class WebTests : IDisposable
         unlimited.Abort();
         Assert.Equal(HttpStreamState.Aborted, unlimited.State);
 
+        // A listener whose accept queue is full drops further connection requests, so connecting never completes.
+        using var unanswering = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        unanswering.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        unanswering.Listen(1);
+        var port = ((IPEndPoint)unanswering.LocalEndPoint!).Port;
+        var fillers = Enumerable.Range(0, 4).Select(_ => new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)).ToList();
+        foreach (Socket filler in fillers)
+            _ = filler.ConnectAsync(IPAddress.Loopback, port);
         TimeSpan kept = HttpStreamRequest.ConnectTimeout;
-        HttpStreamRequest.ConnectTimeout = TimeSpan.Zero;
+        HttpStreamRequest.ConnectTimeout = TimeSpan.FromMilliseconds(300);
         try
         {
-            var request = new HttpStreamRequest(m_server.BaseUrl + "/stall");
+            Thread.Sleep(100);
+            var request = new HttpStreamRequest($"http://127.0.0.1:{port}/never") { IdleTimeout = null };
             request.Send();
             Assert.True(Until(() => request.State != HttpStreamState.Running));
             Assert.Equal(HttpStreamState.ConnectionTimedOut, request.State);
@@ -216,6 +228,7 @@ public sealed class WebTests : IDisposable
         finally
         {
             HttpStreamRequest.ConnectTimeout = kept;
+            fillers.ForEach(filler => filler.Dispose());
         }
     }
 }

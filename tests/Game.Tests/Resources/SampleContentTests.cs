@@ -72,6 +72,12 @@ public sealed class SampleContentTests : IDisposable
         Assert.NotNull(m_fixture.Load.LoadAsset<TemplateAsset>("ui/atlas_tp/common.tpl"));
         Assert.Equal("ui_atlas_tp_common", LoadModule.GetBundleNameFromAssetPath("ui/atlas_tp/common.tpl"));
 
+        var figure = m_fixture.Load.LoadAsset<Engine.Animation.SkeletonData>("animation/figure.skel")!;
+        Assert.Equal((64, 64), (figure.Texture!.Width, figure.Texture.Height));
+        Assert.Equal(["idle", "wave", "blink"], figure.Clips.Select(c => c.Name));
+        var bob = m_fixture.Load.LoadAsset<Engine.Animation.AnimationClip>("animation/bob.clip")!;
+        Assert.Equal((2f, true, "Top"), (bob.Length, bob.Loop, bob.Events[0].FunctionName));
+
         object? loaded = null;
         m_fixture.Load.LoadScene("Launch", data => loaded = data, false, false);
         Assert.Equal(true, loaded);

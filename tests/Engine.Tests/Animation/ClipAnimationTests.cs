@@ -1,0 +1,127 @@
+using System.Numerics;
+using Engine.Animation;
+using Engine.Assets;
+using Engine.Scene;
+
+namespace Engine.Tests.Animation;
+
+public sealed class ClipAnimationTests : IDisposable
+{
+    private readonly EngineFixture m_engine = new();
+
+    public void Dispose() => m_engine.Dispose();
+
+    private static AnimationClip Slide(string name, bool loop)
+    {
+        var clip = new AnimationClip(name, 1f, loop);
+        clip.AddCurve("", ClipProperty.PositionX, new AnimationCurve(new Keyframe(0, 0), new Keyframe(1, 10)));
+        clip.AddCurve("Child", ClipProperty.ScaleY, new AnimationCurve(new Keyframe(0, 1), new Keyframe(1, 3)));
+        clip.AddEvent(new AnimationEvent(0.5f, "Half"));
+        return clip;
+    }
+
+    private static Node WithChild()
+    {
+        var node = new Node("animated");
+        new Node("Child").Transform.SetParent(node.Transform, false);
+        return node;
+    }
+
+    [Fact]
+    public void A_clip_that_does_not_loop_plays_to_its_last_pose_and_stops_raising_its_events_once()
+    {
+        var node = WithChild();
+        var animation = node.AddBehaviour<ClipAnimation>();
+        animation.AddClip(Slide("slide", loop: false), "slide");
+        var events = new List<string>();
+        animation.EventRaised += e => events.Add(e.FunctionName);
+        Assert.True(animation.PlayAnimByNameOrFalse("slide"));
+        m_engine.Host.StepFrames(30, 0.02f);
+        Assert.Equal(6f, node.Transform.LocalPosition.X, 3);
+        m_engine.Host.StepFrames(60, 0.02f);
+        Assert.Equal(10f, node.Transform.LocalPosition.X, 3);
+        Assert.Equal(3f, node.Transform.Find("Child")!.LocalScale.Y, 3);
+        Assert.False(animation.IsPlaying);
+        Assert.Equal(["Half"], events);
+    }
+
+    [Fact]
+    public void States_have_speeds_a_default_clip_plays_on_start_and_clips_are_removed_by_name()
+    {
+        var node = WithChild();
+        var animation = node.AddBehaviour<ClipAnimation>();
+        animation.DefaultClip = Slide("loop", loop: true);
+        m_engine.Host.Step(0.02f);
+        AnimationState state = animation.GetState("loop")!;
+        Assert.True(state.Enabled);
+        state.Speed = 2f;
+        state.Time = 0f;
+        m_engine.Host.StepFrames(30, 0.02f);
+        Assert.Equal(0.2f, state.Time, 3);
+        Assert.Equal(2f, node.Transform.LocalPosition.X, 3);
+        Assert.True(animation.RemoveClip("loop"));
+        Assert.Null(animation.GetState("loop"));
+        Assert.False(animation.Play("loop"));
+    }
+
+    [Fact]
+    public void The_animator_follows_trigger_transitions_at_its_speed_and_raises_events_added_at_run_time()
+    {
+        var node = WithChild();
+        var idle = Slide("idle", loop: true);
+        var jump = new AnimationClip("jump", 1f, loop: false);
+        jump.AddCurve("", ClipProperty.PositionY, new AnimationCurve(new Keyframe(0, 0), new Keyframe(1, 4)));
+        var controller = new AnimatorController();
+        controller.AddState("idle", idle);
+        controller.AddState("jump", jump).Speed = 2f;
+        controller.AddTransition(null, "jump", "Jump");
+        controller.AddTransition("jump", "idle", "Land");
+        var animator = node.AddBehaviour<Animator>();
+        animator.Controller = controller;
+        var events = new List<string>();
+        animator.EventRaised += e => events.Add(e.FunctionName);
+        jump.AddEvent(new AnimationEvent(0.25f, "Lift"));
+
+        m_engine.Host.Step(0.02f);
+        Assert.True(animator.IsInState("idle"));
+        animator.SetTrigger("Jump");
+        animator.Speed = 0.5f;
+        m_engine.Host.StepFrames(25, 0.02f);
+        Assert.True(animator.IsInState("jump"));
+        Assert.Equal(0.5f, animator.StateTime, 3);
+        Assert.Equal(2f, node.Transform.LocalPosition.Y, 3);
+        Assert.Equal(["Lift"], events);
+        animator.SetTrigger("Land");
+        m_engine.Host.Step(0.02f);
+        Assert.True(animator.IsInState("idle"));
+    }
+
+    [Fact]
+    public void Curves_of_several_rotation_axes_compose_into_one_rotation()
+    {
+        var clip = new AnimationClip("turn", 1f);
+        clip.AddCurve("", ClipProperty.RotationX, new AnimationCurve(new Keyframe(0, 100)));
+        clip.AddCurve("", ClipProperty.RotationY, new AnimationCurve(new Keyframe(0, 200)));
+        var node = new Node("turned");
+        clip.SampleAnimation(node, 0f);
+        var expected = EulerAngles.ToQuaternion(new Vector3(100, 200, 0));
+        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(expected, node.Transform.LocalRotation)) > 0.9999f);
+    }
+
+    [Theory]
+    [InlineData("""{"version": 2, "length": 1}""", "format version 2")]
+    [InlineData("""{"version": 1, "length": -1}""", "length")]
+    [InlineData("""{"version": 1, "length": 1, "curves": [{"path": "", "property": "Tilt", "keys": [[0, 1]]}]}""", "unknown property \"Tilt\"")]
+    [InlineData("""{"version": 1, "length": 1, "curves": [{"path": "", "property": "PositionX", "keys": [[1, 1], [0, 2]]}]}""", "in order")]
+    [InlineData("""{"version": 1, "length": 1, "curves": [{"path": "", "property": "PositionX", "keys": [[0]]}]}""", "a key is")]
+    public void A_bad_clip_file_is_refused_with_the_reason(string json, string reason)
+    {
+        var e = Assert.Throws<BundleFormatException>(() => AnimationClip.Parse("bad", System.Text.Encoding.UTF8.GetBytes(json)));
+        Assert.Contains(reason, e.Message);
+    }
+}
+
+internal static class ClipAnimationTestExtensions
+{
+    public static bool PlayAnimByNameOrFalse(this ClipAnimation animation, string name) => animation.Play(name);
+}
