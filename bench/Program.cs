@@ -26,6 +26,7 @@ var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ord
     ["lua-md5"] = LuaBenchmarks.Md5,
     ["lua-set-local-position-x"] = NodeExtensionBenchmarks.SetLocalPositionX,
     ["lua-get-rect-size"] = NodeExtensionBenchmarks.GetRectSize,
+    ["cmsgpack-unpack"] = LuaBenchmarks.MsgPackUnpack,
 };
 
 bool quick = args.Contains("--quick");

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using com.zovn.msgpack;
 using Engine.Scene;
 using Engine.Scripting;
 using Engine.Widgets;
@@ -24,6 +25,8 @@ public static unsafe class HandWrittenFunctions
         L.SetGlobal("raw_work");
         L.PushCClosure(&MakeVector, 0);
         L.SetGlobal("raw_vector");
+        L.PushCClosure(&Unpack, 0);
+        L.SetGlobal("raw_unpack");
         L.GetGlobal("Vector3");
         VectorMetaRef = L.Ref();
     }
@@ -71,6 +74,30 @@ public static unsafe class HandWrittenFunctions
         L.PushNumber(size.X);
         L.PushNumber(size.Y);
         return 2;
+    }
+
+    /// <summary>One msgpack map decoded by the transport's reader and pushed key by key, with no checks.</summary>
+    [UnmanagedCallersOnly]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int Unpack(nint handle)
+    {
+        var L = new LuaState(handle);
+        L.TryGetBytes(1, out var bytes);
+        var map = (IDictionary<object, object?>)MsgUnpacker.Unpack(bytes.ToArray(), 0, out _)!;
+        L.CreateTable(0, map.Count);
+        foreach (var (key, value) in map)
+        {
+            L.PushString((string)key);
+            switch (value)
+            {
+                case string s: L.PushString(s); break;
+                case bool b: L.PushBoolean(b); break;
+                case double d: L.PushNumber(d); break;
+                default: L.PushNumber(Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture)); break;
+            }
+            L.RawSet(-3);
+        }
+        return 1;
     }
 
     [UnmanagedCallersOnly]

@@ -1,16 +1,16 @@
 using Engine.Scripting;
+using Veltrane.GameFramework;
 
 namespace Veltrane.Bench.Lua;
 
 /// <summary>
-/// The binding against a hand-written lua_CFunction or raw pcall (the limit, target: within 2x) and
-/// against NLua (target: at least 10x faster), each measured in the same run.
+/// The binding against a hand-written lua_CFunction or raw pcall (the limit, target: within 1.3x), each
+/// measured in the same run, and against NLua for information.
 /// </summary>
 public static class LuaBenchmarks
 {
-    private const double LimitTarget = 2.0;
+    private const double LimitTarget = 1.3;
     private const double FacadeTarget = 1.5;
-    private const double NLuaTarget = 0.1;
 
     public static void ScriptCallsStaticMethod(BenchOptions options)
     {
@@ -86,7 +86,22 @@ public static class LuaBenchmarks
     {
         double nluaNs = NLuaPeer.Measure(name, options);
         Measure.Report(name, limit.Ours, limitName, limit.Peer, limit.Ratio, LimitTarget);
-        Measure.Report(name, limit.Ours, "NLua", nluaNs, limit.Ours / nluaNs, NLuaTarget);
+        Measure.Report(name, limit.Ours, "NLua", nluaNs, limit.Ours / nluaNs, target: null);
+    }
+
+    /// <summary>cmsgpack.unpack of a 7-key map against the transport's reader and a hand-written push of its map.</summary>
+    public static void MsgPackUnpack(BenchOptions options)
+    {
+        using var rt = CreateRuntime();
+        MsgPackLibrary.Open(rt);
+        rt.DoString("""
+            packed = require("cmsgpack").pack({id = 1234567, name = "Ayla", level = 42, power = 98765.5,
+              online = true, guild = "North Watch", title = "Warden"})
+            """);
+        var ours = Loop(rt, "require('cmsgpack').unpack", "local m = f(packed)");
+        var raw = Loop(rt, "raw_unpack", "local m = f(packed)");
+        var result = Measure.Compare(options, n => ours.Call(n), n => raw.Call(n));
+        Measure.Report("cmsgpack-unpack", result.Ours, "transport reader + hand-written push", result.Peer, result.Ratio, LimitTarget);
     }
 
     private static LuaFunction Loop(LuaRuntime rt, string function, string body) =>

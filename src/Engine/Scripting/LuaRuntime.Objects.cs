@@ -120,7 +120,7 @@ public sealed unsafe partial class LuaRuntime
             case LuaType.Number: return L.ToNumber(index);
             case LuaType.String: return L.ToString(index);
             case LuaType.Function: return GetFunction(L, index);
-            case LuaType.UserData: return ToObject(L, index);
+            case LuaType.UserData: return ToBoxedInteger(L, index) ?? ToObject(L, index);
             case LuaType.Table:
                 if (ValueKindOf(L, index) is { } kind)
                     return kind switch

@@ -145,7 +145,14 @@ public static class ScriptBindings
     {
         state.RegisterClass<TextEx>();
         state.RegisterClass<ImageEx>();
+        state.RegisterClass<ButtonEx>();
         state.RegisterClass<ImageEffect>();
+        state.RegisterClass<EmptyRaycast>();
+        state.RegisterClass<UIHierarchy>();
+        state.RegisterClass<UIHierarchy.ItemInfo>();
+        state.RegisterClass<UIHierarchy.EffectItemInfo>();
+        state.RegisterClass<List<UIHierarchy.ItemInfo>>("List_ItemInfo");
+        state.RegisterClass<List<UIHierarchy.EffectItemInfo>>("List_EffectItemInfo");
     }
 
     private static void BindPlatformBridge(LuaRuntime state)
