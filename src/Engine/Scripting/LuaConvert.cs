@@ -369,7 +369,22 @@ public static class LuaConvert
     public static T ReadStruct<T>(LuaRuntime rt, LuaState L, int i) where T : struct =>
         rt.ToObject(L, i) is T value ? value : throw Mismatch(L, i, typeof(T).Name);
 
-    public static void PushObject<T>(LuaRuntime rt, LuaState L, T v) => rt.PushAny(L, v);
+    public static void PushObject<T>(LuaRuntime rt, LuaState L, T v)
+    {
+        // Decided once per type by the JIT: a class that no value of PushAny's special kinds can be goes straight to
+        // the identity cache (nodes, behaviours, assets), skipping the walk through those kinds.
+        if (PlainObject<T>.Is)
+            rt.PushObject(L, v);
+        else
+            rt.PushAny(L, v);
+    }
+
+    private static class PlainObject<T>
+    {
+        private static readonly Type[] Special = [typeof(string), typeof(byte[]), typeof(LuaReference), typeof(Type), typeof(Delegate), typeof(ValueType)];
+
+        public static readonly bool Is = typeof(T).IsClass && !Special.Any(s => s.IsAssignableFrom(typeof(T)) || typeof(T).IsAssignableFrom(s));
+    }
 
     public static TDelegate? ReadDelegate<TDelegate>(LuaRuntime rt, LuaState L, int i) where TDelegate : Delegate
     {
