@@ -381,10 +381,14 @@ public static class LuaConvert
 
     private static class PlainObject<T>
     {
-        private static readonly Type[] Special = [typeof(string), typeof(byte[]), typeof(LuaReference), typeof(Type), typeof(Delegate), typeof(ValueType)];
-
-        public static readonly bool Is = typeof(T).IsClass && !Special.Any(s => s.IsAssignableFrom(typeof(T)) || typeof(T).IsAssignableFrom(s));
+        public static readonly bool Is = IsPlainObject(typeof(T));
     }
+
+    private static readonly Type[] s_specialKinds = [typeof(string), typeof(byte[]), typeof(LuaReference), typeof(Type), typeof(Delegate), typeof(ValueType)];
+
+    /// <summary>A class no value of PushAny's special kinds can be: it is pushed as an object through the identity cache.</summary>
+    private static bool IsPlainObject(Type type) =>
+        type.IsClass && !s_specialKinds.Any(s => s.IsAssignableFrom(type) || type.IsAssignableFrom(s));
 
     public static TDelegate? ReadDelegate<TDelegate>(LuaRuntime rt, LuaState L, int i) where TDelegate : Delegate
     {
@@ -544,8 +548,9 @@ public static class LuaConvert
     }
 
     /// <summary>
-    /// Whether pushing a value of this type may allocate in the Lua heap: everything but numbers, booleans,
-    /// enumerations and references to existing Lua values (64-bit integers may need a box).
+    /// Whether pushing a value of this type may allocate in the Lua heap while the collector runs: everything but
+    /// numbers, booleans, enumerations, references to existing Lua values (64-bit integers may need a box) and plain
+    /// objects, whose push holds the collector itself when it makes a new userdata (most pushes find one cached).
     /// </summary>
     internal static bool PushAllocates(Type type)
     {
@@ -554,7 +559,7 @@ public static class LuaConvert
         return !(type == typeof(void) || type.IsEnum || type == typeof(bool) || type == typeof(double) || type == typeof(float)
             || type == typeof(int) || type == typeof(uint) || type == typeof(short) || type == typeof(ushort)
             || type == typeof(byte) || type == typeof(sbyte) || type == typeof(LuaFunction) || type == typeof(LuaTable)
-            || type == typeof(Type));
+            || type == typeof(Type) || IsPlainObject(type));
     }
 
     internal static bool IsSupported(Type type)
