@@ -10,6 +10,7 @@ namespace Veltrane.Bench.Lua;
 public static class LuaBenchmarks
 {
     private const double LimitTarget = 1.3;
+    private const double FacadeTarget = 1.5;
 
     public static void ScriptCallsStaticMethod(BenchOptions options)
     {
@@ -53,6 +54,33 @@ public static class LuaBenchmarks
         Report("lua-push-vector", options, Measure.Compare(options, n => ours.Call(n), n => raw.Call(n)), "hand-written lua_CFunction");
     }
 
+    /// <summary>The script facade's node search from Lua: a node and a name in, a node out.</summary>
+    public static void FindChildFromName(BenchOptions options)
+    {
+        string root = Directory.CreateTempSubdirectory("bench-find-child-").FullName;
+        using var host = Engine.Backend.HeadlessHost.Create(new Engine.Backend.HostOptions { PackageFolder = root, DataFolder = root });
+        using var rt = CreateRuntime();
+        var parent = new Engine.Scene.Node("parent");
+        foreach (string name in (string[])["header", "body", "footer", "close", "title"])
+            new Engine.Scene.Node(name).Transform.SetParent(parent.Transform, worldPositionStays: false);
+        rt.DoString("return function(p) bench_parent = p end").OfType<LuaFunction>().Single().Call(parent);
+        var ours = Loop(rt, "LuaHelper.FindChildFromName", "local c = f(bench_parent, 'close')");
+        var raw = Loop(rt, "raw_find_child", "local c = f(bench_parent, 'close')");
+        var result = Measure.Compare(options, n => ours.Call(n), n => raw.Call(n));
+        Measure.Report("lua-find-child", result.Ours, "hand-written lua_CFunction", result.Peer, result.Ratio, FacadeTarget);
+        Directory.Delete(root, recursive: true);
+    }
+
+    /// <summary>The script facade's MD5 of a text from Lua.</summary>
+    public static void Md5(BenchOptions options)
+    {
+        using var rt = CreateRuntime();
+        var ours = Loop(rt, "LuaHelper.MD5", "local h = f('player-1234567:session')");
+        var raw = Loop(rt, "raw_md5", "local h = f('player-1234567:session')");
+        var result = Measure.Compare(options, n => ours.Call(n), n => raw.Call(n));
+        Measure.Report("lua-md5", result.Ours, "hand-written lua_CFunction", result.Peer, result.Ratio, FacadeTarget);
+    }
+
     // NLua runs in its own process, so its figure is set against ours from the interleaved rounds.
     private static void Report(string name, BenchOptions options, (double Ours, double Peer, double Ratio) limit, string limitName)
     {
@@ -83,7 +111,11 @@ public static class LuaBenchmarks
     {
         var rt = new LuaRuntime();
         rt.RegisterClass(typeof(BenchTarget));
+        rt.RegisterClass(typeof(Engine.Scene.EngineObject));
+        rt.RegisterClass(typeof(Engine.Scene.Node));
+        rt.RegisterClass(typeof(GameFramework.LuaHelper));
         HandWrittenFunctions.Register(rt.State);
+        HandWrittenFunctions.RegisterFacadeFunctions(rt);
         return rt;
     }
 }

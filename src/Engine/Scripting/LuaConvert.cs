@@ -369,7 +369,26 @@ public static class LuaConvert
     public static T ReadStruct<T>(LuaRuntime rt, LuaState L, int i) where T : struct =>
         rt.ToObject(L, i) is T value ? value : throw Mismatch(L, i, typeof(T).Name);
 
-    public static void PushObject<T>(LuaRuntime rt, LuaState L, T v) => rt.PushAny(L, v);
+    public static void PushObject<T>(LuaRuntime rt, LuaState L, T v)
+    {
+        // Decided once per type by the JIT: a class that no value of PushAny's special kinds can be goes straight to
+        // the identity cache (nodes, behaviours, assets), skipping the walk through those kinds.
+        if (PlainObject<T>.Is)
+            rt.PushObject(L, v);
+        else
+            rt.PushAny(L, v);
+    }
+
+    private static class PlainObject<T>
+    {
+        public static readonly bool Is = IsPlainObject(typeof(T));
+    }
+
+    private static readonly Type[] s_specialKinds = [typeof(string), typeof(byte[]), typeof(LuaReference), typeof(Type), typeof(Delegate), typeof(ValueType)];
+
+    /// <summary>A class no value of PushAny's special kinds can be: it is pushed as an object through the identity cache.</summary>
+    private static bool IsPlainObject(Type type) =>
+        type.IsClass && !s_specialKinds.Any(s => s.IsAssignableFrom(type) || type.IsAssignableFrom(s));
 
     public static TDelegate? ReadDelegate<TDelegate>(LuaRuntime rt, LuaState L, int i) where TDelegate : Delegate
     {
@@ -529,8 +548,9 @@ public static class LuaConvert
     }
 
     /// <summary>
-    /// Whether pushing a value of this type may allocate in the Lua heap: everything but numbers, booleans,
-    /// enumerations and references to existing Lua values (64-bit integers may need a box).
+    /// Whether pushing a value of this type may allocate in the Lua heap while the collector runs: everything but
+    /// numbers, booleans, enumerations, references to existing Lua values (64-bit integers may need a box) and plain
+    /// objects, whose push holds the collector itself when it makes a new userdata (most pushes find one cached).
     /// </summary>
     internal static bool PushAllocates(Type type)
     {
@@ -539,7 +559,7 @@ public static class LuaConvert
         return !(type == typeof(void) || type.IsEnum || type == typeof(bool) || type == typeof(double) || type == typeof(float)
             || type == typeof(int) || type == typeof(uint) || type == typeof(short) || type == typeof(ushort)
             || type == typeof(byte) || type == typeof(sbyte) || type == typeof(LuaFunction) || type == typeof(LuaTable)
-            || type == typeof(Type));
+            || type == typeof(Type) || IsPlainObject(type));
     }
 
     internal static bool IsSupported(Type type)

@@ -51,6 +51,8 @@ public sealed unsafe partial class LuaRuntime
             }
             L.Pop(2);
         }
+        // A new userdata and the cache entry allocate: no collection step (and no finaliser) may run meanwhile.
+        using var hold = HoldCollectorScope();
         LuaClass cls = ClassOf(o.GetType());
         int handle = AllocateHandle(o, identity);
         var box = (ObjectBox*)L.NewUserData(sizeof(ObjectBox));

@@ -30,6 +30,7 @@ public static class ScriptBindings
         BindHotUpdate(state);
         BindInterface(state);
         BindPlatformBridge(state);
+        BindScriptFacade(state);
         BindAnimationAndGestures(state);
         BindChat(state);
         BindNodeExtensions(state);
@@ -186,6 +187,18 @@ public static class ScriptBindings
         state.RegisterClass(typeof(LuaDebugTool));
         state.RegisterClass<LuaValueInfo>();
         state.RegisterClass<List<LuaValueInfo>>("List_LuaValueInfo");
+    }
+
+    // What the script facade's members hand out beyond the classes above.
+    private static void BindScriptFacade(LuaRuntime state)
+    {
+        state.RegisterClass<List<string>>("List_string");
+        state.RegisterEnum<ErrorCode>();
+        state.RegisterEnum<ResourceType>();
+        state.RegisterDelegate<CallbackDefine.CompletedHandler>();
+        state.RegisterClass(typeof(HttpResponseCache));
+        state.RegisterDelegate<ResourceModule.LoadHandler>();
+        state.RegisterDelegate<Action<float>>();
     }
 
     private static void BindAnimationAndGestures(LuaRuntime state)

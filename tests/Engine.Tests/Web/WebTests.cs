@@ -102,6 +102,38 @@ public sealed class WebTests : IDisposable
     }
 
     [Fact]
+    public void AFileHandlerReplacesItsTargetOnlyWithAWholeSuccessfulBody()
+    {
+        string target = Path.Combine(m_engine.DataFolder, "downloads", "target.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(target, "old");
+
+        var aborted = new FileDownloadHandler(target);
+        aborted.ReceiveResponseCode(200);
+        aborted.ReceiveData([1, 2, 3], 3);
+        Assert.True(File.Exists(target + ".download"));
+        aborted.Dispose();
+        Assert.False(File.Exists(target + ".download"));
+
+        var errorPage = new FileDownloadHandler(target);
+        errorPage.ReceiveResponseCode(404);
+        errorPage.ReceiveData([4], 1);
+        errorPage.CompleteContent();
+        errorPage.Dispose();
+        Assert.Equal(("old", false), (File.ReadAllText(target), errorPage.Succeeded));
+
+        m_server.Serve("/file", [5, 6, 7]);
+        using var request = WebRequest.Get(m_server.BaseUrl + "/file");
+        var handler = new FileDownloadHandler(target);
+        request.DownloadHandler = handler;
+        request.Send();
+        Assert.True(Until(() => request.IsDone));
+        Assert.True(handler.Succeeded);
+        Assert.Equal(new byte[] { 5, 6, 7 }, File.ReadAllBytes(target));
+        Assert.Equal([target], Directory.GetFiles(Path.GetDirectoryName(target)!));
+    }
+
+    [Fact]
     public void AnAbortedRequestNeverCompletes()
     {
         m_server.Serve("/slow", new byte[10]);
