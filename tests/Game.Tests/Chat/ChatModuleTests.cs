@@ -61,6 +61,23 @@ public sealed class ChatModuleTests
     }
 
     [Fact]
+    public void The_sink_forwards_chat_lines_and_notices_and_ignores_other_messages()
+    {
+        var pushes = new List<(int code, int type, long xid)>();
+        var sink = new ChatQuestProcessor((code, type, _, xid, _, _, _, _) => pushes.Add((code, type, xid)), m_module);
+        sink.PushAudio(1, 2, 3, [1], "", 0);
+        sink.PushRoomCmd(1, 66, 3, "cmd", "", 0);
+        sink.PushFile(1, 2, 40, 3, "{}", "", 0);
+        sink.PushRoomMessage(1, 66, 51, 3, "own type", "", 0);
+        sink.PushChat(1, 2, 3, new TranslatedMessage(), "", 0);
+        sink.PushBroadcastChat(1, 3, new TranslatedMessage(), "", 0);
+        sink.SessionClosed(20002);
+        sink.KickoutRoom(66);
+        m_module.Update(0);
+        Assert.Equal([(0, 1, 2L), (0, 4, 0L), (1, 0, 0L), (3, 0, 66L)], pushes);
+    }
+
+    [Fact]
     public void Nothing_queued_before_a_clear_is_delivered()
     {
         Push(1);

@@ -100,6 +100,21 @@ public sealed class FrameTests : IDisposable
         Assert.Equal([("", 20012)], publicCalls);
     }
 
+    [Fact]
+    public void Bye_says_goodbye_and_closes_and_without_a_session_only_closes()
+    {
+        client.Bye(async: false);
+        Assert.Equal(QLXClient.ClientStatus.Closed, client.Status);
+        Assert.NotNull(qlx.Server.LastQuest("bye"));
+
+        QLXClient other = qlx.LoggedIn(new RecordingSink(), LocalQlx.OtherUid, LocalQlx.OtherToken);
+        other.Bye();
+        Eventually.True(() => other.Status == QLXClient.ClientStatus.Closed, "the asynchronous goodbye");
+        int byes = qlx.Server.Served("A/bye");
+        other.Bye();
+        Assert.Equal(byes, qlx.Server.Served("A/bye"));
+    }
+
     [Theory]
     [InlineData(50, false)]
     [InlineData(51, true)]
