@@ -7,7 +7,7 @@ namespace Veltrane.Bench.Messaging;
 /// <summary>
 /// "chat-push": the pushes of "qlx-push" carried on to the main thread: through the game's push sink into
 /// the chat module's queues, and out by <see cref="ChatModule.Update"/> run back to back on the measuring
-/// thread (at most 100 a call) to a C# push callback.
+/// thread while the burst arrives (at most 100 a call), as a main thread would, to a C# push callback.
 /// </summary>
 public static class ChatPushBench
 {
@@ -22,11 +22,13 @@ public static class ChatPushBench
 
         public IQLXQuestProcessor Sink { get; }
 
-        public bool Consume(int expected, TimeSpan timeout)
+        public bool Consume(Action burst, int expected, TimeSpan timeout)
         {
+            System.Threading.Tasks.Task sending = System.Threading.Tasks.Task.Run(burst);
             long deadline = Stopwatch.GetTimestamp() + (long)(timeout.TotalSeconds * Stopwatch.Frequency);
             while (delivered < expected && Stopwatch.GetTimestamp() < deadline)
                 module.Update(0);
+            sending.Wait(timeout);
             return delivered == expected;
         }
 

@@ -20,8 +20,8 @@ public static class QlxPushBench
     {
         IQLXQuestProcessor Sink { get; }
 
-        /// <summary>False when they did not all arrive in time.</summary>
-        bool Consume(int expected, TimeSpan timeout);
+        /// <summary>Runs the burst and consumes its new pushes; false when they did not all arrive in time.</summary>
+        bool Consume(Action burst, int expected, TimeSpan timeout);
     }
 
     private const long OursUid = 1001;
@@ -73,8 +73,8 @@ public static class QlxPushBench
             (double seconds, double bytes) oursRun = default, peerRun = default;
             Action runOurs = () => oursRun = Timed(() =>
             {
-                Burst(admin, OursUid, nextMid, count);
-                if (!consumer.Consume(newPerBurst, TimeSpan.FromSeconds(60)))
+                long firstMid = nextMid;
+                if (!consumer.Consume(() => Burst(admin, OursUid, firstMid, count), newPerBurst, TimeSpan.FromSeconds(60)))
                     throw new InvalidOperationException("Not all " + newPerBurst + " chats arrived.");
             });
             Action runPeer = () => peerRun = Timed(() => Burst(admin, PeerUid, nextMid, count));
@@ -164,9 +164,10 @@ public static class QlxPushBench
 
         public IQLXQuestProcessor Sink => this;
 
-        public bool Consume(int expected, TimeSpan timeout)
+        public bool Consume(Action burst, int expected, TimeSpan timeout)
         {
             Volatile.Write(ref this.expected, expected);
+            burst();
             if (Volatile.Read(ref chats) >= expected)
                 allArrived.Set();
             return allArrived.Wait(timeout) && chats == expected;
