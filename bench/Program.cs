@@ -16,6 +16,7 @@ var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ord
     ["load-scheduler-update"] = AssetBenchmarks.LoadSchedulerUpdate,
     ["msgpack"] = MsgPackBench.Run,
     ["qlx-push"] = Veltrane.Bench.Messaging.QlxPushBench.Run,
+    ["chat-push"] = Veltrane.Bench.Messaging.ChatPushBench.Run,
     ["amrwb"] = Veltrane.Bench.Messaging.AmrWbBench.Run,
     ["render"] = RenderBenchmark.Run,
     ["transport"] = TransportBench.Run,
@@ -23,8 +24,11 @@ var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ord
     ["lua-call-static"] = LuaBenchmarks.ScriptCallsStaticMethod,
     ["lua-call-function"] = LuaBenchmarks.DotnetCallsScriptFunction,
     ["lua-push-vector"] = LuaBenchmarks.PushVector,
+    ["lua-find-child"] = LuaBenchmarks.FindChildFromName,
+    ["lua-md5"] = LuaBenchmarks.Md5,
     ["lua-set-local-position-x"] = NodeExtensionBenchmarks.SetLocalPositionX,
     ["lua-get-rect-size"] = NodeExtensionBenchmarks.GetRectSize,
+    ["cmsgpack-unpack"] = LuaBenchmarks.MsgPackUnpack,
 };
 
 bool quick = args.Contains("--quick");

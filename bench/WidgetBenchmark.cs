@@ -34,6 +34,7 @@ public static class WidgetBenchmark
         var canvas = BuildCanvas();
         RenderPipeline.RenderFrame();
         var peer = new PeerScene(canvas);
+        peer.EnsureItDraws();
         int rebuildsBefore = canvas.RebuildCount;
         (double oursMs, double peerMs) = WindowBench.CompareFrames(RenderPipeline.RenderFrame, peer.Frame, options.Quick ? 120 : 600, options.Samples);
         Console.WriteLine(FormattableString.Invariant(
@@ -120,6 +121,8 @@ public static class WidgetBenchmark
         {
             Raylib.BeginTextureMode(m_target);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
+            // Interface quads are drawn from both sides, as the canvas's shader does.
+            Rlgl.DisableBackfaceCulling();
             foreach (var (texture, quads) in m_batches)
             {
                 Rlgl.SetTexture(texture.Id);
@@ -135,7 +138,26 @@ public static class WidgetBenchmark
                 Rlgl.SetTexture(0);
             }
             Raylib.EndTextureMode();
+            Rlgl.EnableBackfaceCulling();
             Raylib.DrawTextureRec(m_target.Texture, new Rectangle(0, 0, Width, -Height), Vector2.Zero, Raylib_cs.Color.White);
+        }
+
+        /// <summary>Refuses a peer whose quads all vanish (culled or off the target): it would time an empty frame.</summary>
+        public unsafe void EnsureItDraws()
+        {
+            Frame();
+            var image = Raylib.LoadImageFromTexture(m_target.Texture);
+            try
+            {
+                var pixels = new ReadOnlySpan<byte>(image.Data, Width * Height * 4);
+                for (int i = 0; i < pixels.Length; i += 4)
+                    if (pixels[i] + pixels[i + 1] + pixels[i + 2] > 0) return;
+                throw new InvalidOperationException("bench widgets: the raylib peer drew nothing; its frame would time an empty target.");
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
         }
 
         public void Unload()

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text;
+using com.zovn.msgpack;
 using Engine.Scene;
 using Engine.Scripting;
 using Engine.Widgets;
@@ -14,6 +15,8 @@ namespace Veltrane.Bench.Lua;
 public static unsafe class HandWrittenFunctions
 {
     internal static int VectorMetaRef;
+
+    // The runtime whose identity cache the functions that take or give objects go through.
     private static LuaRuntime? s_runtime;
 
     public static void Register(LuaState L)
@@ -22,6 +25,8 @@ public static unsafe class HandWrittenFunctions
         L.SetGlobal("raw_work");
         L.PushCClosure(&MakeVector, 0);
         L.SetGlobal("raw_vector");
+        L.PushCClosure(&Unpack, 0);
+        L.SetGlobal("raw_unpack");
         L.GetGlobal("Vector3");
         VectorMetaRef = L.Ref();
     }
@@ -35,7 +40,17 @@ public static unsafe class HandWrittenFunctions
         L.SetGlobal("raw_set_local_position_x");
         L.PushCClosure(&GetRectSize, 0);
         L.SetGlobal("raw_get_rect_size");
+    }
 
+    /// <summary>The script facade's peers: a node search and a digest.</summary>
+    public static void RegisterFacadeFunctions(LuaRuntime runtime)
+    {
+        s_runtime = runtime;
+        LuaState L = runtime.State;
+        L.PushCClosure(&FindChild, 0);
+        L.SetGlobal("raw_find_child");
+        L.PushCClosure(&Md5, 0);
+        L.SetGlobal("raw_md5");
     }
 
     [UnmanagedCallersOnly]
@@ -61,6 +76,30 @@ public static unsafe class HandWrittenFunctions
         return 2;
     }
 
+    /// <summary>One msgpack map decoded by the transport's reader and pushed key by key, with no checks.</summary>
+    [UnmanagedCallersOnly]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int Unpack(nint handle)
+    {
+        var L = new LuaState(handle);
+        L.TryGetBytes(1, out var bytes);
+        var map = (IDictionary<object, object?>)MsgUnpacker.Unpack(bytes.ToArray(), 0, out _)!;
+        L.CreateTable(0, map.Count);
+        foreach (var (key, value) in map)
+        {
+            L.PushString((string)key);
+            switch (value)
+            {
+                case string s: L.PushString(s); break;
+                case bool b: L.PushBoolean(b); break;
+                case double d: L.PushNumber(d); break;
+                default: L.PushNumber(Convert.ToDouble(value, System.Globalization.CultureInfo.InvariantCulture)); break;
+            }
+            L.RawSet(-3);
+        }
+        return 1;
+    }
+
     [UnmanagedCallersOnly]
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Work(nint handle)
@@ -70,6 +109,28 @@ public static unsafe class HandWrittenFunctions
         double b = L.ToNumber(2);
         L.TryGetBytes(3, out var bytes);
         L.PushNumber(BenchTarget.Work(a, b, Encoding.UTF8.GetString(bytes)));
+        return 1;
+    }
+
+    /// <summary>A node and a name in, the direct child of that name out, through the runtime's identity cache.</summary>
+    [UnmanagedCallersOnly]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int FindChild(nint handle)
+    {
+        var L = new LuaState(handle);
+        var parent = s_runtime!.ToObject(L, 1) as Engine.Scene.Node;
+        L.TryGetBytes(2, out var name);
+        s_runtime.PushObject(L, GameFramework.LuaHelper.FindChildFromName(parent, Encoding.UTF8.GetString(name)));
+        return 1;
+    }
+
+    [UnmanagedCallersOnly]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int Md5(nint handle)
+    {
+        var L = new LuaState(handle);
+        L.TryGetBytes(1, out var text);
+        L.PushString(GameFramework.MD5Helper.GetMd5(Encoding.UTF8.GetString(text)));
         return 1;
     }
 

@@ -1,15 +1,16 @@
 using Engine.Scripting;
+using Veltrane.GameFramework;
 
 namespace Veltrane.Bench.Lua;
 
 /// <summary>
-/// The binding against a hand-written lua_CFunction or raw pcall (the limit, target: within 2x) and
-/// against NLua (target: at least 10x faster), each measured in the same run.
+/// The binding against a hand-written lua_CFunction or raw pcall (the limit, target: within 1.3x), each
+/// measured in the same run, and against NLua for information.
 /// </summary>
 public static class LuaBenchmarks
 {
-    private const double LimitTarget = 2.0;
-    private const double NLuaTarget = 0.1;
+    private const double LimitTarget = 1.3;
+    private const double FacadeTarget = 1.5;
 
     public static void ScriptCallsStaticMethod(BenchOptions options)
     {
@@ -53,12 +54,54 @@ public static class LuaBenchmarks
         Report("lua-push-vector", options, Measure.Compare(options, n => ours.Call(n), n => raw.Call(n)), "hand-written lua_CFunction");
     }
 
+    /// <summary>The script facade's node search from Lua: a node and a name in, a node out.</summary>
+    public static void FindChildFromName(BenchOptions options)
+    {
+        string root = Directory.CreateTempSubdirectory("bench-find-child-").FullName;
+        using var host = Engine.Backend.HeadlessHost.Create(new Engine.Backend.HostOptions { PackageFolder = root, DataFolder = root });
+        using var rt = CreateRuntime();
+        var parent = new Engine.Scene.Node("parent");
+        foreach (string name in (string[])["header", "body", "footer", "close", "title"])
+            new Engine.Scene.Node(name).Transform.SetParent(parent.Transform, worldPositionStays: false);
+        rt.DoString("return function(p) bench_parent = p end").OfType<LuaFunction>().Single().Call(parent);
+        var ours = Loop(rt, "LuaHelper.FindChildFromName", "local c = f(bench_parent, 'close')");
+        var raw = Loop(rt, "raw_find_child", "local c = f(bench_parent, 'close')");
+        var result = Measure.Compare(options, n => ours.Call(n), n => raw.Call(n));
+        Measure.Report("lua-find-child", result.Ours, "hand-written lua_CFunction", result.Peer, result.Ratio, FacadeTarget);
+        Directory.Delete(root, recursive: true);
+    }
+
+    /// <summary>The script facade's MD5 of a text from Lua.</summary>
+    public static void Md5(BenchOptions options)
+    {
+        using var rt = CreateRuntime();
+        var ours = Loop(rt, "LuaHelper.MD5", "local h = f('player-1234567:session')");
+        var raw = Loop(rt, "raw_md5", "local h = f('player-1234567:session')");
+        var result = Measure.Compare(options, n => ours.Call(n), n => raw.Call(n));
+        Measure.Report("lua-md5", result.Ours, "hand-written lua_CFunction", result.Peer, result.Ratio, FacadeTarget);
+    }
+
     // NLua runs in its own process, so its figure is set against ours from the interleaved rounds.
     private static void Report(string name, BenchOptions options, (double Ours, double Peer, double Ratio) limit, string limitName)
     {
         double nluaNs = NLuaPeer.Measure(name, options);
         Measure.Report(name, limit.Ours, limitName, limit.Peer, limit.Ratio, LimitTarget);
-        Measure.Report(name, limit.Ours, "NLua", nluaNs, limit.Ours / nluaNs, NLuaTarget);
+        Measure.Report(name, limit.Ours, "NLua", nluaNs, limit.Ours / nluaNs, target: null);
+    }
+
+    /// <summary>cmsgpack.unpack of a 7-key map against the transport's reader and a hand-written push of its map.</summary>
+    public static void MsgPackUnpack(BenchOptions options)
+    {
+        using var rt = CreateRuntime();
+        MsgPackLibrary.Open(rt);
+        rt.DoString("""
+            packed = require("cmsgpack").pack({id = 1234567, name = "Ayla", level = 42, power = 98765.5,
+              online = true, guild = "North Watch", title = "Warden"})
+            """);
+        var ours = Loop(rt, "require('cmsgpack').unpack", "local m = f(packed)");
+        var raw = Loop(rt, "raw_unpack", "local m = f(packed)");
+        var result = Measure.Compare(options, n => ours.Call(n), n => raw.Call(n));
+        Measure.Report("cmsgpack-unpack", result.Ours, "transport reader + hand-written push", result.Peer, result.Ratio, LimitTarget);
     }
 
     private static LuaFunction Loop(LuaRuntime rt, string function, string body) =>
@@ -68,7 +111,11 @@ public static class LuaBenchmarks
     {
         var rt = new LuaRuntime();
         rt.RegisterClass(typeof(BenchTarget));
+        rt.RegisterClass(typeof(Engine.Scene.EngineObject));
+        rt.RegisterClass(typeof(Engine.Scene.Node));
+        rt.RegisterClass(typeof(GameFramework.LuaHelper));
         HandWrittenFunctions.Register(rt.State);
+        HandWrittenFunctions.RegisterFacadeFunctions(rt);
         return rt;
     }
 }

@@ -8,33 +8,45 @@ namespace Veltrane.Bench.Messaging;
 
 /// <summary>
 /// Chat pushes from QlxServer over loopback, one in five a repeat, to a logged-in <see cref="QLXClient"/>
-/// with a counting sink (every push answered, filtered and decoded), beside the same frames to a plain
-/// <see cref="TCPClient"/> whose processor only answers. The server is the same for both, in this process.
+/// (every push answered, filtered and decoded, then consumed by the side under test), beside the same
+/// frames to a plain <see cref="TCPClient"/> whose processor only answers. The server is the same for
+/// both, in this process. "qlx-push" consumes with a counting sink; "chat-push" (ChatPushBench) carries
+/// each push through the game's sink and chat module to a callback on the measuring thread.
 /// </summary>
 public static class QlxPushBench
 {
-    private const double Target = 1.2;
+    /// <summary>The side under test: the sink its client gets, and the wait until a burst's new pushes are all consumed.</summary>
+    public interface IConsumer
+    {
+        IQLXQuestProcessor Sink { get; }
+
+        /// <summary>Runs the burst and consumes its new pushes; false when they did not all arrive in time.</summary>
+        bool Consume(Action burst, int expected, TimeSpan timeout);
+    }
+
     private const long OursUid = 1001;
     private const long PeerUid = 1002;
     private const int RepeatEvery = 5;
 
-    public static void Run(BenchOptions options)
+    public static void Run(BenchOptions options) => Compare(options, "qlx-push", 1.2, () => new CountingSink());
+
+    public static void Compare(BenchOptions options, string name, double target, Func<IConsumer> newConsumer)
     {
         ClientEngine.Init();
-        string folder = Directory.CreateTempSubdirectory("qlx-push-bench-").FullName;
+        string folder = Directory.CreateTempSubdirectory(name + "-bench-").FullName;
         try
         {
-            Measure(options, folder);
+            Measure(options, folder, name, target, newConsumer);
         }
         finally
         {
+            // The transport engine stays up for the next benchmark of this run; it cannot start twice in a process.
             QLXControlCenter.Close();
-            ClientEngine.Close();
             Directory.Delete(folder, recursive: true);
         }
     }
 
-    private static void Measure(BenchOptions options, string folder)
+    private static void Measure(BenchOptions options, string folder, string name, double target, Func<IConsumer> newConsumer)
     {
         string settings = Path.Combine(folder, "settings.json");
         File.WriteAllText(settings, "{\"users\": [{\"pid\": 1, \"uid\": " + OursUid + ", \"token\": \"bench-a\"}, {\"pid\": 1, \"uid\": " + PeerUid + ", \"token\": \"bench-b\"}]}");
@@ -52,8 +64,8 @@ public static class QlxPushBench
         var theirsBytes = new List<double>();
         for (int round = 0; round <= rounds; round++)
         {
-            var sink = new CountingSink(newPerBurst);
-            var client = new QLXClient(server.DispatcherEndpoint, 1, OursUid, sink);
+            IConsumer consumer = newConsumer();
+            var client = new QLXClient(server.DispatcherEndpoint, 1, OursUid, consumer.Sink);
             if (client.Login(out bool ok, "bench-a", 10) != 0 || !ok)
                 throw new InvalidOperationException("The bench client could not log in.");
 
@@ -61,15 +73,13 @@ public static class QlxPushBench
             (double seconds, double bytes) oursRun = default, peerRun = default;
             Action runOurs = () => oursRun = Timed(() =>
             {
-                Burst(admin, OursUid, nextMid, count);
-                if (!sink.AllArrived.Wait(TimeSpan.FromSeconds(60)))
-                    throw new InvalidOperationException("The sink got " + sink.Chats + " chats of " + newPerBurst + ".");
+                long firstMid = nextMid;
+                if (!consumer.Consume(() => Burst(admin, OursUid, firstMid, count), newPerBurst, TimeSpan.FromSeconds(60)))
+                    throw new InvalidOperationException("Not all " + newPerBurst + " chats arrived.");
             });
             Action runPeer = () => peerRun = Timed(() => Burst(admin, PeerUid, nextMid, count));
             (round % 2 == 0 ? runOurs : runPeer)();
             (round % 2 == 0 ? runPeer : runOurs)();
-            if (sink.Chats != newPerBurst)
-                throw new InvalidOperationException("The sink got " + sink.Chats + " chats, not " + newPerBurst + ".");
             (double seconds, double bytes) = oursRun;
             (double peerSeconds, double peerBytes) = peerRun;
             nextMid += count;
@@ -86,8 +96,8 @@ public static class QlxPushBench
 
         double oursPerPush = Median(ours) / count * 1e6;
         double theirsPerPush = Median(theirs) / count * 1e6;
-        Console.WriteLine(PairedMeasure.Line("qlx-push", "us/push", oursPerPush, "plain TCPClient", theirsPerPush, Target));
-        Console.WriteLine("alloc qlx-push: ours " + PairedMeasure.Format(Median(oursBytes) / count) + " B/push, plain TCPClient "
+        Console.WriteLine(PairedMeasure.Line(name, "us/push", oursPerPush, "plain TCPClient", theirsPerPush, target));
+        Console.WriteLine("alloc " + name + ": ours " + PairedMeasure.Format(Median(oursBytes) / count) + " B/push, plain TCPClient "
             + PairedMeasure.Format(Median(theirsBytes) / count) + " B/push (server and client in one process)");
     }
 
@@ -146,16 +156,27 @@ public static class QlxPushBench
     }
 
     /// <summary>Counts room chats; every other push is ignored.</summary>
-    private sealed class CountingSink(int expected) : IQLXQuestProcessor
+    private sealed class CountingSink : IQLXQuestProcessor, IConsumer
     {
-        public int Chats;
+        private int chats;
+        private int expected = int.MaxValue;
+        private readonly ManualResetEventSlim allArrived = new(false);
 
-        public ManualResetEventSlim AllArrived { get; } = new(false);
+        public IQLXQuestProcessor Sink => this;
+
+        public bool Consume(Action burst, int expected, TimeSpan timeout)
+        {
+            Volatile.Write(ref this.expected, expected);
+            burst();
+            if (Volatile.Read(ref chats) >= expected)
+                allArrived.Set();
+            return allArrived.Wait(timeout) && chats == expected;
+        }
 
         public void PushRoomChat(long fromUid, long roomId, long mid, TranslatedMessage message, string attrs, long mtime)
         {
-            if (Interlocked.Increment(ref Chats) == expected)
-                AllArrived.Set();
+            if (Interlocked.Increment(ref chats) >= Volatile.Read(ref expected))
+                allArrived.Set();
         }
 
         public void SessionClosed(int ClosedByErrorCode) { }

@@ -1,4 +1,7 @@
--- The sample game: shows that the scripts run by writing a line to the log every second, and answers the back key.
+-- The sample game: shows that the scripts run by writing a line to the log every second, answers the back key and
+-- starts the sample chat when the run has a messaging server.
+
+local chat = require("chat")
 
 local game = {}
 
@@ -31,6 +34,7 @@ function game.start(banner)
   log(banner)
   LuaHelper.RegisterLuaUpdate(tick)
   LuaHelper.RegisterFunc(LuaEventDefine.ESCAPE, onEscape)
+  chat.start(log)
 end
 
 return game

@@ -9,7 +9,7 @@ public sealed class CommandLine
     public const string Usage =
         "usage: veltrane [--headless] [--frames N] [--data DIR] [--package DIR] [--update-server URL] [--show-scene NAME]\n" +
         "                [--show TEMPLATE] [--sdk-install-errors N] [--notification-intent TEXT] [--microphone SOURCE]\n" +
-        "                [--mobile-data]\n" +
+        "                [--chat HOST:PORT] [--mobile-data]\n" +
         "  --headless     run without a window (needs --frames)\n" +
         "  --frames N     stop after N frames\n" +
         "  --data DIR     writable data folder (default $XDG_DATA_HOME/zib)\n" +
@@ -22,7 +22,11 @@ public sealed class CommandLine
         "  --sdk-install-errors N     the first N installations of the platform SDK fail\n" +
         "  --notification-intent TEXT start as if opened from a local notification with this intent\n" +
         "  --microphone SOURCE        record from a stand-in instead of the sound system: file:PATH (a WAV) or sine:HZ\n" +
+        "  --chat HOST:PORT           the messaging dispatcher the sample scripts log in to (token: $" + ChatTokenVariable + ")\n" +
         "  --mobile-data  the platform SDK reports the network as mobile data, not Wi-Fi";
+
+    /// <summary>The environment variable that carries the development chat login token, kept off the command line.</summary>
+    public const string ChatTokenVariable = "VELTRANE_CHAT_TOKEN";
 
     public bool Headless { get; private set; }
 
@@ -47,6 +51,9 @@ public sealed class CommandLine
 
     /// <summary>The stand-in microphone ("file:PATH" or "sine:HZ"), or null for the sound system's devices.</summary>
     public string? Microphone { get; private set; }
+
+    /// <summary>The messaging dispatcher ("host:port") for the scripts, or null.</summary>
+    public string? Chat { get; private set; }
 
     public string DataFolder { get; private set; } = AppFolders.DefaultDataFolder("zib");
 
@@ -73,6 +80,7 @@ public sealed class CommandLine
                 case "--show-scene": parsed.ShowScene = Value(args, ref i); break;
                 case "--show": parsed.ShowTemplate = Value(args, ref i); break;
                 case "--microphone": parsed.Microphone = Value(args, ref i); break;
+                case "--chat": parsed.Chat = ParseEndpoint(args[i], Value(args, ref i)); break;
                 case "--help" or "-h": parsed.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option \"{args[i]}\"");
             }
@@ -93,6 +101,14 @@ public sealed class CommandLine
         Engine.Web.RemoteAddressPolicy.IsAllowed(text, out _, out string reason)
             ? text
             : throw new ArgumentException($"--update-server: {reason}");
+
+    private static string ParseEndpoint(string option, string text)
+    {
+        int colon = text.LastIndexOf(':');
+        return colon > 0 && int.TryParse(text[(colon + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out int port) && port is > 0 and <= 65535
+            ? text
+            : throw new ArgumentException($"{option} needs HOST:PORT with a port from 1 to 65535, not \"{text}\"");
+    }
 
     private static int ParseCount(string option, string text, int minimum) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int count) && count >= minimum

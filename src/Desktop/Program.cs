@@ -50,6 +50,8 @@ public static class Program
         }
 
         ConfigData.UpdateServer = options.UpdateServer;
+        ConfigData.ChatServer = options.Chat;
+        ConfigData.ChatToken = Environment.GetEnvironmentVariable(CommandLine.ChatTokenVariable);
         IReadOnlyList<SceneDefinition> buildList = GameScenes.BuildList;
         if (options.ShowScene is { } sceneName)
         {

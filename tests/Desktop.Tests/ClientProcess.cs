@@ -29,7 +29,11 @@ public sealed class ClientProcess : IDisposable
 
     public int ExitCode => m_process.ExitCode;
 
-    public static ClientProcess Start(string? display, string dataFolder, params string[] arguments)
+    public static ClientProcess Start(string? display, string dataFolder, params string[] arguments) =>
+        Start(display, dataFolder, new Dictionary<string, string>(), arguments);
+
+    /// <summary>The client with extra environment variables (secrets stay off the command line).</summary>
+    public static ClientProcess Start(string? display, string dataFolder, IReadOnlyDictionary<string, string> environment, params string[] arguments)
     {
         string client = Path.Combine(AppContext.BaseDirectory, "veltrane.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -40,6 +44,8 @@ public sealed class ClientProcess : IDisposable
             info.ArgumentList.Add(argument);
         if (display is not null)
             info.Environment["DISPLAY"] = display;
+        foreach ((string name, string value) in environment)
+            info.Environment[name] = value;
         return new ClientProcess(Process.Start(info)!);
     }
 

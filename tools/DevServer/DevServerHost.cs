@@ -22,8 +22,9 @@ public sealed class DevServerHost : IAsyncDisposable
 
     private readonly ContentEndpoint m_content;
 
-    private DevServerHost(WebApplication app, string baseUrl, Faults faults, ContentEndpoint content)
+    private DevServerHost(WebApplication app, string baseUrl, Faults faults, ContentEndpoint content, IReadOnlyCollection<string> devices)
     {
+        DeviceRequests = devices;
         m_app = app;
         BaseUrl = baseUrl;
         Faults = faults;
@@ -34,6 +35,9 @@ public sealed class DevServerHost : IAsyncDisposable
     public string BaseUrl { get; }
 
     public Faults Faults { get; }
+
+    /// <summary>Every device query as "{project} {body}", in arrival order.</summary>
+    public IReadOnlyCollection<string> DeviceRequests { get; }
 
     /// <summary>Every content request as "{path} {Range header}", in arrival order.</summary>
     public IReadOnlyCollection<string> ContentRequests => m_content.Requests;
@@ -47,6 +51,7 @@ public sealed class DevServerHost : IAsyncDisposable
         Faults faults = options.Faults;
         var content = new ContentEndpoint(options.ContentFolder, faults, app.Lifetime.ApplicationStopping);
         string server = "";
+        var devices = new System.Collections.Concurrent.ConcurrentQueue<string>();
 
         app.Use(async (context, next) =>
         {
@@ -58,7 +63,12 @@ public sealed class DevServerHost : IAsyncDisposable
             ? Results.StatusCode(StatusCodes.Status503ServiceUnavailable)
             : Results.Text(settings.VersionReply(server), "application/json"));
         app.MapGet("/api/maintain_data", () => Results.Text(settings.MaintainReply(server), "application/json"));
-        app.MapPost("/api/devices/{project}", (string project) => Results.Text(settings.DevicesReply(server), "application/json"));
+        app.MapPost("/api/devices/{project}", async (HttpContext context, string project) =>
+        {
+            using var body = new StreamReader(context.Request.Body);
+            devices.Enqueue($"{project} {await body.ReadToEndAsync(context.RequestAborted)}");
+            return Results.Text(settings.DevicesReply(server), "application/json");
+        });
         app.MapGet("/{release}/{folder}/Web{number:int}.txt", (string release, string folder, int number) =>
             Releases.Contains(release) && folder is "WebUrl" or "WebUrl_1_12" && settings.Fallback(number, server) is { } text
                 ? Results.Text(text, "text/plain")
@@ -71,11 +81,14 @@ public sealed class DevServerHost : IAsyncDisposable
                 context.Response.StatusCode = StatusCodes.Status404NotFound;
         });
         app.MapGet("/_dev/faults", (HttpContext context) => Control(context, faults));
+        app.Map("/_dev/echo", (Delegate)DevEndpoints.EchoAsync);
+        app.Map("/_dev/status/{code:int}", (HttpContext context, int code) => DevEndpoints.Status(context, code));
+        app.MapGet("/_dev/image", (Delegate)DevEndpoints.Image);
 
         await app.StartAsync();
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server = address.Replace("[::1]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/');
-        return new DevServerHost(app, server, faults, content);
+        return new DevServerHost(app, server, faults, content, devices);
     }
 
     public async ValueTask DisposeAsync()

@@ -4,8 +4,8 @@ namespace DevServer;
 
 /// <summary>
 /// What the services answer, from a JSON file: "version" (the version reply), "maintain_data", "fallback" (number
-/// to the text of fallback file Web{n}.txt) and "devices" (the device service's reply). "{server}" in any text
-/// stands for the server's own base address.
+/// to the text of fallback file Web{n}.txt) and "devices" (the device service's reply; a JSON string there is sent
+/// as the raw reply text, for replies that are not JSON). "{server}" in any text stands for the server's own base address.
 /// </summary>
 public sealed class DevServerSettings
 {
@@ -26,7 +26,10 @@ public sealed class DevServerSettings
 
     public string MaintainReply(string server) => Section("maintain_data", server) ?? """{"code":1,"data":{}}""";
 
-    public string DevicesReply(string server) => Section("devices", server) ?? """{"level":2,"adjustleft":0,"adjustright":0}""";
+    public string DevicesReply(string server) =>
+        m_root["devices"] is JsonValue raw && raw.TryGetValue(out string? text)
+            ? text
+            : Section("devices", server) ?? """{"level":2,"adjustleft":0,"adjustright":0}""";
 
     /// <summary>The text of fallback file <paramref name="number"/>, or null when the settings name none.</summary>
     public string? Fallback(int number, string server) =>

@@ -12,7 +12,7 @@ namespace QlxServerTool;
 /// the gates are, gates A and B that authenticate users, ping them and push to them, and an admin port
 /// through which tests and benchmarks inject pushes and flip the fault switches. Its rules are in README.md.
 /// </summary>
-public sealed class QlxServer : IDisposable
+public sealed partial class QlxServer : IDisposable
 {
     private readonly QlxServerOptions options;
     private readonly List<Socket> listeners = [];
@@ -20,12 +20,17 @@ public sealed class QlxServer : IDisposable
     private readonly CancellationTokenSource stop = new();
     private readonly Socket unreachableGate;
     private readonly Timer pingTimer;
+    private readonly Timer? demoTimer;
     private readonly ConcurrentDictionary<string, int> served = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, int> accepted = new(StringComparer.Ordinal);
 
     private QlxServer(QlxServerOptions options)
     {
         this.options = options;
         Store = new QlxStore(options.DatabasePath);
+        Words = new Words(options.ReadWords());
+        uploadFolder = options.UploadFolder ?? Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.DatabasePath))!, "uploads");
+        Directory.CreateDirectory(uploadFolder);
         foreach ((long pid, long uid, string token) in options.ReadUsers())
             Store.SeedUser(pid, uid, token);
         foreach (string assignment in options.Switches)
@@ -38,16 +43,21 @@ public sealed class QlxServer : IDisposable
         GateAPort = Listen(IPAddress.Loopback, options.GateAPort, "A");
         GateBPort = Listen(IPAddress.Loopback, options.GateBPort, "B");
         AdminPort = Listen(IPAddress.Loopback, options.AdminPort, "admin");
+        FileGatePort = Listen(IPAddress.Loopback, options.FileGatePort, "file");
         GateAIPv6Port = Socket.OSSupportsIPv6 ? TryListen(IPAddress.IPv6Loopback, "A") : 0;
         // Bound but never listening: connecting to it is refused at once, as to a gate that is down.
         unreachableGate = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         unreachableGate.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         pingTimer = new Timer(_ => PingAll(), null, options.PingSeconds * 1000, options.PingSeconds * 1000);
+        if (options.Demo is DemoOptions demo)
+            demoTimer = new Timer(_ => SendDemoLine(), null, demo.Seconds * 1000, demo.Seconds * 1000);
         if (options.PortsFile is not null)
             WritePortsFile(options.PortsFile);
     }
 
     public QlxStore Store { get; }
+
+    public Words Words { get; }
 
     public FaultSwitches Switches { get; } = new();
 
@@ -62,6 +72,9 @@ public sealed class QlxServer : IDisposable
 
     public int AdminPort { get; }
 
+    /// <summary>The file gate, where uploads go with a token from "filetoken".</summary>
+    public int FileGatePort { get; }
+
     public string DispatcherEndpoint => "127.0.0.1:" + DispatcherPort;
 
     public string AdminEndpoint => "127.0.0.1:" + AdminPort;
@@ -71,6 +84,9 @@ public sealed class QlxServer : IDisposable
     /// <summary>How many quests of a method a listener has had ("dispatcher/which", "A/auth", "B/auth").</summary>
     public int Served(string listenerAndMethod) => served.GetValueOrDefault(listenerAndMethod);
 
+    /// <summary>How many connections a listener has accepted ("dispatcher", "A", "B", "admin", "file").</summary>
+    public int Accepted(string listener) => accepted.GetValueOrDefault(listener);
+
     /// <summary>The authenticated gate connections of a user.</summary>
     public IReadOnlyList<ServerConnection> Sessions(long uid) =>
         [.. connections.Values.Where(c => c.Uid == uid && !c.IsClosed && c.Gate is "A" or "B")];
@@ -79,6 +95,7 @@ public sealed class QlxServer : IDisposable
     {
         stop.Cancel();
         pingTimer.Dispose();
+        demoTimer?.Dispose();
         foreach (Socket listener in listeners)
             listener.Dispose();
         unreachableGate.Dispose();
@@ -116,6 +133,7 @@ public sealed class QlxServer : IDisposable
             while (!stop.IsCancellationRequested)
             {
                 Socket socket = await listener.AcceptAsync(stop.Token);
+                accepted.AddOrUpdate(gate, 1, (_, count) => count + 1);
                 var connection = new ServerConnection(socket, gate, OnFrame);
                 connections[connection.Id] = connection;
                 connection.Closed += closed => connections.TryRemove(closed.Id, out _);
@@ -149,7 +167,14 @@ public sealed class QlxServer : IDisposable
             if (code != 0)
                 answer = Error(quest, code, "Fault switch errorCode for " + quest.Method() + ".");
             else
-                answer = connection.Gate == "dispatcher" ? Dispatch(quest) : GateQuest(connection, quest);
+            {
+                answer = connection.Gate switch
+                {
+                    "dispatcher" => Dispatch(quest),
+                    "file" => FileGate(quest),
+                    _ => GateQuest(connection, quest),
+                };
+            }
         }
         catch (Exception e) when (e is KeyNotFoundException or InvalidCastException or OverflowException)
         {
@@ -214,11 +239,7 @@ public sealed class QlxServer : IDisposable
     private Answer GateQuest(ServerConnection connection, Quest quest)
     {
         if (quest.Method() != "auth")
-        {
-            return connection.Uid == 0
-                ? Error(quest, QlxErrorCodes.Unauthorized, "Authenticate first.")
-                : Error(quest, ZovnErrorCode.ZOVN_EC_CORE_UNKNOWN_METHOD, "This gate does not serve " + quest.Method() + ".");
-        }
+            return connection.Uid == 0 ? Error(quest, QlxErrorCodes.Unauthorized, "Authenticate first.") : Serve(connection, quest);
         long pid = quest.Want<long>("pid");
         long uid = quest.Want<long>("uid");
         string token = quest.Want<string>("token");
@@ -259,17 +280,19 @@ public sealed class QlxServer : IDisposable
     {
         int sent = 0;
         foreach (ServerConnection connection in Sessions(uid))
-        {
-            if (Switches.TakePushDrop())
-                continue;
-            int copies = Switches.DuplicatePushes ? 2 : 1;
-            for (int i = 0; i < copies; i++)
-            {
-                connection.Send(PushFrame(method, payload, oneWay));
-                sent++;
-            }
-        }
+            sent += PushTo(connection, method, payload, oneWay);
         return sent;
+    }
+
+    /// <summary>Sends one push to one session, as the switches say (dropped, or twice); returns the frames sent.</summary>
+    private int PushTo(ServerConnection connection, string method, PayloadMap payload, bool oneWay)
+    {
+        if (Switches.TakePushDrop())
+            return 0;
+        int copies = Switches.DuplicatePushes ? 2 : 1;
+        for (int i = 0; i < copies; i++)
+            connection.Send(PushFrame(method, payload, oneWay));
+        return copies;
     }
 
     private static byte[] PushFrame(string method, PayloadMap payload, bool oneWay)
@@ -324,6 +347,26 @@ public sealed class QlxServer : IDisposable
                 break;
             case "ping":
                 answer.Param("sent", Push(quest.Want<long>("uid"), "ping", new PayloadMap()));
+                break;
+            case "answer":
+                SetNextAnswer(quest.Want<string>("method"), quest.Want<PayloadMap>("payload"), quest.Get("error", false));
+                break;
+            case "broadcast":
+            {
+                long from = quest.Want<long>("from");
+                byte mtype = quest.Want<byte>("mtype");
+                long mid = quest.Want<long>("mid");
+                object? msg = quest.Want("msg");
+                string attrs = quest.Get<string?>("attrs", "") ?? "";
+                long? mtime = Store.AddMessage(QlxStore.Broadcast, from, 0, mtype, mid, msg, attrs);
+                if (mtime is null)
+                    return Error(quest, QlxErrorCodes.DuplicatedMid, "This mid was sent already.");
+                Relay(QlxStore.Broadcast, from, 0, mtype, mid, msg, attrs, mtime.Value, null);
+                answer.Param("mtime", mtime.Value);
+                break;
+            }
+            case "lastquest":
+                answer.Param("keys", LastQuest(quest.Want<string>("method"))?.Select(pair => new List<object> { pair.key, pair.wireType }).ToList());
                 break;
             case "sessions":
                 answer.Param("count", Sessions(quest.Want<long>("uid")).Count);
@@ -389,6 +432,7 @@ public sealed class QlxServer : IDisposable
             ["gateB"] = GateBPort,
             ["gateAIPv6"] = GateAIPv6Port,
             ["admin"] = AdminPort,
+            ["fileGate"] = FileGatePort,
         });
         string temporary = path + ".tmp";
         File.WriteAllText(temporary, json);
@@ -400,6 +444,18 @@ public sealed class QlxServer : IDisposable
 internal static class QlxErrorCodes
 {
     public const int InvalidPidOrUid = 200001;
+    public const int InvalidFileOrSignOrToken = 200003;
+    public const int InvalidFileMType = 200007;
+    public const int KickoutSelf = 200012;
     public const int Unauthorized = 200022;
+    public const int LargeMessageOrAttrs = 200030;
+    public const int LargeFileOrAttrs = 200031;
     public const int EmptyParameter = 200033;
+    public const int NotInRoom = 200040;
+    public const int NotGroupMember = 200041;
+    public const int SendToSelf = 200052;
+    public const int DuplicatedMid = 200053;
+    public const int SensitiveWords = 200054;
+    public const int ProfanityStop = 200057;
+    public const int MessageNotFound = 200070;
 }

@@ -24,6 +24,23 @@ public sealed class QlxServerOptions
 
     public IReadOnlyList<string> Switches { get; init; } = [];
 
+    public int FileGatePort { get; init; }
+
+    /// <summary>Where uploaded files are kept, by id; default: "uploads" beside the database.</summary>
+    public string? UploadFolder { get; init; }
+
+    /// <summary>A room chat line sent every few seconds as another user; none when null.</summary>
+    public DemoOptions? Demo { get; init; }
+
+    /// <summary>The refused words of the settings file's "words" list (none when it has no list).</summary>
+    public IReadOnlyList<string> ReadWords()
+    {
+        using JsonDocument settings = JsonDocument.Parse(File.ReadAllText(SettingsPath));
+        if (!settings.RootElement.TryGetProperty("words", out JsonElement words) || words.ValueKind != JsonValueKind.Array)
+            return [];
+        return [.. words.EnumerateArray().Select(word => word.GetString() ?? "")];
+    }
+
     /// <summary>The users of the settings file: {"users": [{"pid": 1, "uid": 1001, "token": "..."}]}.</summary>
     public IEnumerable<(long pid, long uid, string token)> ReadUsers()
     {
@@ -40,3 +57,6 @@ public sealed class QlxServerOptions
         return list;
     }
 }
+
+/// <summary>The demo: every <see cref="Seconds"/> a line to room <see cref="Room"/> from user <see cref="Uid"/>.</summary>
+public sealed record DemoOptions(long Room, long Uid, int Seconds);

@@ -8,7 +8,7 @@ namespace QlxServerTool;
 /// The server's state in SQLite: users with their login tokens (kept as SHA-256 digests, never as the
 /// tokens), the logins made, and the pushes sent. One connection, used under a lock.
 /// </summary>
-public sealed class QlxStore : IDisposable
+public sealed partial class QlxStore : IDisposable
 {
     private readonly object locker = new();
     private readonly SqliteConnection connection;
@@ -22,6 +22,7 @@ public sealed class QlxStore : IDisposable
             CREATE TABLE IF NOT EXISTS logins (id INTEGER PRIMARY KEY, pid INTEGER NOT NULL, uid INTEGER NOT NULL, gate TEXT NOT NULL, at_ms INTEGER NOT NULL);
             CREATE TABLE IF NOT EXISTS pushes (id INTEGER PRIMARY KEY, uid INTEGER NOT NULL, method TEXT NOT NULL, mid INTEGER, count INTEGER NOT NULL, at_ms INTEGER NOT NULL);
             """);
+        Execute(ChatSchema);
     }
 
     public void SeedUser(long pid, long uid, string token)

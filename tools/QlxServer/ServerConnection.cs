@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Net.Sockets;
 
 namespace QlxServerTool;
@@ -22,10 +23,14 @@ public sealed class ServerConnection
         this.onFrame = onFrame;
         Gate = gate;
         Id = Interlocked.Increment(ref lastId);
+        RemoteEndpoint = socket.RemoteEndPoint?.ToString() ?? "";
         socket.NoDelay = true;
     }
 
     public long Id { get; }
+
+    /// <summary>The client's address and port as the server sees them.</summary>
+    public string RemoteEndpoint { get; }
 
     /// <summary>Which listener accepted it: "dispatcher", "A", "B" or "admin".</summary>
     public string Gate { get; }
@@ -34,6 +39,12 @@ public sealed class ServerConnection
     public long Uid { get; set; }
 
     public long Pid { get; set; }
+
+    /// <summary>The language this session's chat is translated into; "" for none.</summary>
+    public string Lang { get; set; } = "";
+
+    /// <summary>The rooms this session has entered; a session leaves them all when it ends.</summary>
+    public ConcurrentDictionary<long, bool> Rooms { get; } = new();
 
     public long PushAnswers => Interlocked.Read(ref pushAnswers);
 

@@ -13,10 +13,10 @@ public sealed class AssetBundle
     private readonly BundleReader m_reader;
     private readonly Dictionary<string, Asset> m_loaded = new(StringComparer.Ordinal);
 
-    private AssetBundle(BundleReader reader)
+    private AssetBundle(BundleReader reader, string? name)
     {
         m_reader = reader;
-        Name = System.IO.Path.GetFileNameWithoutExtension(reader.FilePath);
+        Name = name ?? System.IO.Path.GetFileNameWithoutExtension(reader.FilePath);
     }
 
     /// <summary>The file name without extension.</summary>
@@ -37,9 +37,32 @@ public sealed class AssetBundle
     /// <summary>Opens a bundle on a worker; the request completes on the main thread.</summary>
     public static BundleOpenRequest LoadFromFileAsync(string filePath, long offset = 0) => new(filePath, offset);
 
-    internal static AssetBundle Register(BundleReader reader)
+    /// <summary>
+    /// Opens a bundle file held in memory (a download) whose container follows the filler of <paramref name="bundleName"/>.
+    /// The bytes go to a file of the cache folder that is unlinked at once: the open bundle keeps reading it, and
+    /// nothing is left behind, whatever happens to the process.
+    /// </summary>
+    /// <exception cref="BundleFormatException">The bytes are not a bundle.</exception>
+    public static AssetBundle LoadFromMemory(ReadOnlySpan<byte> bytes, string bundleName)
     {
-        var bundle = new AssetBundle(reader);
+        ArgumentException.ThrowIfNullOrEmpty(bundleName);
+        Directory.CreateDirectory(Storage.AppFolders.Cache);
+        string path = System.IO.Path.Combine(Storage.AppFolders.Cache, $"{bundleName}.{Guid.NewGuid():N}.memory");
+        using (var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            file.Write(bytes);
+        try
+        {
+            return Register(BundleReader.Open(path, BundleFiller.Length(bundleName)), bundleName);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    internal static AssetBundle Register(BundleReader reader, string? name = null)
+    {
+        var bundle = new AssetBundle(reader, name);
         s_open.Add(bundle);
         return bundle;
     }
@@ -152,6 +175,42 @@ public sealed class AssetBundle
             if (asset is not null) return asset;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Frees the decoded assets of every open bundle that nothing outside the bundles holds (no behaviour field, no
+    /// script, no module cache, no rendering object made from them); a later read decodes them again. Answers how many
+    /// were freed. A full collection of the managed heap tells held assets from free ones, so this is for quiet moments.
+    /// </summary>
+    public static int UnloadUnusedAssets()
+    {
+        var released = ReleaseLoadedAssets();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        int freed = 0;
+        foreach (var (bundle, path, weak) in released)
+        {
+            if (weak.TryGetTarget(out var asset) && !bundle.IsUnloaded) bundle.m_loaded[path] = asset;
+            else freed++;
+        }
+        return freed;
+    }
+
+    // Kept out of line so that no local of the caller's frame keeps a released asset reachable during the collection.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<(AssetBundle Bundle, string Path, WeakReference<Asset> Asset)> ReleaseLoadedAssets()
+    {
+        var released = new List<(AssetBundle, string, WeakReference<Asset>)>();
+        foreach (var bundle in s_open)
+        {
+            foreach (var (path, asset) in bundle.m_loaded)
+            {
+                if (!asset.IsDestroyed) released.Add((bundle, path, new WeakReference<Asset>(asset)));
+            }
+            bundle.m_loaded.Clear();
+        }
+        return released;
     }
 
     /// <summary>Closes every open bundle; for hosts and tests that reset the engine.</summary>

@@ -43,6 +43,11 @@ public static class DeviceInfo
     /// <summary>Desktop GL drivers here decode no ASTC or EAC textures.</summary>
     public static bool SupportsAstcRgba4x4 => false;
 
+    public static bool SupportsAstcRgba6x6 => false;
+
+    /// <summary>EAC RG (two-channel ETC2) textures, which desktop GL 3.3 does not promise.</summary>
+    public static bool SupportsEacRg => false;
+
     /// <summary>GL 3.3, which the window host requires, always draws instanced.</summary>
     public static bool SupportsInstancing => true;
 

@@ -200,6 +200,7 @@ public abstract class Behaviour : EngineObject
         if (IsActiveAndEnabled)
             return;
         IsActiveAndEnabled = true;
+        m_node!.Transform.MarkSubtreeChanged();
         Invoke(BehaviourCallback.OnEnable);
         if (!IsStarted)
             SceneGraph.QueueStart(this);
@@ -210,6 +211,7 @@ public abstract class Behaviour : EngineObject
         if (!IsActiveAndEnabled)
             return;
         IsActiveAndEnabled = false;
+        m_node!.Transform.MarkSubtreeChanged();
         Invoke(BehaviourCallback.OnDisable);
     }
 }

@@ -96,6 +96,19 @@ public sealed class Node : EngineObject
         return null;
     }
 
+    /// <summary>The first live behaviour that is a <paramref name="type"/>, or null.</summary>
+    public Behaviour? GetBehaviour(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ThrowIfDestroyed();
+        foreach (Behaviour b in m_behaviours)
+        {
+            if (type.IsInstanceOfType(b) && !b.IsDestroyed)
+                return b;
+        }
+        return null;
+    }
+
     public List<T> GetBehaviours<T>() where T : class
     {
         var found = new List<T>();
@@ -211,6 +224,7 @@ public sealed class Node : EngineObject
     private void SetHierarchyActive(bool active)
     {
         m_activeInHierarchy = active;
+        Transform.MarkSubtreeChanged();
         // Behaviours may add or remove siblings from their callbacks: walk a snapshot. One that switches the node
         // itself back (a behaviour hiding its node as it wakes) has already carried the new state down: stop here.
         foreach (Behaviour b in m_behaviours.ToArray())

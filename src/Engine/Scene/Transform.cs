@@ -14,6 +14,7 @@ public sealed class Transform
     private Vector3 m_localScale = Vector3.One;
     private Matrix4x4 m_localToWorld = Matrix4x4.Identity;
     private bool m_worldDirty = true;
+    private bool m_subtreeChanged = true;
 
     internal Transform(Node node)
     {
@@ -52,6 +53,7 @@ public sealed class Transform
             List<Transform> siblings = Parent.m_children;
             siblings.Remove(this);
             siblings.Insert(Math.Clamp(value, 0, siblings.Count), this);
+            Parent.MarkSubtreeChanged();
         }
     }
 
@@ -107,9 +109,14 @@ public sealed class Transform
         Vector3 worldScale = LossyScale;
 
         if (Parent is null)
+        {
             Node.Scene.RemoveRoot(Node);
+        }
         else
+        {
             Parent.m_children.Remove(this);
+            Parent.MarkSubtreeChanged();
+        }
 
         Parent = parent;
         if (parent is null)
@@ -131,6 +138,7 @@ public sealed class Transform
             LocalScale = new Vector3(Divide(worldScale.X, parentScale.X), Divide(worldScale.Y, parentScale.Y), Divide(worldScale.Z, parentScale.Z));
         }
         MarkWorldDirty();
+        MarkSubtreeChanged();
         Node.RefreshActiveInHierarchy();
     }
 
@@ -144,6 +152,7 @@ public sealed class Transform
                 return;
             m_localPosition = value;
             MarkWorldDirty();
+            MarkSubtreeChanged();
         }
     }
 
@@ -157,6 +166,7 @@ public sealed class Transform
                 return;
             m_localRotation = normalised;
             MarkWorldDirty();
+            MarkSubtreeChanged();
         }
     }
 
@@ -169,6 +179,7 @@ public sealed class Transform
                 return;
             m_localScale = value;
             MarkWorldDirty();
+            MarkSubtreeChanged();
         }
     }
 
@@ -256,10 +267,39 @@ public sealed class Transform
     internal void DetachForDestroy()
     {
         if (Parent is null)
+        {
             Node.Scene.RemoveRoot(Node);
+        }
         else
+        {
             Parent.m_children.Remove(this);
+            Parent.MarkSubtreeChanged();
+        }
         Parent = null;
+    }
+
+    /// <summary>
+    /// Whether this node or one below it moved, changed parent, order or activity, or had a behaviour enabled or
+    /// disabled, since its watcher (a canvas) last cleared the flag. A flagged node's parent is always flagged, so
+    /// marking stops at the first flagged ancestor and costs nothing for trees that nobody watches.
+    /// </summary>
+    internal bool SubtreeChanged => m_subtreeChanged;
+
+    internal void MarkSubtreeChanged()
+    {
+        m_subtreeChanged = true;
+        for (Transform? t = Parent; t is not null && !t.m_subtreeChanged; t = t.Parent)
+            t.m_subtreeChanged = true;
+    }
+
+    /// <summary>Clears the flag here and below (only flagged nodes can have flagged children).</summary>
+    internal void ClearSubtreeChanged()
+    {
+        if (!m_subtreeChanged)
+            return;
+        m_subtreeChanged = false;
+        foreach (Transform child in m_children)
+            child.ClearSubtreeChanged();
     }
 
     private void MarkWorldDirty()

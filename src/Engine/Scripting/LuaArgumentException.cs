@@ -5,4 +5,7 @@ public sealed class LuaArgumentException(int position, string message) : Excepti
 {
     /// <summary>1-based stack position of the argument (self counts as 1 for instance members).</summary>
     public int Position { get; } = position;
+
+    /// <summary>The name of the parameter at that position, once the member that read it is known.</summary>
+    public string? Parameter { get; set; }
 }

@@ -54,16 +54,23 @@ internal static unsafe class LuaCallableTable
         int slot = (int)NativeMethods.lua_tointeger(handle, LuaRegistry.UpvalueIndex(1));
         LuaCallable? callable = (uint)slot < (uint)s_slots.Length ? s_slots[slot] : null;
         if (callable == null)
-            return PushError(L, "attempt to call a function of a closed script state");
+            return PushClosedStateError(L);
         LuaRuntime runtime = callable.Runtime;
         runtime.CallDepth++;
+        bool held = callable.Allocates && runtime.HoldCollector();
         try
         {
-            return callable.Invoke(L);
+            LuaInvoker? direct = callable.Direct;
+            int count = direct != null ? direct(runtime, L) : callable.Invoke(L);
+            return held ? CatchUp(runtime, L, count) : count;
         }
         catch (Exception e)
         {
-            return PushError(L, Describe(callable, e));
+            if (e is LuaArgumentException { Parameter: null } argument)
+                argument.Parameter = callable.ParameterName(argument.Position);
+            runtime.HoldCollector();
+            int count = PushError(L, Describe(callable, e));
+            return CatchUp(runtime, L, count);
         }
         finally
         {
@@ -71,13 +78,38 @@ internal static unsafe class LuaCallableTable
         }
     }
 
+    // The call's results, or the error of a finaliser that ran while the collector caught up.
+    private static int CatchUp(LuaRuntime runtime, LuaState L, int resultCount)
+    {
+        if (runtime.ReleaseCollectorAndCatchUp(L) is not { } failure)
+            return resultCount;
+        L.Pop(resultCount);
+        runtime.HoldCollector();
+        int count = PushError(L, failure);
+        runtime.ReleaseCollector();
+        return count;
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static string Describe(LuaCallable callable, Exception e) => e switch
     {
+        LuaArgumentException { Parameter: { } parameter } a => $"bad argument #{a.Position} to '{callable.Name}' ({parameter}: {a.Message})",
         LuaArgumentException a => $"bad argument #{a.Position} to '{callable.Name}' ({a.Message})",
         LuaScriptException s => s.Message,
         _ => $"{callable.Name}: {e.GetType().Name}: {e.Message}",
     };
+
+    // No runtime owns the state any more: hold its collector around the one push by hand.
+    private static int PushClosedStateError(LuaState L)
+    {
+        bool running = L.GarbageCollect(LuaGC.IsRunning) != 0;
+        if (running)
+            L.GarbageCollect(LuaGC.Stop);
+        int count = PushError(L, "attempt to call a function of a closed script state");
+        if (running)
+            L.GarbageCollect(LuaGC.Restart);
+        return count;
+    }
 
     private static int PushError(LuaState L, string message)
     {

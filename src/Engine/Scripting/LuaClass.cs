@@ -59,11 +59,15 @@ public sealed class LuaClass
         return this;
     }
 
-    /// <summary>Publishes the set of that name again when the wrapper it needs changed (another result shape, or arity).</summary>
+    /// <summary>
+    /// Takes in a change to the set of that name or to its base set: the set binds again, and is published again
+    /// when the wrapper it needs changed (another result shape, or arity).
+    /// </summary>
     internal void Republish(string name)
     {
         if (!m_methods.TryGetValue(name, out LuaOverloadSet? set))
             return;
+        set.Rebind();
         var wrapper = (set.Results, set.FixedArity);
         if (wrapper == set.Published)
             return;
@@ -82,11 +86,12 @@ public sealed class LuaClass
     internal LuaOverloadSet? FindMethod(string name) =>
         m_methods.TryGetValue(name, out LuaOverloadSet? set) ? set : Base?.FindMethod(name);
 
-    internal void AddGetter(string name, bool isStatic, LuaResults shape, Func<LuaInvoker> compile) =>
-        Runtime.SetMember(this, isStatic ? "sgetters" : "getters", name, new LuaMemberCallable(Runtime, Name + "." + name, compile), shape);
+    internal void AddGetter(string name, bool isStatic, LuaResults shape, Type valueType, Func<LuaInvoker> compile) =>
+        Runtime.SetMember(this, isStatic ? "sgetters" : "getters", name,
+            new LuaMemberCallable(Runtime, Name + "." + name, !LuaResultShapes.IsFlat(shape) && LuaConvert.PushAllocates(valueType), isStatic ? 0 : 1, isSetter: false, compile), shape);
 
     internal void AddSetter(string name, bool isStatic, Func<LuaInvoker> compile) =>
-        Runtime.SetMember(this, isStatic ? "ssetters" : "setters", name, new LuaMemberCallable(Runtime, Name + "." + name, compile), LuaResults.None);
+        Runtime.SetMember(this, isStatic ? "ssetters" : "setters", name, new LuaMemberCallable(Runtime, Name + "." + name, allocates: false, isStatic ? 1 : 2, isSetter: true, compile), LuaResults.None);
 
     public override string ToString() => Name;
 }

@@ -13,7 +13,7 @@ namespace Engine.Scripting;
 /// </summary>
 /// <remarks>
 /// Representations: numbers for every numeric type and for enumerations; 64-bit integers as numbers when
-/// they fit a double exactly (|v| &lt;= 2^53) and as decimal strings otherwise, both accepted back; byte
+/// they fit a double exactly (|v| &lt;= 2^53) and as boxed integers otherwise (decimal text accepted back); byte
 /// arrays as Lua strings (binary safe); vectors, quaternions, colours and rects as plain tables with the
 /// fields x, y, z, w / r, g, b, a / x, y, width, height and the value type's metatable; registered classes
 /// as userdata; class tables stand for <see cref="System.Type"/>; tables convert to arrays and lists.
@@ -21,6 +21,8 @@ namespace Engine.Scripting;
 public static class LuaConvert
 {
     private const long MaxExactInteger = 1L << 53;
+    private const double TwoTo63 = 9223372036854775808.0;
+    private const double TwoTo64 = 18446744073709551616.0;
 
     // Numbers
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -33,28 +35,55 @@ public static class LuaConvert
         throw Mismatch(L, i, "number");
     }
 
-    public static float ReadSingle(LuaRuntime rt, LuaState L, int i) => (float)ReadDouble(rt, L, i);
-    public static int ReadInt32(LuaRuntime rt, LuaState L, int i) => (int)ReadDouble(rt, L, i);
-    public static uint ReadUInt32(LuaRuntime rt, LuaState L, int i) => (uint)ReadDouble(rt, L, i);
-    public static short ReadInt16(LuaRuntime rt, LuaState L, int i) => (short)ReadDouble(rt, L, i);
-    public static ushort ReadUInt16(LuaRuntime rt, LuaState L, int i) => (ushort)ReadDouble(rt, L, i);
-    public static byte ReadByte(LuaRuntime rt, LuaState L, int i) => (byte)ReadDouble(rt, L, i);
-    public static sbyte ReadSByte(LuaRuntime rt, LuaState L, int i) => (sbyte)ReadDouble(rt, L, i);
+    public static float ReadSingle(LuaRuntime rt, LuaState L, int i)
+    {
+        double value = ReadDouble(rt, L, i);
+        // Infinities and NaN are floats too; a finite number beyond float's range is not.
+        if (double.IsFinite(value) && Math.Abs(value) > float.MaxValue)
+            throw OutOfRange(i, value, "float");
+        return (float)value;
+    }
 
+    // Integers truncate towards zero, as Lua's own conversion does; what does not fit (NaN included) is refused.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int ReadInt32(LuaRuntime rt, LuaState L, int i) => (int)ReadIntegral(rt, L, i, int.MinValue - 1.0, int.MaxValue + 1.0, "int");
+    public static uint ReadUInt32(LuaRuntime rt, LuaState L, int i) => (uint)ReadIntegral(rt, L, i, -1.0, uint.MaxValue + 1.0, "uint");
+    public static short ReadInt16(LuaRuntime rt, LuaState L, int i) => (short)ReadIntegral(rt, L, i, short.MinValue - 1.0, short.MaxValue + 1.0, "short");
+    public static ushort ReadUInt16(LuaRuntime rt, LuaState L, int i) => (ushort)ReadIntegral(rt, L, i, -1.0, ushort.MaxValue + 1.0, "ushort");
+    public static byte ReadByte(LuaRuntime rt, LuaState L, int i) => (byte)ReadIntegral(rt, L, i, -1.0, byte.MaxValue + 1.0, "byte");
+    public static sbyte ReadSByte(LuaRuntime rt, LuaState L, int i) => (sbyte)ReadIntegral(rt, L, i, sbyte.MinValue - 1.0, sbyte.MaxValue + 1.0, "sbyte");
+
+    /// <summary>
+    /// A 64-bit integer from a number (exact up to 2^53), a boxed integer or its decimal text.
+    /// Boxes and texts are exact over the whole range.
+    /// </summary>
     public static long ReadInt64(LuaRuntime rt, LuaState L, int i)
     {
-        if (L.Type(i) == LuaType.String
-            && long.TryParse(L.ToString(i), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long parsed))
-            return parsed;
-        return (long)ReadDouble(rt, L, i);
+        switch (L.Type(i))
+        {
+            case LuaType.UserData when rt.TryGetBoxedInteger(L, i, out ulong bits, out bool isUnsigned):
+                return isUnsigned ? throw new LuaArgumentException(i, $"{bits} is out of range for long") : (long)bits;
+            case LuaType.String when long.TryParse(L.ToString(i), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long parsed):
+                return parsed;
+            default:
+                // -2^63 is exact as a double; 2^63 is the first value past the range.
+                double value = ReadDouble(rt, L, i);
+                return value >= -TwoTo63 && value < TwoTo63 ? (long)value : throw OutOfRange(i, value, "long");
+        }
     }
 
     public static ulong ReadUInt64(LuaRuntime rt, LuaState L, int i)
     {
-        if (L.Type(i) == LuaType.String
-            && ulong.TryParse(L.ToString(i), NumberStyles.None, CultureInfo.InvariantCulture, out ulong parsed))
-            return parsed;
-        return (ulong)ReadDouble(rt, L, i);
+        switch (L.Type(i))
+        {
+            case LuaType.UserData when rt.TryGetBoxedInteger(L, i, out ulong bits, out bool isUnsigned):
+                return isUnsigned || (long)bits >= 0 ? bits : throw new LuaArgumentException(i, $"{(long)bits} is out of range for ulong");
+            case LuaType.String when ulong.TryParse(L.ToString(i), NumberStyles.None, CultureInfo.InvariantCulture, out ulong parsed):
+                return parsed;
+            default:
+                double value = ReadDouble(rt, L, i);
+                return value > -1.0 && value < TwoTo64 ? (ulong)value : throw OutOfRange(i, value, "ulong");
+        }
     }
 
     public static void PushDouble(LuaRuntime rt, LuaState L, double v) => L.PushNumber(v);
@@ -66,12 +95,13 @@ public static class LuaConvert
     public static void PushByte(LuaRuntime rt, LuaState L, byte v) => L.PushNumber(v);
     public static void PushSByte(LuaRuntime rt, LuaState L, sbyte v) => L.PushNumber(v);
 
+    /// <summary>A plain number while a double holds it exactly (|v| &lt;= 2^53), else a boxed integer.</summary>
     public static void PushInt64(LuaRuntime rt, LuaState L, long v)
     {
         if (v >= -MaxExactInteger && v <= MaxExactInteger)
             L.PushNumber(v);
         else
-            L.PushString(v.ToString(CultureInfo.InvariantCulture));
+            rt.PushBoxedInteger(L, (ulong)v, isUnsigned: false);
     }
 
     public static void PushUInt64(LuaRuntime rt, LuaState L, ulong v)
@@ -79,8 +109,22 @@ public static class LuaConvert
         if (v <= MaxExactInteger)
             L.PushNumber(v);
         else
-            L.PushString(v.ToString(CultureInfo.InvariantCulture));
+            rt.PushBoxedInteger(L, v, isUnsigned: v > long.MaxValue);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double ReadIntegral(LuaRuntime rt, LuaState L, int i, double belowMin, double aboveMax, string typeName)
+    {
+        double value = ReadDouble(rt, L, i);
+        // Written so that NaN fails the test.
+        if (value > belowMin && value < aboveMax)
+            return value;
+        throw OutOfRange(i, value, typeName);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static LuaArgumentException OutOfRange(int i, double value, string typeName) =>
+        new(i, double.IsNaN(value) ? $"NaN does not convert to {typeName}" : $"{LuaNumber.ToText(value)} is out of range for {typeName}");
 
     // Booleans, text, bytes
     public static bool ReadBoolean(LuaRuntime rt, LuaState L, int i)
@@ -93,11 +137,15 @@ public static class LuaConvert
 
     public static void PushBoolean(LuaRuntime rt, LuaState L, bool v) => L.PushBoolean(v);
 
+    /// <summary>A string; a number reads as its Lua text form, as Lua's own string conversion gives it.</summary>
     public static string? ReadString(LuaRuntime rt, LuaState L, int i)
     {
         if (L.TryGetBytes(i, out var bytes))
             return System.Text.Encoding.UTF8.GetString(bytes);
-        if (L.Type(i) <= LuaType.Nil)
+        LuaType type = L.Type(i);
+        if (type == LuaType.Number)
+            return LuaNumber.ToText(L.ToNumber(i));
+        if (type <= LuaType.Nil)
             return null;
         throw Mismatch(L, i, "string");
     }
@@ -126,37 +174,37 @@ public static class LuaConvert
     public static Vector2 ReadVector2(LuaRuntime rt, LuaState L, int i)
     {
         i = ExpectTable(L, i, "Vector2");
-        return new Vector2(Field(L, i, "x"u8), Field(L, i, "y"u8));
+        return new Vector2(Field(rt, L, i, LuaValueField.X), Field(rt, L, i, LuaValueField.Y));
     }
 
     public static Vector3 ReadVector3(LuaRuntime rt, LuaState L, int i)
     {
         i = ExpectTable(L, i, "Vector3");
-        return new Vector3(Field(L, i, "x"u8), Field(L, i, "y"u8), Field(L, i, "z"u8));
+        return new Vector3(Field(rt, L, i, LuaValueField.X), Field(rt, L, i, LuaValueField.Y), Field(rt, L, i, LuaValueField.Z));
     }
 
     public static Vector4 ReadVector4(LuaRuntime rt, LuaState L, int i)
     {
         i = ExpectTable(L, i, "Vector4");
-        return new Vector4(Field(L, i, "x"u8), Field(L, i, "y"u8), Field(L, i, "z"u8), Field(L, i, "w"u8));
+        return new Vector4(Field(rt, L, i, LuaValueField.X), Field(rt, L, i, LuaValueField.Y), Field(rt, L, i, LuaValueField.Z), Field(rt, L, i, LuaValueField.W));
     }
 
     public static Quaternion ReadQuaternion(LuaRuntime rt, LuaState L, int i)
     {
         i = ExpectTable(L, i, "Quaternion");
-        return new Quaternion(Field(L, i, "x"u8), Field(L, i, "y"u8), Field(L, i, "z"u8), Field(L, i, "w"u8, 1f));
+        return new Quaternion(Field(rt, L, i, LuaValueField.X), Field(rt, L, i, LuaValueField.Y), Field(rt, L, i, LuaValueField.Z), Field(rt, L, i, LuaValueField.W, 1f));
     }
 
     public static Color ReadColor(LuaRuntime rt, LuaState L, int i)
     {
         i = ExpectTable(L, i, "Color");
-        return new Color(Field(L, i, "r"u8), Field(L, i, "g"u8), Field(L, i, "b"u8), Field(L, i, "a"u8, 1f));
+        return new Color(Field(rt, L, i, LuaValueField.R), Field(rt, L, i, LuaValueField.G), Field(rt, L, i, LuaValueField.B), Field(rt, L, i, LuaValueField.A, 1f));
     }
 
     public static Rect ReadRect(LuaRuntime rt, LuaState L, int i)
     {
         i = ExpectTable(L, i, "Rect");
-        return new Rect(Field(L, i, "x"u8), Field(L, i, "y"u8), Field(L, i, "width"u8), Field(L, i, "height"u8));
+        return new Rect(Field(rt, L, i, LuaValueField.X), Field(rt, L, i, LuaValueField.Y), Field(rt, L, i, LuaValueField.Width), Field(rt, L, i, LuaValueField.Height));
     }
 
     public static void PushVector2(LuaRuntime rt, LuaState L, Vector2 v)
@@ -297,7 +345,7 @@ public static class LuaConvert
     // Generic forms
     public static T ReadEnum<T>(LuaRuntime rt, LuaState L, int i) where T : struct, Enum
     {
-        long value = (long)ReadDouble(rt, L, i);
+        long value = ReadInt64(rt, L, i);
         return Unsafe.SizeOf<T>() switch
         {
             1 => Unsafe.BitCast<byte, T>((byte)value),
@@ -321,7 +369,26 @@ public static class LuaConvert
     public static T ReadStruct<T>(LuaRuntime rt, LuaState L, int i) where T : struct =>
         rt.ToObject(L, i) is T value ? value : throw Mismatch(L, i, typeof(T).Name);
 
-    public static void PushObject<T>(LuaRuntime rt, LuaState L, T v) => rt.PushAny(L, v);
+    public static void PushObject<T>(LuaRuntime rt, LuaState L, T v)
+    {
+        // Decided once per type by the JIT: a class that no value of PushAny's special kinds can be goes straight to
+        // the identity cache (nodes, behaviours, assets), skipping the walk through those kinds.
+        if (PlainObject<T>.Is)
+            rt.PushObject(L, v);
+        else
+            rt.PushAny(L, v);
+    }
+
+    private static class PlainObject<T>
+    {
+        public static readonly bool Is = IsPlainObject(typeof(T));
+    }
+
+    private static readonly Type[] s_specialKinds = [typeof(string), typeof(byte[]), typeof(LuaReference), typeof(Type), typeof(Delegate), typeof(ValueType)];
+
+    /// <summary>A class no value of PushAny's special kinds can be: it is pushed as an object through the identity cache.</summary>
+    private static bool IsPlainObject(Type type) =>
+        type.IsClass && !s_specialKinds.Any(s => s.IsAssignableFrom(type) || type.IsAssignableFrom(s));
 
     public static TDelegate? ReadDelegate<TDelegate>(LuaRuntime rt, LuaState L, int i) where TDelegate : Delegate
     {
@@ -446,6 +513,8 @@ public static class LuaConvert
                     return 3;
                 return type == typeof(object) ? 1 : LuaValueKinds.KindOf(type) != null ? 1 : 0;
             case LuaType.UserData:
+                if (rt.TryGetBoxedInteger(L, i, out _, out _))
+                    return type == typeof(long) || type == typeof(ulong) ? 4 : type == typeof(object) ? 1 : 0;
                 object? o = rt.ToObject(L, i);
                 if (o == null)
                     return 0;
@@ -455,6 +524,42 @@ public static class LuaConvert
             default:
                 return type == typeof(object) ? 1 : 0;
         }
+    }
+
+    /// <summary>
+    /// A script result (as <see cref="LuaRuntime.ToAny"/> gives it) converted to <typeparamref name="T"/>:
+    /// numbers to numeric types and enumerations, and to text as Lua's <c>tostring</c> writes them;
+    /// the type's default when it does not convert.
+    /// </summary>
+    public static T? ConvertResult<T>(object? value)
+    {
+        if (value is T typed)
+            return typed;
+        if (value == null)
+            return default;
+        Type target = typeof(T);
+        if (target == typeof(string) && value is double number)
+            return (T)(object)LuaNumber.ToText(number);
+        if (target.IsEnum)
+            return (T)Enum.ToObject(target, Convert.ToInt64(value, CultureInfo.InvariantCulture));
+        if (value is IConvertible && (target.IsPrimitive || target == typeof(string)))
+            return (T)Convert.ChangeType(value, target, CultureInfo.InvariantCulture);
+        return default;
+    }
+
+    /// <summary>
+    /// Whether pushing a value of this type may allocate in the Lua heap while the collector runs: everything but
+    /// numbers, booleans, enumerations, references to existing Lua values (64-bit integers may need a box) and plain
+    /// objects, whose push holds the collector itself when it makes a new userdata (most pushes find one cached).
+    /// </summary>
+    internal static bool PushAllocates(Type type)
+    {
+        if (type.IsByRef)
+            type = type.GetElementType()!;
+        return !(type == typeof(void) || type.IsEnum || type == typeof(bool) || type == typeof(double) || type == typeof(float)
+            || type == typeof(int) || type == typeof(uint) || type == typeof(short) || type == typeof(ushort)
+            || type == typeof(byte) || type == typeof(sbyte) || type == typeof(LuaFunction) || type == typeof(LuaTable)
+            || type == typeof(Type) || IsPlainObject(type));
     }
 
     internal static bool IsSupported(Type type)
@@ -476,13 +581,24 @@ public static class LuaConvert
         return L.AbsIndex(i);
     }
 
-    private static float Field(LuaState L, int table, ReadOnlySpan<byte> key, float missing = 0f)
+    // The key string comes from the registry: pushing a new one would allocate, which may run a collection step.
+    private static float Field(LuaRuntime rt, LuaState L, int table, LuaValueField key, float missing = 0f)
     {
-        L.PushBytes(key);
+        rt.PushFieldKey(L, key);
         L.RawGet(table);
         float value = L.Type(-1) == LuaType.Number ? (float)L.ToNumber(-1) : missing;
         L.Pop(1);
         return value;
+    }
+
+    /// <summary>
+    /// Makes room for <paramref name="extra"/> more values on the stack, or fails with a script error:
+    /// pushing past the stack's end would corrupt the state.
+    /// </summary>
+    public static void EnsureStack(LuaState L, int extra, string who)
+    {
+        if (!L.CheckStack(extra))
+            throw new LuaScriptException($"{who}: stack overflow (no room for {extra} more values)");
     }
 
     /// <summary>The argument error "X expected, got Y" for the value at <paramref name="i"/>.</summary>
@@ -582,6 +698,9 @@ public static class LuaConvert<T>
         }
         return L.Type(i) <= LuaType.Nil ? default : Read(rt, L, i);
     }
+
+    /// <summary>Whether pushing a <typeparamref name="T"/> may allocate in the Lua heap (a constant once compiled).</summary>
+    public static readonly bool PushAllocates = LuaConvert.PushAllocates(typeof(T));
 
     public static readonly Func<LuaRuntime, LuaState, int, T> Read =
         LuaConvert.ReaderFor(typeof(T)).CreateDelegate<Func<LuaRuntime, LuaState, int, T>>();

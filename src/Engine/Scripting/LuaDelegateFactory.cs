@@ -60,20 +60,6 @@ internal static class LuaDelegateFactory
             ScriptLog.Error(e.Message);
             return default;
         }
-        return results.Length == 0 ? default : ConvertResult<T>(results[0]);
-    }
-
-    internal static T? ConvertResult<T>(object? value)
-    {
-        if (value is T typed)
-            return typed;
-        if (value == null)
-            return default;
-        Type target = typeof(T);
-        if (target.IsEnum)
-            return (T)Enum.ToObject(target, Convert.ToInt64(value, CultureInfo.InvariantCulture));
-        if (value is IConvertible && (target.IsPrimitive || target == typeof(string)))
-            return (T)Convert.ChangeType(value, target, CultureInfo.InvariantCulture);
-        return default;
+        return results.Length == 0 ? default : LuaConvert.ConvertResult<T>(results[0]);
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Scripting;
 
 /// <summary>
@@ -21,7 +23,7 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return;
-        LuaConvert<T1>.PushFast(Runtime, L, a1);
+        PushArgument(L, a1);
         Complete(L, bottom, 1, 0);
         End(L, bottom);
     }
@@ -30,8 +32,8 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return;
-        LuaConvert<T1>.PushFast(Runtime, L, a1);
-        LuaConvert<T2>.PushFast(Runtime, L, a2);
+        PushArgument(L, a1);
+        PushArgument(L, a2);
         Complete(L, bottom, 2, 0);
         End(L, bottom);
     }
@@ -40,9 +42,9 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return;
-        LuaConvert<T1>.PushFast(Runtime, L, a1);
-        LuaConvert<T2>.PushFast(Runtime, L, a2);
-        LuaConvert<T3>.PushFast(Runtime, L, a3);
+        PushArgument(L, a1);
+        PushArgument(L, a2);
+        PushArgument(L, a3);
         Complete(L, bottom, 3, 0);
         End(L, bottom);
     }
@@ -59,7 +61,7 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return default;
-        LuaConvert<T1>.PushFast(Runtime, L, a1);
+        PushArgument(L, a1);
         Complete(L, bottom, 1, 1);
         return Result<TResult>(L, bottom);
     }
@@ -68,8 +70,8 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return default;
-        LuaConvert<T1>.PushFast(Runtime, L, a1);
-        LuaConvert<T2>.PushFast(Runtime, L, a2);
+        PushArgument(L, a1);
+        PushArgument(L, a2);
         Complete(L, bottom, 2, 1);
         return Result<TResult>(L, bottom);
     }
@@ -78,9 +80,9 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return default;
-        LuaConvert<T1>.PushFast(Runtime, L, a1);
-        LuaConvert<T2>.PushFast(Runtime, L, a2);
-        LuaConvert<T3>.PushFast(Runtime, L, a3);
+        PushArgument(L, a1);
+        PushArgument(L, a2);
+        PushArgument(L, a3);
         Complete(L, bottom, 3, 1);
         return Result<TResult>(L, bottom);
     }
@@ -90,9 +92,15 @@ public sealed class LuaFunction : LuaReference
     {
         if (!Begin(out LuaState L, out int bottom))
             return [];
-        foreach (object? argument in arguments)
-            Runtime.PushAny(L, argument);
+        EnsureStack(L, bottom, arguments.Length);
+        using (Runtime.HoldCollectorScope())
+        {
+            foreach (object? argument in arguments)
+                Runtime.PushAny(L, argument);
+        }
         Complete(L, bottom, arguments.Length, LuaRegistry.MultipleResults);
+        // Reading a function result pushes a copy of it for a moment.
+        EnsureStack(L, bottom, 1);
         int top = L.GetTop();
         var results = new object?[top - bottom];
         for (int i = 0; i < results.Length; i++)
@@ -101,7 +109,24 @@ public sealed class LuaFunction : LuaReference
         return results;
     }
 
+    // Numbers and booleans go straight on the stack; anything that allocates holds the collector meanwhile.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushArgument<T>(LuaState L, T value)
+    {
+        if (LuaConvert<T>.PushAllocates)
+            PushHeld(L, value);
+        else
+            LuaConvert<T>.PushFast(Runtime, L, value);
+    }
+
+    private void PushHeld<T>(LuaState L, T value)
+    {
+        using var hold = Runtime.HoldCollectorScope();
+        LuaConvert<T>.Push(Runtime, L, value);
+    }
+
     // Building blocks for the compiled delegate wrappers.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal bool Begin(out LuaState L, out int bottom)
     {
         L = Runtime.State;
@@ -117,7 +142,8 @@ public sealed class LuaFunction : LuaReference
         }
         else
         {
-            L.CheckStack(8);
+            if (!L.CheckStack(8))
+                throw new LuaScriptException("stack overflow: script and .NET calls nested too deep");
             bottom = top + 1;
             Runtime.PushTraceback(L);
         }
@@ -127,12 +153,20 @@ public sealed class LuaFunction : LuaReference
 
     internal void Complete(LuaState L, int bottom, int argumentCount, int resultCount)
     {
-        LuaStatus status = L.PCall(argumentCount, resultCount, bottom);
+        LuaStatus status = Runtime.ProtectedCall(L, argumentCount, resultCount, bottom);
         if (status == LuaStatus.Ok)
             return;
         string message = L.ToString(-1) ?? status.ToString();
         End(L, bottom);
         throw new LuaScriptException(message);
+    }
+
+    private static void EnsureStack(LuaState L, int bottom, int extra)
+    {
+        if (L.CheckStack(extra + 2))
+            return;
+        End(L, bottom);
+        throw new LuaScriptException($"stack overflow: no room for {extra} values");
     }
 
     /// <summary>Drops what the call left above its bottom; the state's own handler slot stays.</summary>
@@ -141,6 +175,13 @@ public sealed class LuaFunction : LuaReference
 
     internal TResult? Result<TResult>(LuaState L, int bottom)
     {
+        // Numbers read without a failure path; the handler is kept off theirs, so that everything inlines.
+        if (typeof(TResult) == typeof(double) || typeof(TResult) == typeof(int))
+        {
+            TResult? number = LuaConvert<TResult>.ReadResult(Runtime, L, bottom + 1);
+            End(L, bottom);
+            return number;
+        }
         try
         {
             return LuaConvert<TResult>.ReadResult(Runtime, L, bottom + 1);

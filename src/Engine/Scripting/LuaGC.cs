@@ -11,4 +11,5 @@ public enum LuaGC
     Step = 5,
     SetPause = 6,
     SetStepMultiplier = 7,
+    IsRunning = 9,
 }

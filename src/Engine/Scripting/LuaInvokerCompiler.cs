@@ -12,6 +12,8 @@ internal static class LuaInvokerCompiler
     private static readonly ParameterExpression s_runtime = Expression.Parameter(typeof(LuaRuntime), "runtime");
     private static readonly ParameterExpression s_state = Expression.Parameter(typeof(LuaState), "L");
     private static readonly MethodInfo s_getTop = typeof(LuaState).GetMethod(nameof(LuaState.GetTop))!;
+    private const int MinimumStack = 20;
+    private static readonly MethodInfo s_ensureStack = typeof(LuaConvert).GetMethod(nameof(LuaConvert.EnsureStack))!;
     private static readonly MethodInfo s_readSelf = typeof(LuaInvokerCompiler).GetMethod(nameof(ReadSelf), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     internal static LuaInvoker CompileMethod(MethodBase method, bool flat)
@@ -84,6 +86,9 @@ internal static class LuaInvokerCompiler
             body.Add(Push(result, call));
             pushed++;
         }
+        // Lua guarantees a C function room for LUA_MINSTACK (20) results; more need asking for.
+        if (pushed + outputs.Count > MinimumStack)
+            body.Add(Expression.Call(s_ensureStack, s_state, Expression.Constant(pushed + outputs.Count), Expression.Constant(method.Name)));
         foreach (ParameterExpression output in outputs)
         {
             body.Add(Push(output.Type, output));

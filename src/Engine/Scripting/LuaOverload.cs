@@ -7,22 +7,29 @@ internal sealed class LuaOverload
 {
     private LuaInvoker? m_invoker;
     private LuaInvoker? m_flatInvoker;
+    private readonly string[] m_positionNames;
 
     internal LuaOverload(MethodBase method)
     {
         Method = method;
         var positions = new List<Type>();
+        var names = new List<string>();
         if (!method.IsStatic && method is MethodInfo)
+        {
             positions.Add(method.DeclaringType!);
+            names.Add("self");
+        }
         int optional = 0;
         foreach (ParameterInfo p in method.GetParameters())
         {
             if (p.IsOut)
                 continue;
             positions.Add(p.ParameterType);
+            names.Add(p.Name ?? "");
             optional = p.IsOptional ? optional + 1 : 0;
         }
         PositionTypes = [.. positions];
+        m_positionNames = [.. names];
         Type result = method is MethodInfo m ? m.ReturnType : method.DeclaringType!;
         Results = LuaResultShapes.Of(result, method.GetParameters().Count(p => p.ParameterType.IsByRef));
         MaxArguments = PositionTypes.Length;
@@ -33,6 +40,18 @@ internal sealed class LuaOverload
 
     /// <summary>Types of the stack positions 1..n (self first for instance methods).</summary>
     internal Type[] PositionTypes { get; }
+
+    /// <summary>The parameter name at a stack position ("self" for the instance), null past the last one.</summary>
+    internal string? PositionName(int position) =>
+        position >= 1 && position <= m_positionNames.Length ? m_positionNames[position - 1] : null;
+
+    /// <summary>Whether a call pushes anything that allocates in the Lua heap.</summary>
+    internal bool Allocates(bool flat)
+    {
+        Type result = Method is MethodInfo m ? m.ReturnType : Method.DeclaringType!;
+        return (!flat && LuaConvert.PushAllocates(result))
+            || Method.GetParameters().Any(p => p.ParameterType.IsByRef && LuaConvert.PushAllocates(p.ParameterType));
+    }
 
     internal int MinArguments { get; }
     internal LuaResults Results { get; }

@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Engine.Scripting;
@@ -18,7 +17,6 @@ internal sealed class LuaOverloadSet(LuaRuntime runtime, string name, LuaClass? 
     private bool m_flat;
     private LuaOverloadSet? m_inherited;
     private int m_inheritedGeneration = -1;
-    private LuaInvoker? m_only;
 
     /// <summary>The base class's set of the same name, as of the runtime's latest registration.</summary>
     internal LuaOverloadSet? Inherited
@@ -41,35 +39,57 @@ internal sealed class LuaOverloadSet(LuaRuntime runtime, string name, LuaClass? 
     /// The argument count of a set whose one overload takes exactly that many and that has no base set to fall back
     /// to: its wrapper then names its parameters instead of passing varargs; -1 otherwise.
     /// </summary>
-    internal int FixedArity =>
-        m_overloads.Count == 1 && m_overloads[0].MinArguments == m_overloads[0].MaxArguments
-        && m_overloads[0].MaxArguments <= MostFixedParameters && Inherited == null
-            ? m_overloads[0].MaxArguments
+    internal override int FixedArity =>
+        Single is { } single && single.MinArguments == single.MaxArguments && single.MaxArguments <= MostFixedParameters
+            ? single.MaxArguments
             : -1;
 
     /// <summary>The wrapper the set was last published with.</summary>
     internal (LuaResults Results, int Arity) Published { get; set; } = (LuaResults.None, int.MinValue);
+
+    /// <summary>The one overload every call runs, when there is nothing to choose from (no other overload, no base set).</summary>
+    private LuaOverload? Single => m_overloads.Count == 1 && Inherited == null ? m_overloads[0] : null;
 
     internal void Add(LuaOverload overload)
     {
         m_overloads.Add(overload);
         Results = m_overloads.Count == 1 ? overload.Results : LuaResultShapes.Combine(Results, overload.Results);
         m_flat = LuaResultShapes.IsFlat(Results);
-        m_only = null;
+        Rebind();
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    /// <summary>
+    /// Takes in what the overloads and the base set now are: the direct invoker is found again on the next call,
+    /// and the collector is held when any overload this set may run allocates, the base set's included.
+    /// </summary>
+    internal void Rebind()
+    {
+        Direct = null;
+        Allocates = m_overloads.Any(o => o.Allocates(m_flat)) || Inherited?.Allocates == true;
+    }
+
     public override int Invoke(LuaState L)
     {
         // One overload: its readers check every argument they need (a missing one reads as nil, or as no value).
-        if (m_overloads.Count == 1 && Inherited == null)
-            return (m_only ??= m_overloads[0].Invoker(m_flat))(Runtime, L);
+        if (Single is { } single)
+        {
+            Direct = single.Invoker(m_flat);
+            return Direct(Runtime, L);
+        }
         int count = L.GetTop();
-        LuaOverload? best = Resolve(L, count);
-        if (best == null)
-            throw new LuaScriptException($"no overload of '{Name}' takes ({DescribeArguments(L, count)})");
-        return best.Invoker(m_flat)(Runtime, L);
+        LuaOverload best = Resolve(L, count) ?? throw new LuaScriptException($"no overload of '{Name}' takes ({DescribeArguments(L, count)})");
+        try
+        {
+            return best.Invoker(m_flat)(Runtime, L);
+        }
+        catch (LuaArgumentException e) when (e.Parameter == null)
+        {
+            e.Parameter = best.PositionName(e.Position);
+            throw;
+        }
     }
+
+    internal override string? ParameterName(int position) => Single?.PositionName(position);
 
     internal LuaOverload? Resolve(LuaState L, int count)
     {

@@ -8,7 +8,7 @@ namespace Engine.Scripting;
 internal static class LuaPrelude
 {
     internal const string Source = """
-local ERR, gc, tostr = ...
+local ERR, gc, tostr, itostr, ilt, ile = ...
 local error, select, type, tostring, rawget, rawset, setmetatable = error, select, type, tostring, rawget, rawset, setmetatable
 local loadstring, assert, concat = loadstring, assert, table.concat
 local traceback, sqrt, acos, sin, cos, rad, deg, abs, min, max = debug.traceback, math.sqrt, math.acos, math.sin, math.cos, math.rad, math.deg, math.abs, math.min, math.max
@@ -19,6 +19,32 @@ local function check(...)
 end
 
 local B = {}
+
+-- Scripts load text chunks only (a damaged binary chunk can crash the VM) and reach no native code.
+local rawload, rawloadfile, collectgarbage = load, loadfile, collectgarbage
+function load(chunk, name, mode, env) return rawload(chunk, name, "t", env) end
+-- The global: the local of the same name above keeps the loader the wrapper templates are made with.
+_G.loadstring = load
+function loadfile(filename, mode, env) return rawloadfile(filename, "t", env) end
+function dofile(filename)
+  local f, err = loadfile(filename)
+  if not f then error(err, 2) end
+  return f()
+end
+package.loadlib = nil
+package.preload.ffi = nil
+package.loaded.ffi = nil
+
+-- A full collection run from .NET: finalisers run here, inside a protected call.
+function B.collect() return collectgarbage("collect") end
+-- The collector's work for what .NET allocated while it was held.
+function B.step(kilobytes) collectgarbage("step", kilobytes) end
+
+-- Metatable of boxed 64-bit integers.
+B.integer = {
+  __name = "int64", __tostring = itostr, __lt = ilt, __le = ile,
+  __concat = function(a, b) return tostring(a) .. tostring(b) end,
+}
 
 function B.traceback(e)
   return traceback(tostring(e), 2)

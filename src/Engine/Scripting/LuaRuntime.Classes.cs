@@ -57,6 +57,7 @@ public sealed partial class LuaRuntime
     public void RegisterEnum(Type type, string? name = null)
     {
         AssertMainThread();
+        using var hold = HoldCollectorScope();
         LuaState L = State;
         L.CreateTable();
         foreach (object value in Enum.GetValues(type))
@@ -145,7 +146,7 @@ public sealed partial class LuaRuntime
             if (property.GetMethod is { IsPublic: true })
             {
                 LuaResults shape = LuaResultShapes.Of(property.PropertyType, 0);
-                cls.AddGetter(property.Name, isStatic, shape, () => LuaInvokerCompiler.CompileGetter(property, LuaResultShapes.IsFlat(shape)));
+                cls.AddGetter(property.Name, isStatic, shape, property.PropertyType, () => LuaInvokerCompiler.CompileGetter(property, LuaResultShapes.IsFlat(shape)));
             }
             if (property.SetMethod is { IsPublic: true })
                 cls.AddSetter(property.Name, isStatic, () => LuaInvokerCompiler.CompileSetter(property));
@@ -155,16 +156,17 @@ public sealed partial class LuaRuntime
             if (!LuaConvert.IsSupported(field.FieldType))
                 continue;
             LuaResults shape = LuaResultShapes.Of(field.FieldType, 0);
-            cls.AddGetter(field.Name, field.IsStatic, shape, () => LuaInvokerCompiler.CompileGetter(field, LuaResultShapes.IsFlat(shape)));
+            cls.AddGetter(field.Name, field.IsStatic, shape, field.FieldType, () => LuaInvokerCompiler.CompileGetter(field, LuaResultShapes.IsFlat(shape)));
             if (!field.IsInitOnly && !field.IsLiteral)
                 cls.AddSetter(field.Name, field.IsStatic, () => LuaInvokerCompiler.CompileSetter(field));
         }
         foreach (EventInfo e in type.GetEvents(DeclaredPublic))
-            cls.AddGetter(e.Name, LuaInvokerCompiler.IsStatic(e), LuaResults.One, () => LuaInvokerCompiler.CompileEventGetter(e));
+            cls.AddGetter(e.Name, LuaInvokerCompiler.IsStatic(e), LuaResults.One, typeof(LuaEventSlot), () => LuaInvokerCompiler.CompileEventGetter(e));
     }
 
     private LuaClass CreateClass(Type type, string name, LuaClass? baseClass, bool publish)
     {
+        using var hold = HoldCollectorScope();
         LuaState L = State;
         L.RawGetInteger(LuaRegistry.Index, m_classRef);
         L.PushString(name);
@@ -221,6 +223,7 @@ public sealed partial class LuaRuntime
     internal void SetMember(LuaClass cls, string tableName, string name, LuaCallable callable, LuaResults results = LuaResults.Any, int arity = -1)
     {
         AssertMainThread();
+        using var hold = HoldCollectorScope();
         LuaState L = State;
         L.RawGetInteger(LuaRegistry.Index, cls.RecordRef);
         L.RawGetField(-1, tableName);

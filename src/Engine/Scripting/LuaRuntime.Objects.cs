@@ -51,6 +51,8 @@ public sealed unsafe partial class LuaRuntime
             }
             L.Pop(2);
         }
+        // A new userdata and the cache entry allocate: no collection step (and no finaliser) may run meanwhile.
+        using var hold = HoldCollectorScope();
         LuaClass cls = ClassOf(o.GetType());
         int handle = AllocateHandle(o, identity);
         var box = (ObjectBox*)L.NewUserData(sizeof(ObjectBox));
@@ -120,7 +122,7 @@ public sealed unsafe partial class LuaRuntime
             case LuaType.Number: return L.ToNumber(index);
             case LuaType.String: return L.ToString(index);
             case LuaType.Function: return GetFunction(L, index);
-            case LuaType.UserData: return ToObject(L, index);
+            case LuaType.UserData: return ToBoxedInteger(L, index) ?? ToObject(L, index);
             case LuaType.Table:
                 if (ValueKindOf(L, index) is { } kind)
                     return kind switch

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Collections.Concurrent;
 using System.Text;
 
@@ -25,6 +26,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private readonly int m_classRef;
     private readonly int m_tracebackRef;
     private readonly int[] m_valueMetaRefs = new int[LuaValueKinds.All.Length];
+    private readonly int[] m_fieldKeyRefs = new int[Enum.GetValues<LuaValueField>().Length];
+    private readonly int m_collectRef;
+    private readonly int m_stepRef;
     private LuaFunction? m_updateBeat;
     private LuaFunction? m_lateUpdateBeat;
     private LuaFunction? m_fixedUpdateBeat;
@@ -41,9 +45,12 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         if (L.LoadBuffer(Encoding.UTF8.GetBytes(LuaPrelude.Source), "=binding") != LuaStatus.Ok)
             throw new InvalidOperationException("binding prelude does not compile: " + L.ToString(-1));
         L.PushLightUserData(LuaCallableTable.ErrorMarker);
-        PushCallable(L, new LuaRawCallable(this, "__gc", CollectObject), wrap: false);
+        PushCallable(L, new LuaRawCallable(this, "__gc", CollectObject, allocates: false), wrap: false);
         PushCallable(L, new LuaRawCallable(this, "__tostring", ObjectToString), wrap: false);
-        if (L.PCall(3, 1, 0) != LuaStatus.Ok)
+        PushCallable(L, new LuaRawCallable(this, "__tostring", IntegerToString), wrap: false);
+        PushCallable(L, new LuaRawCallable(this, "__lt", IntegerLessThan, allocates: false), wrap: false);
+        PushCallable(L, new LuaRawCallable(this, "__le", IntegerLessOrEqual, allocates: false), wrap: false);
+        if (L.PCall(6, 1, 0) != LuaStatus.Ok)
             throw new InvalidOperationException("binding prelude failed: " + L.ToString(-1));
         m_bindingRef = L.Ref();
 
@@ -51,6 +58,14 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             m_wrapRefs[shape] = RefBindingField(L, LuaResultShapes.WrapperName((LuaResults)shape));
         m_classRef = RefBindingField(L, "class");
         m_tracebackRef = RefBindingField(L, "traceback");
+        m_collectRef = RefBindingField(L, "collect");
+        m_stepRef = RefBindingField(L, "step");
+        CreateIntegerBoxes(L);
+        foreach (LuaValueField field in Enum.GetValues<LuaValueField>())
+        {
+            L.PushString(field.ToString().ToLowerInvariant());
+            m_fieldKeyRefs[(int)field] = L.Ref();
+        }
         L.RawGetInteger(LuaRegistry.Index, m_bindingRef);
         L.RawGetField(-1, "values");
         foreach (LuaValueKind kind in LuaValueKinds.All)
@@ -136,7 +151,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public object?[] DoFile(string fileName)
     {
         AssertMainThread();
-        string path = fileName.EndsWith(".lua", StringComparison.Ordinal) ? fileName : fileName + ".lua";
+        // "UI/Main.LUA" already names its script file; only a bare name gets the suffix.
+        string path = fileName.EndsWith(".lua", StringComparison.OrdinalIgnoreCase) ? fileName : fileName + ".lua";
         LuaFileSource? source = FileSource;
         byte[] chunk = source?.ReadFile(path)
             ?? throw new LuaScriptException($"cannot open {path}{source?.FindFileError(path)}");
@@ -147,12 +163,13 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public object? Require(string moduleName)
     {
         AssertMainThread();
+        using var hold = HoldCollectorScope();
         LuaState L = State;
         int bottom = L.GetTop() + 1;
         PushTraceback(L);
         L.GetGlobal("require");
         L.PushString(moduleName);
-        if (L.PCall(1, 1, bottom) != LuaStatus.Ok)
+        if (ProtectedCall(L, 1, 1, bottom) != LuaStatus.Ok)
         {
             string message = L.ToString(-1) ?? "require failed";
             L.SetTop(bottom - 1);
@@ -175,7 +192,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             L.SetTop(bottom - 1);
             throw new LuaScriptException(message);
         }
-        if (L.PCall(0, LuaRegistry.MultipleResults, bottom) != LuaStatus.Ok)
+        if (ProtectedCall(L, 0, LuaRegistry.MultipleResults, bottom) != LuaStatus.Ok)
         {
             string message = L.ToString(-1) ?? "error";
             L.SetTop(bottom - 1);
@@ -192,6 +209,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public LuaFunction? GetGlobalFunction(string name)
     {
         AssertMainThread();
+        using var hold = HoldCollectorScope();
         LuaState L = State;
         L.GetGlobal(name);
         LuaFunction? function = L.Type(-1) == LuaType.Function ? GetFunction(L, -1) : null;
@@ -203,6 +221,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public void SetGlobal<T>(string name, T value)
     {
         AssertMainThread();
+        using var hold = HoldCollectorScope();
         LuaConvert<T>.Push(this, State, value);
         State.SetGlobal(name);
     }
@@ -210,11 +229,24 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>Kilobytes in use by the Lua heap.</summary>
     public int MemoryKilobytes => IsDisposed ? 0 : State.GarbageCollect(LuaGC.Count);
 
-    /// <summary>Runs a full collection of the Lua heap and returns the collector's answer.</summary>
+    /// <summary>
+    /// Runs a full collection of the Lua heap inside a protected call and returns the collector's answer;
+    /// a finaliser that raises is logged (and the answer is -1).
+    /// </summary>
     public int CollectGarbage()
     {
         AssertMainThread();
-        return State.GarbageCollect(LuaGC.Collect);
+        LuaState L = State;
+        int bottom = L.GetTop() + 1;
+        PushTraceback(L);
+        L.RawGetInteger(LuaRegistry.Index, m_collectRef);
+        int answer = -1;
+        if (ProtectedCall(L, 0, 1, bottom) == LuaStatus.Ok)
+            answer = (int)L.ToNumber(-1);
+        else
+            ScriptLog.Error("a finaliser failed during a full collection: " + L.ToString(-1));
+        L.SetTop(bottom - 1);
+        return answer;
     }
 
     public void Dispose()
@@ -236,12 +268,19 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         m_liveReferences = 0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void AssertMainThread()
     {
-        if (Environment.CurrentManagedThreadId != m_ownerThread)
-            throw new InvalidOperationException("The Lua state is used from a thread other than the main thread.");
+        if (Environment.CurrentManagedThreadId != m_ownerThread || IsDisposed)
+            ThrowNotUsable();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowNotUsable()
+    {
         if (IsDisposed)
             throw new ObjectDisposedException(nameof(LuaRuntime));
+        throw new InvalidOperationException("The Lua state is used from a thread other than the main thread.");
     }
 
     // References
@@ -295,6 +334,9 @@ public sealed unsafe partial class LuaRuntime : IDisposable
 
     internal void PushTraceback(LuaState L) => L.RawGetInteger(LuaRegistry.Index, m_tracebackRef);
 
+    /// <summary>Pushes the key string of a value-type field without allocating.</summary>
+    internal void PushFieldKey(LuaState L, LuaValueField field) => L.RawGetInteger(LuaRegistry.Index, m_fieldKeyRefs[(int)field]);
+
     internal void SetValueMetaTable(LuaState L, LuaValueKind kind)
     {
         L.RawGetInteger(LuaRegistry.Index, m_valueMetaRefs[(int)kind]);
@@ -329,8 +371,12 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// </summary>
     internal void PushCallable(LuaState L, LuaCallable callable, bool wrap = true, LuaResults results = LuaResults.Any, int arity = -1)
     {
+        using var hold = HoldCollectorScope();
         int slot = LuaCallableTable.Add(callable);
         m_callableSlots.Add(slot);
+        // Members that always take the same count (accessors) get the named-parameter wrapper by themselves.
+        if (arity < 0)
+            arity = callable.FixedArity;
         if (wrap)
             L.RawGetInteger(LuaRegistry.Index, arity >= 0 ? FixedWrapperRef(L, results, arity) : m_wrapRefs[(int)results]);
         L.PushInteger(slot);
@@ -382,6 +428,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public void RegisterLibrary(string name, IReadOnlyDictionary<string, LuaRawFunction> functions)
     {
         AssertMainThread();
+        using var hold = HoldCollectorScope();
         LuaState L = State;
         L.CreateTable(0, functions.Count);
         foreach (var (functionName, function) in functions)
@@ -390,6 +437,15 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             L.RawSetField(-2, functionName);
         }
         SetLoaded(name);
+    }
+
+    /// <summary>The module table in package.loaded[name] as a global of the same name too, as some native modules open.</summary>
+    public void PublishLoaded(string name)
+    {
+        AssertMainThread();
+        using var hold = HoldCollectorScope();
+        PushLoaded(State, name);
+        State.SetGlobal(name);
     }
 
     /// <summary>A hand-written loader in package.preload: <c>require(name)</c> runs it on first use and keeps what it returns.</summary>
@@ -403,6 +459,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>package.loaded[name] = value on top of the stack (popped).</summary>
     public void SetLoaded(string name)
     {
+        using var hold = HoldCollectorScope();
         LuaState L = State;
         L.GetGlobal("package");
         L.RawGetField(-1, "loaded");
@@ -414,6 +471,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>package.preload[name] = the function on top of the stack (popped): <c>require</c> runs it on first use.</summary>
     public void SetPreload(string name)
     {
+        using var hold = HoldCollectorScope();
         LuaState L = State;
         L.GetGlobal("package");
         L.RawGetField(-1, "preload");
@@ -435,12 +493,13 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             ScriptLog.Error($"native Lua module '{moduleName}' ({libraryName}.so) was not found in {string.Join(", ", LuaNativeModules.SearchFolders)}");
             return false;
         }
+        using var hold = HoldCollectorScope();
         LuaState L = State;
         int bottom = L.GetTop() + 1;
         PushTraceback(L);
         L.PushCClosure(open, 0);
         L.PushString(moduleName);
-        if (L.PCall(1, 1, bottom) != LuaStatus.Ok)
+        if (ProtectedCall(L, 1, 1, bottom) != LuaStatus.Ok)
         {
             ScriptLog.Error($"native Lua module '{moduleName}' failed to open: {L.ToString(-1)}");
             L.SetTop(bottom - 1);
@@ -461,6 +520,7 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             ScriptLog.Error($"native Lua module '{moduleName}' ({libraryName}.so) was not found in {string.Join(", ", LuaNativeModules.SearchFolders)}");
             return false;
         }
+        using var hold = HoldCollectorScope();
         State.PushCClosure(open, 0);
         SetPreload(moduleName);
         return true;
@@ -470,13 +530,21 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public bool IsLoaded(string moduleName)
     {
         AssertMainThread();
-        LuaState L = State;
+        using var hold = HoldCollectorScope();
+        PushLoaded(State, moduleName);
+        bool loaded = !State.IsNoneOrNil(-1);
+        State.Pop(1);
+        return loaded;
+    }
+
+    // Pushes package.loaded[name] (nil when absent).
+    private static void PushLoaded(LuaState L, string name)
+    {
         L.GetGlobal("package");
         L.RawGetField(-1, "loaded");
-        L.RawGetField(-1, moduleName);
-        bool loaded = !L.IsNoneOrNil(-1);
-        L.Pop(3);
-        return loaded;
+        L.RawGetField(-1, name);
+        L.Insert(-3);
+        L.Pop(2);
     }
 
     private int RefBindingField(LuaState L, string name)

@@ -21,7 +21,9 @@ public readonly unsafe struct LuaState(nint handle) : IEquatable<LuaState>
 
     public void Close() => NativeMethods.lua_close(Handle);
     public void OpenLibs() => NativeMethods.luaL_openlibs(Handle);
-    public int GarbageCollect(LuaGC what, int data = 0) => NativeMethods.lua_gc(Handle, (int)what, data);
+    public int GarbageCollect(LuaGC what, int data = 0) => what is LuaGC.Stop or LuaGC.Restart or LuaGC.Count or LuaGC.CountBytes or LuaGC.IsRunning or LuaGC.SetPause
+        ? NativeMethods.lua_gc_control(Handle, (int)what, data)
+        : NativeMethods.lua_gc(Handle, (int)what, data);
 
     // Stack
     public int GetTop() => NativeMethods.lua_gettop(Handle);
@@ -51,9 +53,17 @@ public readonly unsafe struct LuaState(nint handle) : IEquatable<LuaState>
     public LuaState ToThread(int index) => new(NativeMethods.lua_tothread(Handle, index));
     public bool RawEqual(int index1, int index2) => NativeMethods.lua_rawequal(Handle, index1, index2) != 0;
 
-    /// <summary>The bytes of a string (or number, converted in place); empty span and false otherwise.</summary>
+    /// <summary>
+    /// The bytes of a string; empty span and false for anything else. Numbers are not converted: Lua would
+    /// convert them in place, allocating in its heap (see <see cref="ToString(int)"/>).
+    /// </summary>
     public bool TryGetBytes(int index, out ReadOnlySpan<byte> bytes)
     {
+        if (Type(index) != LuaType.String)
+        {
+            bytes = default;
+            return false;
+        }
         byte* data = NativeMethods.lua_tolstring(Handle, index, out nuint length);
         if (data == null)
         {
@@ -64,9 +74,29 @@ public readonly unsafe struct LuaState(nint handle) : IEquatable<LuaState>
         return true;
     }
 
-    public string? ToString(int index) => TryGetBytes(index, out var bytes) ? Encoding.UTF8.GetString(bytes) : null;
+    /// <summary>A string, or a number in Lua's text form (formatted here, the stack is left as it is); null otherwise.</summary>
+    public string? ToString(int index) => Type(index) switch
+    {
+        LuaType.String => TryGetBytes(index, out var bytes) ? Encoding.UTF8.GetString(bytes) : null,
+        LuaType.Number => LuaNumber.ToText(ToNumber(index)),
+        _ => null,
+    };
 
-    public byte[]? ToBytes(int index) => TryGetBytes(index, out var bytes) ? bytes.ToArray() : null;
+    /// <summary>The bytes of a string, or of a number's text form; null otherwise.</summary>
+    public byte[]? ToBytes(int index) => Type(index) switch
+    {
+        LuaType.String => TryGetBytes(index, out var bytes) ? bytes.ToArray() : null,
+        LuaType.Number => Encoding.UTF8.GetBytes(LuaNumber.ToText(ToNumber(index))),
+        _ => null,
+    };
+
+    /// <summary>Whether the value can be a table key: a raw set with a nil or NaN key raises.</summary>
+    public bool IsValidKey(int index) => Type(index) switch
+    {
+        LuaType.None or LuaType.Nil => false,
+        LuaType.Number => !double.IsNaN(ToNumber(index)),
+        _ => true,
+    };
 
     public string TypeName(int index) => Type(index) switch
     {
@@ -171,6 +201,7 @@ public readonly unsafe struct LuaState(nint handle) : IEquatable<LuaState>
     public LuaStatus PCall(int argumentCount, int resultCount, int errorHandlerIndex) =>
         (LuaStatus)NativeMethods.lua_pcall(Handle, argumentCount, resultCount, errorHandlerIndex);
 
+    /// <summary>Compiles a text chunk; binary (precompiled) chunks are refused with an error, never loaded.</summary>
     public LuaStatus LoadBuffer(ReadOnlySpan<byte> chunk, string chunkName)
     {
         int max = Encoding.UTF8.GetMaxByteCount(chunkName.Length) + 1;
@@ -179,7 +210,8 @@ public readonly unsafe struct LuaState(nint handle) : IEquatable<LuaState>
         name[length] = 0;
         fixed (byte* c = chunk)
         fixed (byte* n = name)
-            return (LuaStatus)NativeMethods.luaL_loadbuffer(Handle, c, (nuint)chunk.Length, n);
+        fixed (byte* mode = "t"u8)
+            return (LuaStatus)NativeMethods.luaL_loadbufferx(Handle, c, (nuint)chunk.Length, n, mode);
     }
 
     public int Ref(int table = LuaRegistry.Index) => NativeMethods.luaL_ref(Handle, table);

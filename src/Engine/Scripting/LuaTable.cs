@@ -21,6 +21,7 @@ public sealed class LuaTable : LuaReference
     {
         if (!Enter(out LuaState L))
             return default;
+        using var hold = Runtime.HoldCollectorScope();
         L.RawGetField(-1, key);
         return Take<T>(L);
     }
@@ -37,6 +38,7 @@ public sealed class LuaTable : LuaReference
     {
         if (!Enter(out LuaState L))
             return;
+        using var hold = Runtime.HoldCollectorScope();
         L.PushString(key);
         LuaConvert<T>.Push(Runtime, L, value);
         L.RawSet(-3);
@@ -47,6 +49,7 @@ public sealed class LuaTable : LuaReference
     {
         if (!Enter(out LuaState L))
             return;
+        using var hold = Runtime.HoldCollectorScope(LuaConvert<T>.PushAllocates);
         LuaConvert<T>.Push(Runtime, L, value);
         L.RawSetInteger(-2, index);
         L.Pop(1);

@@ -36,3 +36,18 @@ internal static class LuaValueKinds
         return null;
     }
 }
+
+/// <summary>The fields of the value-type tables, whose key strings the runtime keeps referenced.</summary>
+internal enum LuaValueField
+{
+    X,
+    Y,
+    Z,
+    W,
+    R,
+    G,
+    B,
+    A,
+    Width,
+    Height,
+}

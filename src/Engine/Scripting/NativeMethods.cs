@@ -15,7 +15,10 @@ internal static unsafe class NativeMethods
     [DllImport(LibraryName)] internal static extern nint luaL_newstate();
     [DllImport(LibraryName)] internal static extern void lua_close(nint L);
     [DllImport(LibraryName)] internal static extern void luaL_openlibs(nint L);
+    /// <remarks>A collection or step runs finalizers, which may call back into managed code and may raise.</remarks>
     [DllImport(LibraryName)] internal static extern int lua_gc(nint L, int what, int data);
+    /// <remarks>Only for options that neither collect nor run anything (stop, restart, count, is-running, set-pause).</remarks>
+    [DllImport(LibraryName, EntryPoint = "lua_gc"), SuppressGCTransition] internal static extern int lua_gc_control(nint L, int what, int data);
 
     // Stack
     [DllImport(LibraryName), SuppressGCTransition] internal static extern int lua_gettop(nint L);
@@ -68,7 +71,7 @@ internal static unsafe class NativeMethods
 
     // Calls and chunks
     [DllImport(LibraryName)] internal static extern int lua_pcall(nint L, int nargs, int nresults, int errfunc);
-    [DllImport(LibraryName)] internal static extern int luaL_loadbuffer(nint L, byte* buffer, nuint size, byte* name);
+    [DllImport(LibraryName)] internal static extern int luaL_loadbufferx(nint L, byte* buffer, nuint size, byte* name, byte* mode);
     [DllImport(LibraryName)] internal static extern int luaL_ref(nint L, int table);
     [DllImport(LibraryName)] internal static extern void luaL_unref(nint L, int table, int reference);
     [DllImport(LibraryName)] internal static extern int luaL_newmetatable(nint L, byte* name);

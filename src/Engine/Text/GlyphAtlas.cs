@@ -6,8 +6,9 @@ namespace Engine.Text;
 /// <summary>
 /// One texture holding every glyph a font has drawn, packed in shelves. When a glyph does not fit, the texture
 /// doubles (up to <see cref="MaxSize"/>) and every glyph is packed again, which moves their uvs: the owner then
-/// raises its texture-rebuilt notice so texts regenerate. The pixels are white with the coverage as alpha, so the
-/// interface shader draws glyphs and images alike.
+/// raises its texture-rebuilt notice so texts regenerate. At the largest size a glyph that does not fit is refused,
+/// and the owner may <see cref="Clear"/> the atlas to start over. The pixels are white with the coverage as alpha,
+/// so the interface shader draws glyphs and images alike.
 /// </summary>
 internal sealed class GlyphAtlas
 {
@@ -32,28 +33,39 @@ internal sealed class GlyphAtlas
     public Texture2D Texture { get; private set; }
     public bool Dirty { get; private set; }
 
-    /// <summary>Adds a glyph; returns its slot, and whether the atlas had to be rebuilt to fit it.</summary>
-    public (int Slot, bool Rebuilt) Add(GlyphBitmap bitmap)
+    /// <summary>Adds a glyph and tells whether the atlas grew (every uv moved) to fit it; false when it is full at <see cref="MaxSize"/>.</summary>
+    public bool TryAdd(GlyphBitmap bitmap, out int slot, out bool grew)
     {
-        bool rebuilt = false;
-        int slot = m_slots.Count;
+        grew = false;
+        slot = -1;
         RectInt place;
         while (!TryPlace(bitmap, out place))
         {
-            if (Size >= MaxSize)
-                throw new InvalidOperationException($"Glyph atlas {Name} is full at {MaxSize}x{MaxSize}.");
+            if (Size >= MaxSize) return false;
             Grow();
-            rebuilt = true;
+            grew = true;
         }
+        slot = m_slots.Count;
         m_slots.Add(place);
         m_glyphs.Add((bitmap, slot));
         Blit(bitmap, place);
-        return (slot, rebuilt);
+        return true;
+    }
+
+    /// <summary>Forgets every glyph and blanks the pixels, keeping the size; every slot handed out before is void.</summary>
+    public void Clear()
+    {
+        m_glyphs.Clear();
+        m_slots.Clear();
+        m_shelfX = m_shelfY = m_shelfHeight = 0;
+        for (int i = 3; i < m_pixels.Length; i += 4) m_pixels[i] = 0;
+        Dirty = true;
     }
 
     /// <summary>Uv rectangle of a slot; row 0 of the texture is its bottom.</summary>
     public Rect UvRect(int slot)
     {
+        if ((uint)slot >= (uint)m_slots.Count) return default; // a slot voided by Clear
         var r = m_slots[slot];
         return new Rect((float)r.X / Size, (float)r.Y / Size, (float)r.Width / Size, (float)r.Height / Size);
     }

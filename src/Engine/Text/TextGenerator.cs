@@ -20,6 +20,7 @@ public sealed class TextGenerator
     private readonly List<UILineInfo> m_lines = [];
     private string? m_lastText;
     private TextGenerationSettings? m_lastSettings;
+    private int m_lastAtlasGeneration;
 
     public IReadOnlyList<UIVertex> Verts => m_verts;
     public IReadOnlyList<UICharInfo> Characters => m_characters;
@@ -44,12 +45,17 @@ public sealed class TextGenerator
         m_lastSettings = null;
     }
 
-    /// <summary>Lays the text out unless it and the settings are those of the last call; false when the settings have no font.</summary>
+    /// <summary>
+    /// Lays the text out unless it, the settings and the font's glyph texture are those of the last call; false
+    /// when the settings have no font.
+    /// </summary>
     public bool Populate(string? text, TextGenerationSettings settings)
     {
         text ??= "";
-        if (ReferenceEquals(settings, m_lastSettings) || Equals(settings, m_lastSettings))
-            if (string.Equals(text, m_lastText, StringComparison.Ordinal)) return true;
+        int atlasGeneration = settings.Font?.AtlasGeneration ?? 0;
+        if ((ReferenceEquals(settings, m_lastSettings) || Equals(settings, m_lastSettings))
+            && string.Equals(text, m_lastText, StringComparison.Ordinal) && atlasGeneration == m_lastAtlasGeneration)
+            return true;
         m_lastText = text;
         m_lastSettings = settings;
         Clear();
@@ -58,6 +64,8 @@ public sealed class TextGenerator
         FontSizeUsedForBestFit = size;
         var layout = Layout.Build(text, settings, size);
         Emit(layout, settings);
+        // After the glyphs were added, which may itself have grown the texture.
+        m_lastAtlasGeneration = settings.Font.AtlasGeneration;
         return true;
     }
 

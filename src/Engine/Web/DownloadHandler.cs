@@ -7,6 +7,11 @@ namespace Engine.Web;
 /// </summary>
 public abstract class DownloadHandler : IDisposable
 {
+    /// <summary>The response's status code, before anything else of it.</summary>
+    public virtual void ReceiveResponseCode(int status)
+    {
+    }
+
     /// <summary>The response's Content-Length, before any data.</summary>
     public virtual void ReceiveContentLength(long length)
     {

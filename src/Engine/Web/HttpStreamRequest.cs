@@ -244,7 +244,7 @@ public sealed class HttpStreamRequest : IDisposable
         Finished?.Invoke(this);
     }
 
-    private static ConnectTimeoutException? FindConnectTimeout(Exception? e)
+    internal static Exception? FindConnectTimeout(Exception? e)
     {
         for (; e is not null; e = e.InnerException)
         {
@@ -253,7 +253,8 @@ public sealed class HttpStreamRequest : IDisposable
         return null;
     }
 
-    private static HttpClient Client()
+    /// <summary>The process's client for streamed and cached GETs, with its connect time-out.</summary>
+    internal static HttpClient Client()
     {
         lock (s_clientGate)
         {

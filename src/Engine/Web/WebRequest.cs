@@ -4,12 +4,13 @@ using Engine.Scene;
 namespace Engine.Web;
 
 /// <summary>
-/// A one-shot GET of a remote address or of a local file ("file:///" followed by the path, or a plain rooted
-/// path as package-folder paths are given; the file is read from disk directly). The body is read off the main
-/// thread, kept whole in <see cref="Bytes"/> or streamed to a <see cref="DownloadHandler"/> on the main thread;
+/// A one-shot request: a GET of a remote address or of a local file ("file:///" followed by the path, or a plain
+/// rooted path as package-folder paths are given; the file is read from disk directly), or a POST (multipart form
+/// or raw body) or PUT of a raw body to a remote address. The body of the reply is read off the main thread, kept
+/// whole in <see cref="Bytes"/> or streamed to a <see cref="DownloadHandler"/> on the main thread;
 /// <see cref="Completed"/> is raised on the main thread. A reply of any status completes with its
 /// <see cref="ResponseCode"/>; <see cref="Error"/> is set only when no reply came (transport fault, time-out,
-/// refused address, missing file).
+/// refused address, missing file). Remote addresses follow <see cref="RemoteAddressPolicy"/>.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -29,11 +30,24 @@ public sealed class WebRequest : IDisposable
     private long m_received;
     private long m_contentLength = -1;
     private bool m_sent;
+    private string m_reasonPhrase = "";
+    private bool m_remoteOnly;
     private volatile bool m_handlerStopped;
 
-    private WebRequest(string url) => Url = url;
+    // Made for each send, so that the request owns what it sends.
+    private readonly Func<HttpContent>? m_body;
+
+    private WebRequest(string url, HttpMethod method, Func<HttpContent>? body)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        Url = url;
+        Method = method;
+        m_body = body;
+    }
 
     public string Url { get; }
+
+    public HttpMethod Method { get; }
 
     /// <summary>The longest the whole request may take; null for no limit of its own.</summary>
     public TimeSpan? Timeout { get; set; } = TimeSpan.FromSeconds(60);
@@ -49,6 +63,15 @@ public sealed class WebRequest : IDisposable
     /// <summary>The body, when no download handler took it.</summary>
     public byte[]? Bytes { get; private set; }
 
+    /// <summary>The body as UTF-8 text; empty when there is none.</summary>
+    public string Text => Bytes is null ? "" : System.Text.Encoding.UTF8.GetString(Bytes);
+
+    /// <summary>The request ended without a reply or with a status of 400 or above.</summary>
+    public bool IsFailed => IsDone && (Error.Length > 0 || ResponseCode >= 400);
+
+    /// <summary>Why the request failed: the transport's error text, or the HTTP status; empty after a success.</summary>
+    public string FailureText => Error.Length > 0 ? Error : ResponseCode >= 400 ? $"HTTP/1.1 {ResponseCode} {ReasonPhrase(ResponseCode)}".TrimEnd() : "";
+
     /// <summary>Fraction of the announced body received so far (0 while the length is unknown, 1 when done).</summary>
     public float DownloadProgress => IsDone ? 1f
         : Volatile.Read(ref m_contentLength) is > 0 and var length ? (float)Math.Min(1.0, (double)Volatile.Read(ref m_received) / length) : 0f;
@@ -56,11 +79,24 @@ public sealed class WebRequest : IDisposable
     /// <summary>Raised once on the main thread when the request ends (not after <see cref="Abort"/>).</summary>
     public event Action<WebRequest>? Completed;
 
-    public static WebRequest Get(string url)
+    public static WebRequest Get(string url) => new(url, HttpMethod.Get, null);
+
+    /// <summary>A GET of a remote address only: a local path or "file:///" address fails like any refused address.</summary>
+    public static WebRequest GetRemote(string url) => new(url, HttpMethod.Get, null) { m_remoteOnly = true };
+
+    /// <summary>A POST of a multipart form: the sections in order, fields and files.</summary>
+    public static WebRequest Post(string url, IReadOnlyList<MultipartFormSection> form)
     {
-        ArgumentNullException.ThrowIfNull(url);
-        return new WebRequest(url);
+        ArgumentNullException.ThrowIfNull(form);
+        MultipartFormSection[] sections = [.. form];
+        return new WebRequest(url, HttpMethod.Post, () => MultipartFormSection.Build(sections));
     }
+
+    /// <summary>A POST of a raw body with its content type.</summary>
+    public static WebRequest Post(string url, byte[] body, string contentType) => new(url, HttpMethod.Post, RawBody(body, contentType));
+
+    /// <summary>A PUT of a raw body with its content type.</summary>
+    public static WebRequest Put(string url, byte[] body, string contentType) => new(url, HttpMethod.Put, RawBody(body, contentType));
 
     public void SetRequestHeader(string name, string value)
     {
@@ -102,22 +138,27 @@ public sealed class WebRequest : IDisposable
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
         if (Timeout is { } limit) timeout.CancelAfter(limit);
-        if (LocalPath(Url) is { } path)
+        if (Method == HttpMethod.Get && !m_remoteOnly && LocalPath(Url) is { } path)
         {
             await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, useAsync: true);
             ReceiveHead(200, file.Length, new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase));
             return await ReadBodyAsync(file, timeout.Token).ConfigureAwait(false);
         }
         if (!RemoteAddressPolicy.IsAllowed(Url, out var uri, out string reason)) throw new InvalidOperationException(reason);
-        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+        using var request = new HttpRequestMessage(Method, uri) { Content = m_body?.Invoke() };
         foreach (var (name, value) in m_requestHeaders)
         {
-            if (!request.Headers.TryAddWithoutValidation(name, value)) throw new InvalidOperationException($"the header \"{name}\" cannot be set on a GET");
+            if (request.Headers.TryAddWithoutValidation(name, value)) continue;
+            // Content headers (Content-Type above all) belong to the body; a later value replaces the body's own.
+            if (request.Content is not { } content) throw new InvalidOperationException($"the header \"{name}\" cannot be set on a {Method}");
+            content.Headers.Remove(name);
+            if (!content.Headers.TryAddWithoutValidation(name, value)) throw new InvalidOperationException($"the header \"{name}\" cannot be set on a {Method}");
         }
         using var response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
         var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var header in response.Headers.NonValidated) headers[header.Key] = string.Join(", ", header.Value);
         foreach (var header in response.Content.Headers.NonValidated) headers[header.Key] = string.Join(", ", header.Value);
+        m_reasonPhrase = response.ReasonPhrase ?? "";
         ReceiveHead((int)response.StatusCode, response.Content.Headers.ContentLength ?? -1, headers);
         await using var body = await response.Content.ReadAsStreamAsync(timeout.Token).ConfigureAwait(false);
         return await ReadBodyAsync(body, timeout.Token).ConfigureAwait(false);
@@ -132,6 +173,7 @@ public sealed class WebRequest : IDisposable
             if (IsAborted) return;
             ResponseCode = status;
             m_responseHeaders = headers;
+            handler?.ReceiveResponseCode(status);
             if (length >= 0) handler?.ReceiveContentLength(length);
         });
     }
@@ -207,9 +249,23 @@ public sealed class WebRequest : IDisposable
             Bytes = bytes;
             var handlers = Completed;
             Completed = null;
-            Listeners.Raise(handlers, this, $"completion of GET {Url}");
+            Listeners.Raise(handlers, this, $"completion of {Method} {Url}");
         });
     }
+
+    private static Func<HttpContent> RawBody(byte[] body, string contentType)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        ArgumentException.ThrowIfNullOrEmpty(contentType);
+        return () =>
+        {
+            var content = new ByteArrayContent(body);
+            content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+            return content;
+        };
+    }
+
+    private string ReasonPhrase(int status) => m_reasonPhrase.Length > 0 ? m_reasonPhrase : ((System.Net.HttpStatusCode)status).ToString();
 
     private static string DescribeFault(Exception e) => e switch
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Assets;
 using Engine.Rendering;
 using Engine.Scene;
+using Engine.Text;
 
 namespace Engine.Widgets;
 
@@ -18,6 +19,7 @@ public sealed class Canvas : Behaviour
     [SerializeField] private Camera? m_worldCamera;
     private float m_scaleFactor = 1f;
     private CanvasBatcher? m_batcher;
+    private string? m_lastFailure;
 
     public RenderMode RenderMode { get => m_renderMode; set { m_renderMode = value; MarkDirty(); } }
 
@@ -72,12 +74,16 @@ public sealed class Canvas : Behaviour
 
     internal static IReadOnlyList<Canvas> Roots => s_roots;
 
-    /// <summary>Runs pending layout, sizes root canvases to the screen and rebuilds what changed; the frame does this before drawing.</summary>
+    /// <summary>
+    /// Runs pending layout, sizes root canvases to the screen and rebuilds what changed; the frame does this before
+    /// drawing. A canvas that fails is logged and keeps its last drawing; the others still update.
+    /// </summary>
     public static void ForceUpdateCanvases()
     {
+        Font.ClearFullAtlases();
         foreach (var root in s_roots.ToArray())
             if (root.IsActiveAndEnabled && root.IsRootCanvas)
-                root.UpdateCanvas();
+                root.TryUpdateCanvas();
     }
 
     internal void MarkDirty() => m_batcher?.MarkDirty();
@@ -109,11 +115,23 @@ public sealed class Canvas : Behaviour
 
     internal CanvasBatcher? Batcher => m_batcher;
 
-    internal void UpdateCanvas()
+    private void TryUpdateCanvas()
     {
-        PlaceRoot();
-        LayoutRebuilder.RebuildPending();
-        m_batcher!.Update();
+        try
+        {
+            PlaceRoot();
+            LayoutRebuilder.RebuildPending();
+            m_batcher!.Update();
+            m_lastFailure = null;
+        }
+        catch (Exception e)
+        {
+            // It is tried again every frame; the same failure is logged once.
+            string failure = e.ToString();
+            if (failure == m_lastFailure) return;
+            m_lastFailure = failure;
+            EngineLog.Exception(e, $"updating canvas \"{Node.Name}\"");
+        }
     }
 
     /// <summary>Root canvases in overlay and camera modes take the screen's size in canvas units.</summary>

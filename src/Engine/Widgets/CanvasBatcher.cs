@@ -6,11 +6,13 @@ using Engine.Mathematics;
 namespace Engine.Widgets;
 
 /// <summary>
-/// Keeps a root canvas's drawing list. Every frame it walks the canvas's tree (syncing rect transforms and
-/// building dirty geometry) into a list of draw entries; only when that list differs from the last one, or
-/// something marked the canvas dirty, are the vertices gathered into one mesh whose submeshes are the batches.
-/// Graphics are batched in hierarchy order: consecutive graphics with the same material, texture and clip share
-/// one draw.
+/// Keeps a root canvas's drawing list. A canvas whose tree reports no change (see
+/// <see cref="Transform.SubtreeChanged"/>: graphics, layout, transforms, activity and behaviours all mark it), whose
+/// place in the world is the same and whose drawn textures and materials are all alive is left alone. Otherwise it
+/// walks the tree (syncing rect transforms and building dirty geometry) into a list of draw entries; only when that
+/// list differs from the last one, or something marked the canvas dirty, are the vertices gathered into one mesh
+/// whose submeshes are the batches. Graphics are batched in hierarchy order: consecutive graphics with the same
+/// material, texture and clip share one draw.
 /// </summary>
 internal sealed class CanvasBatcher : IDisposable
 {
@@ -25,6 +27,8 @@ internal sealed class CanvasBatcher : IDisposable
     private readonly List<Color> m_colors = [];
     private readonly List<Vector2> m_uv0 = [];
     private readonly List<Vector2> m_uv1 = [];
+    private readonly HashSet<GraphicsResource> m_drawnResources = new(ReferenceEqualityComparer.Instance);
+    private Matrix4x4 m_canvasToWorld;
     private Mesh? m_mesh;
     private bool m_dirty = true;
     private int m_order;
@@ -35,6 +39,9 @@ internal sealed class CanvasBatcher : IDisposable
     public Mesh? Mesh => m_mesh;
     public int RebuildCount { get; private set; }
 
+    /// <summary>How many times the tree was walked (an unchanged canvas is not).</summary>
+    public int WalkCount { get; private set; }
+
     /// <summary>Bumped on every rebuild, so drawers know to refresh what they recorded.</summary>
     public int Version { get; private set; }
 
@@ -42,16 +49,26 @@ internal sealed class CanvasBatcher : IDisposable
 
     public void Update()
     {
+        var root = m_canvas.Transform;
+        var canvasToWorld = root.LocalToWorld;
+        if (!m_dirty && !root.SubtreeChanged && canvasToWorld == m_canvasToWorld && DrawnResourcesAlive()) return;
+        // Cleared before the walk, so whatever the walk itself changes (a re-parented rect placed again) is seen
+        // next frame; and the canvas stays dirty until the walk and rebuild succeed, so a failure is not forgotten.
+        root.ClearSubtreeChanged();
+        bool forced = m_dirty || canvasToWorld != m_canvasToWorld; // the clip rectangles of the batches are in world space
+        m_dirty = true;
+        WalkCount++;
         m_entries.Clear();
         m_order = 0;
-        var root = m_canvas.Transform;
-        var canvasFromWorld = root.WorldToLocal;
-        Walk(root, canvasFromWorld, clip: null, stencilDepth: 0);
-        if (!m_dirty && SameAsPrevious()) return;
+        Walk(root, root.WorldToLocal, clip: null, stencilDepth: 0);
+        if (forced || !SameAsPrevious())
+        {
+            m_canvasToWorld = canvasToWorld;
+            Rebuild();
+            m_previous.Clear();
+            m_previous.AddRange(m_entries);
+        }
         m_dirty = false;
-        Rebuild();
-        m_previous.Clear();
-        m_previous.AddRange(m_entries);
     }
 
     public void Detach() => m_dirty = true;
@@ -71,6 +88,14 @@ internal sealed class CanvasBatcher : IDisposable
 
     private readonly record struct DrawEntry(
         Graphic Graphic, int GeometryVersion, Matrix4x4 Matrix, Material Material, Texture Texture, Color Tint, Rect? Clip, StencilRole Role);
+
+    /// <summary>A texture or material of the last drawing was destroyed (a closed bundle): the graphics fall back to defaults.</summary>
+    private bool DrawnResourcesAlive()
+    {
+        foreach (var resource in m_drawnResources)
+            if (resource.IsDestroyed) return false;
+        return true;
+    }
 
     private bool SameAsPrevious()
     {
@@ -131,6 +156,7 @@ internal sealed class CanvasBatcher : IDisposable
         m_colors.Clear();
         m_uv0.Clear();
         m_uv1.Clear();
+        m_drawnResources.Clear();
         var indices = new List<List<int>>();
         CanvasBatch? current = null;
         var canvasToWorld = m_canvas.Transform.LocalToWorld;
@@ -139,6 +165,10 @@ internal sealed class CanvasBatcher : IDisposable
             var geometry = entry.Graphic.Geometry;
             if (geometry.CurrentIndexCount == 0) continue;
             var material = entry.Clip is null ? entry.Material : ClipMaterial.For(entry.Material);
+            m_drawnResources.Add(entry.Graphic.Material);
+            m_drawnResources.Add(entry.Material);
+            m_drawnResources.Add(material);
+            m_drawnResources.Add(entry.Texture);
             var worldClip = entry.Clip is { } c ? WorldRect(c, canvasToWorld) : (Rect?)null;
             if (current is null || !ReferenceEquals(current.Material, material) || !ReferenceEquals(current.Texture, entry.Texture) || current.Clip != worldClip)
             {

@@ -16,7 +16,7 @@ public sealed class CanvasGroup : Behaviour
             value = Math.Clamp(value, 0f, 1f);
             if (value == m_alpha) return;
             m_alpha = value;
-            Node.GetBehaviourInParent<Canvas>()?.RootCanvas.MarkDirty();
+            MarkGraphicsBelow();
         }
     }
 
@@ -24,7 +24,17 @@ public sealed class CanvasGroup : Behaviour
     [field: SerializeField] public bool BlocksRaycasts { get; set; } = true;
 
     /// <summary>Stops the walk up: groups above this one do not apply below it.</summary>
-    [field: SerializeField] public bool IgnoreParentGroups { get; set; }
+    [field: SerializeField]
+    public bool IgnoreParentGroups
+    {
+        get;
+        set
+        {
+            if (value == field) return;
+            field = value;
+            MarkGraphicsBelow();
+        }
+    }
 
     /// <summary>The product of the alphas of the active groups at and above a node.</summary>
     public static float AlphaAt(Transform transform) => Walk(transform, 1f, static (g, a) => a * g.m_alpha);
@@ -32,6 +42,18 @@ public sealed class CanvasGroup : Behaviour
     public static bool InteractableAt(Transform transform) => Walk(transform, true, static (g, v) => v && g.Interactable);
 
     public static bool BlocksRaycastsAt(Transform transform) => Walk(transform, true, static (g, v) => v && g.BlocksRaycasts);
+
+    protected override void OnEnable() => MarkGraphicsBelow();
+
+    protected override void OnDisable() => MarkGraphicsBelow();
+
+    /// <summary>The group fades the canvas it sits in and also every canvas whose root lies below it.</summary>
+    private void MarkGraphicsBelow()
+    {
+        Transform.MarkSubtreeChanged();
+        foreach (var root in Canvas.Roots)
+            if (root.Transform != Transform && root.Transform.IsChildOf(Transform)) root.MarkDirty();
+    }
 
     private static T Walk<T>(Transform transform, T seed, Func<CanvasGroup, T, T> combine)
     {

@@ -72,8 +72,6 @@ public abstract class Graphic : Behaviour
     /// <summary>Bumped when the geometry is rebuilt, so the canvas knows to re-batch.</summary>
     internal int GeometryVersion { get; private set; }
 
-    internal int MaterialVersion { get; private set; }
-
     public void SetAllDirty()
     {
         SetLayoutDirty();
@@ -87,11 +85,7 @@ public abstract class Graphic : Behaviour
         MarkCanvasDirty();
     }
 
-    public virtual void SetMaterialDirty()
-    {
-        MaterialVersion++;
-        MarkCanvasDirty();
-    }
+    public virtual void SetMaterialDirty() => MarkCanvasDirty();
 
     public virtual void SetLayoutDirty()
     {
@@ -158,12 +152,11 @@ public abstract class Graphic : Behaviour
         }
     }
 
-    internal bool VerticesDirty => m_verticesDirty;
-
+    /// <summary>Tells the canvas above that this graphic draws differently now.</summary>
     internal void MarkCanvasDirty()
     {
         if (IsDestroyed || !IsAwoken) return;
-        Node.GetBehaviourInParent<Canvas>()?.RootCanvas.MarkDirty();
+        Transform.MarkSubtreeChanged();
     }
 
     /// <summary>Builds the geometry into the helper; the base draws the rectangle in the graphic's colour.</summary>
@@ -222,7 +215,16 @@ public abstract class Graphic : Behaviour
     {
         m_verticesDirty = false;
         m_geometry.Clear();
-        if (RectTransform.Rect.Width >= 0 && RectTransform.Rect.Height >= 0) OnPopulateMesh(m_geometry);
+        try
+        {
+            if (RectTransform.Rect.Width >= 0 && RectTransform.Rect.Height >= 0) OnPopulateMesh(m_geometry);
+        }
+        catch (Exception e)
+        {
+            // The graphic draws nothing until it changes again; the rest of its canvas still draws.
+            m_geometry.Clear();
+            EngineLog.Exception(e, $"building the geometry of {GetType().Name} on {Node.Name}");
+        }
         var behaviours = Node.Behaviours;
         for (int i = 0; i < behaviours.Count; i++)
         {

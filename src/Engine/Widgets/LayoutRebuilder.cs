@@ -40,7 +40,17 @@ public static class LayoutRebuilder
         var roots = s_pending.ToArray();
         s_pending.Clear();
         foreach (var root in roots)
-            if (!root.IsDestroyed && root.Node.ActiveInHierarchy) ForceRebuildLayoutImmediate(root);
+        {
+            if (root.IsDestroyed || !root.Node.ActiveInHierarchy) continue;
+            try
+            {
+                ForceRebuildLayoutImmediate(root);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, $"layout of \"{root.Node.Name}\"");
+            }
+        }
     }
 
     private static void CalculateInputs(Transform t, bool horizontal)

@@ -16,8 +16,9 @@ public sealed class Mask : Behaviour, ICanvasRaycastFilter
         get => m_showMaskGraphic;
         set
         {
+            if (m_showMaskGraphic == value) return;
             m_showMaskGraphic = value;
-            Node.GetBehaviourInParent<Canvas>()?.RootCanvas.MarkDirty();
+            Transform.MarkSubtreeChanged();
         }
     }
 
@@ -28,8 +29,4 @@ public sealed class Mask : Behaviour, ICanvasRaycastFilter
 
     public bool IsRaycastLocationValid(System.Numerics.Vector2 screenPoint, Rendering.Camera? eventCamera) =>
         !MaskEnabled || RectTransformUtility.RectangleContainsScreenPoint(RectTransform.Of(Node), screenPoint, eventCamera);
-
-    protected override void OnEnable() => Node.GetBehaviourInParent<Canvas>()?.RootCanvas.MarkDirty();
-
-    protected override void OnDisable() => Node.GetBehaviourInParent<Canvas>()?.RootCanvas.MarkDirty();
 }

@@ -15,8 +15,4 @@ public sealed class RectMask2D : Behaviour, ICanvasRaycastFilter
         RectTransformUtility.RectangleContainsScreenPoint(RectTransform, screenPoint, eventCamera);
 
     protected override void Awake() => _ = RectTransform;
-
-    protected override void OnEnable() => Node.GetBehaviourInParent<Canvas>()?.RootCanvas.MarkDirty();
-
-    protected override void OnDisable() => Node.GetBehaviourInParent<Canvas>()?.RootCanvas.MarkDirty();
 }

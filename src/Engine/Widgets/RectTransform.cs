@@ -69,8 +69,7 @@ public sealed class RectTransform : Behaviour
         set
         {
             var delta = value - OffsetMin;
-            m_sizeDelta -= delta;
-            Set(ref m_anchoredPosition, m_anchoredPosition + delta * (Vector2.One - m_pivot));
+            SetLayout(m_anchorMin, m_anchorMax, m_anchoredPosition + delta * (Vector2.One - m_pivot), m_sizeDelta - delta);
         }
     }
 
@@ -81,8 +80,7 @@ public sealed class RectTransform : Behaviour
         set
         {
             var delta = value - OffsetMax;
-            m_sizeDelta += delta;
-            Set(ref m_anchoredPosition, m_anchoredPosition + delta * m_pivot);
+            SetLayout(m_anchorMin, m_anchorMax, m_anchoredPosition + delta * m_pivot, m_sizeDelta + delta);
         }
     }
 
@@ -114,6 +112,7 @@ public sealed class RectTransform : Behaviour
         int axis = edge is Edge.Top or Edge.Bottom ? 1 : 0;
         bool end = edge is Edge.Top or Edge.Right;
         float anchor = end ? 1f : 0f;
+        Synced();
         var min = m_anchorMin;
         var max = m_anchorMax;
         var sizeDelta = m_sizeDelta;
@@ -130,10 +129,7 @@ public sealed class RectTransform : Behaviour
             sizeDelta.Y = size;
             position.Y = end ? -inset - size * (1f - m_pivot.Y) : inset + size * m_pivot.Y;
         }
-        m_anchorMin = min;
-        m_anchorMax = max;
-        m_sizeDelta = sizeDelta;
-        Set(ref m_anchoredPosition, position);
+        SetLayout(min, max, position, sizeDelta);
     }
 
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
@@ -186,6 +182,19 @@ public sealed class RectTransform : Behaviour
         Apply();
     }
 
+    /// <summary>Sets several values at once, placing the rectangle again when any of them changed.</summary>
+    private void SetLayout(Vector2 anchorMin, Vector2 anchorMax, Vector2 anchoredPosition, Vector2 sizeDelta)
+    {
+        Synced();
+        if (m_applied && anchorMin == m_anchorMin && anchorMax == m_anchorMax && anchoredPosition == m_anchoredPosition && sizeDelta == m_sizeDelta)
+            return;
+        m_anchorMin = anchorMin;
+        m_anchorMax = anchorMax;
+        m_anchoredPosition = anchoredPosition;
+        m_sizeDelta = sizeDelta;
+        Apply();
+    }
+
     /// <summary>Places the node in its parent's rectangle and passes the change on to the child rectangles.</summary>
     private void Apply()
     {
@@ -202,6 +211,8 @@ public sealed class RectTransform : Behaviour
         m_applied = true;
         var z = Transform.LocalPosition.Z;
         Transform.LocalPosition = new Vector3(local, z);
+        // The rectangle may have changed with the position unchanged: the canvas still has to look.
+        Transform.MarkSubtreeChanged();
         Changed?.Invoke(this);
         var rect = Rect;
         if (rect == m_lastRect) return;

@@ -61,6 +61,12 @@ public sealed class ConfigData
     /// </summary>
     public static string? UpdateServer { get; set; }
 
+    /// <summary>The messaging dispatcher of this run as "host:port" (the desktop client's --chat), or null; the sample scripts log in there.</summary>
+    public static string? ChatServer { get; set; }
+
+    /// <summary>The development user's chat login token of this run (from the environment, never the command line), or null.</summary>
+    public static string? ChatToken { get; set; }
+
     /// <summary>
     /// The configuration of the build, loaded on first use. The package always carries it; should it be missing or
     /// unreadable, the defaults of a <c>RELEASE</c> build are used (logged once, as an error), so that a damaged
@@ -165,6 +171,8 @@ public sealed class ConfigData
     {
         s_instance = null;
         UpdateServer = null;
+        ChatServer = null;
+        ChatToken = null;
     }
 
     private static bool IsTraditionalChinese(string language) =>

@@ -71,6 +71,8 @@ public sealed class GameMain : Behaviour
         Application.LowMemory += OnLowMemory;
         // The host's "restart the activity" is the game's own full restart on the desktop.
         Engine.Platform.HostUtils.RestartHandler = () => ReStartGame(true);
+        // A first start asks the device service for the quality level (unless a test installed its own query).
+        QualityHelper.DeviceQuery ??= DeviceClient.Query;
     }
 
     protected override void Start()

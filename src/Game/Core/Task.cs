@@ -85,7 +85,22 @@ public sealed class Task
             // The host honours whatever the wrapped routine waits for before the next step.
             yield return m_routine.Current;
         }
+        if (!m_bRunning && start == m_startCount)
+            Release();
         if (start == m_startCount)
             TaskManager.Instance.RemoveTask(m_taskID);
+    }
+
+    // A stopped or finished routine runs its finally blocks now, so what it holds (a web request) is let go at once.
+    private void Release()
+    {
+        try
+        {
+            (m_routine as IDisposable)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            Debuger.LogException(e, $"task {m_taskID}");
+        }
     }
 }

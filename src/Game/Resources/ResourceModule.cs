@@ -426,11 +426,24 @@ public sealed class ResourceModule : ModuleBase<ResourceModule>
             EngineObject.Destroy(parked.Node);
     }
 
+    /// <summary>
+    /// The path a request for <paramref name="path"/> would be served from: its stand-by template while download
+    /// checks are active and the asset is not downloaded yet, else the path itself.
+    /// </summary>
+    public string GetSubstitute(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (m_substitutes.Count == 0 || AssetModule.Instance is not { IsNeedCheckDownload: true } assets)
+            return path;
+        if (!m_substitutes.TryGetValue(path.ToLowerInvariant(), out string? substitute) || assets.IsGameAssetDownloaded(path))
+            return path;
+        return substitute;
+    }
+
     private bool FindSubstitute(ref string path)
     {
-        if (m_substitutes.Count == 0 || AssetModule.Instance is not { IsNeedCheckDownload: true } assets)
-            return false;
-        if (!m_substitutes.TryGetValue(path.ToLowerInvariant(), out string? substitute) || assets.IsGameAssetDownloaded(path))
+        string substitute = GetSubstitute(path);
+        if (string.Equals(substitute, path, StringComparison.Ordinal))
             return false;
         path = substitute;
         return true;

@@ -43,13 +43,11 @@ public sealed class LuaEventMgr
         return result;
     }
 
-    /// <summary>Calls the handler and converts its first result; the type's default when there is none or it does not convert.</summary>
-    public T? InvokeFunc<T>(LuaEventDefine id, params object?[] args) => InvokeFunc(id, args) switch
-    {
-        T typed => typed,
-        double number when typeof(T).IsPrimitive => (T)Convert.ChangeType(number, typeof(T), System.Globalization.CultureInfo.InvariantCulture),
-        _ => default,
-    };
+    /// <summary>
+    /// Calls the handler and converts its first result (a number asked for as text reads as Lua's
+    /// <c>tostring</c> writes it); the type's default when there is none or it does not convert.
+    /// </summary>
+    public T? InvokeFunc<T>(LuaEventDefine id, params object?[] args) => LuaConvert.ConvertResult<T>(InvokeFunc(id, args));
 
     public void RemoveAllListeners()
     {

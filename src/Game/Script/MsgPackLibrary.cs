@@ -8,8 +8,10 @@ namespace Veltrane.GameFramework;
 /// The scripts' "cmsgpack" and "cmsgpack.safe" modules over the transport's msgpack codec.
 /// <c>pack(...)</c> encodes each argument in turn into one string (a table whose keys are exactly 1..n is
 /// an array, any other a map; integral numbers are integers, others doubles; texts that are not UTF-8 are
-/// binary); <c>unpack(s)</c> answers every value the string holds. 64-bit integers arrive as the binding
-/// pushes them, so ids round-trip exactly. The safe module answers nil and a message instead of raising.
+/// binary; boxed 64-bit integers are integers); <c>unpack(s)</c> answers every value the string holds.
+/// 64-bit integers beyond a double's exact range arrive boxed, as the binding pushes them, so ids pack back
+/// to the same integers. A map key Lua cannot hold (nil, NaN) and more values than the Lua stack takes are
+/// errors. The safe module answers nil and a message instead of raising.
 /// </summary>
 public static class MsgPackLibrary
 {
@@ -37,7 +39,7 @@ public static class MsgPackLibrary
             throw new LuaScriptException("cmsgpack.pack: at least one argument expected");
         using var buffer = new MemoryStream();
         for (int i = 1; i <= count; i++)
-            MsgPacker.Pack(buffer, ToPackable(L, i, 0));
+            MsgPacker.Pack(buffer, ToPackable(state, L, i, 0));
         L.PushBytes(buffer.ToArray());
         return 1;
     }
@@ -52,12 +54,15 @@ public static class MsgPackLibrary
         while (offset < bytes.Length)
         {
             object? value = MsgUnpacker.Unpack(bytes, offset, out offset);
-            L.CheckStack(4);
+            EnsureStack(L);
             Push(state, L, value, 0);
             count++;
         }
         return count;
     }
+
+    // Each nesting level holds a table, a key and a value (a boxed integer needs two more for a moment).
+    private static void EnsureStack(LuaState L) => LuaConvert.EnsureStack(L, 5, "cmsgpack.unpack");
 
     private static int Safely(LuaState L, Func<int> body)
     {
@@ -75,7 +80,7 @@ public static class MsgPackLibrary
         }
     }
 
-    private static object? ToPackable(LuaState L, int index, int depth)
+    private static object? ToPackable(LuaRuntime state, LuaState L, int index, int depth)
     {
         index = L.AbsIndex(index);
         switch (L.Type(index))
@@ -91,10 +96,12 @@ public static class MsgPackLibrary
             case LuaType.String:
                 L.TryGetBytes(index, out var bytes);
                 return System.Text.Unicode.Utf8.IsValid(bytes) ? System.Text.Encoding.UTF8.GetString(bytes) : bytes.ToArray();
+            case LuaType.UserData when state.ToBoxedInteger(L, index) is { } integer:
+                return integer;
             case LuaType.Table:
                 if (depth >= MsgPacker.MaxDepth)
                     throw new LuaScriptException("cmsgpack.pack: tables nested too deep (a table that holds itself?)");
-                return IsArray(L, index, out int length) ? ToList(L, index, length, depth) : ToMap(L, index, depth);
+                return IsArray(L, index, out int length) ? ToList(state, L, index, length, depth) : ToMap(state, L, index, depth);
             default:
                 throw new LuaScriptException($"cmsgpack.pack: a {L.TypeName(index)} cannot be packed");
         }
@@ -120,28 +127,28 @@ public static class MsgPackLibrary
         return length == count;
     }
 
-    private static List<object?> ToList(LuaState L, int table, int length, int depth)
+    private static List<object?> ToList(LuaRuntime state, LuaState L, int table, int length, int depth)
     {
         var list = new List<object?>(length);
         for (int i = 1; i <= length; i++)
         {
             L.RawGetInteger(table, i);
-            list.Add(ToPackable(L, -1, depth + 1));
+            list.Add(ToPackable(state, L, -1, depth + 1));
             L.Pop(1);
         }
         return list;
     }
 
-    private static OrderedDictionary<object, object?> ToMap(LuaState L, int table, int depth)
+    private static OrderedDictionary<object, object?> ToMap(LuaRuntime state, LuaState L, int table, int depth)
     {
         var map = new OrderedDictionary<object, object?>();
         L.PushNil();
         while (L.Next(table))
         {
             L.PushValue(-2); // a copy of the key: converting it must not change the key lua_next walks with
-            object key = ToPackable(L, -1, depth + 1) ?? throw new LuaScriptException("cmsgpack.pack: nil key");
+            object key = ToPackable(state, L, -1, depth + 1) ?? throw new LuaScriptException("cmsgpack.pack: nil key");
             L.Pop(1);
-            map[key] = ToPackable(L, -1, depth + 1);
+            map[key] = ToPackable(state, L, -1, depth + 1);
             L.Pop(1);
         }
         return map;
@@ -158,20 +165,20 @@ public static class MsgPackLibrary
             case string s: L.PushString(s); break;
             case byte[] bytes: L.PushBytes(bytes); break;
             case IEnumerable<KeyValuePair<object, object?>> map:
-                L.CheckStack(4);
+                EnsureStack(L);
                 L.CreateTable(0, map.TryGetNonEnumeratedCount(out int size) ? size : 0);
                 foreach (KeyValuePair<object, object?> entry in map)
                 {
                     Push(state, L, entry.Key, depth + 1);
+                    // Lua raises on a nil or NaN key, which would abort the process from here: refuse it first.
+                    if (!L.IsValidKey(-1))
+                        throw new LuaScriptException($"cmsgpack.unpack: table index is {(L.IsNoneOrNil(-1) ? "nil" : "NaN")}");
                     Push(state, L, entry.Value, depth + 1);
-                    if (L.IsNoneOrNil(-2))
-                        L.Pop(2);
-                    else
-                        L.RawSet(-3);
+                    L.RawSet(-3);
                 }
                 break;
             case IList list:
-                L.CheckStack(4);
+                EnsureStack(L);
                 L.CreateTable(list.Count, 0);
                 for (int i = 0; i < list.Count; i++)
                 {

@@ -26,12 +26,7 @@ public static class ProtobufLibrary
             ["decode"] = L => Decode(state, types, L),
             ["clear"] = _ => { types.Clear(); return 0; },
         });
-        LuaState S = state.State;
-        S.GetGlobal("package");
-        S.RawGetField(-1, "loaded");
-        S.RawGetField(-1, ModuleName);
-        S.SetGlobal(ModuleName);
-        S.Pop(2);
+        state.PublishLoaded(ModuleName);
     }
 
     private static int Load(ProtobufTypes types, LuaState L)
@@ -209,7 +204,7 @@ public static class ProtobufLibrary
 
     private static void DecodeMessage(LuaRuntime state, LuaState L, byte[] bytes, MessageDescriptor type)
     {
-        L.CheckStack(8);
+        LuaConvert.EnsureStack(L, 8, "pb.decode");
         L.CreateTable();
         int table = L.GetTop();
         var input = new CodedInputStream(bytes);

@@ -30,7 +30,9 @@ public static class ScriptBindings
         BindHotUpdate(state);
         BindInterface(state);
         BindPlatformBridge(state);
+        BindScriptFacade(state);
         BindAnimationAndGestures(state);
+        BindChat(state);
         BindNodeExtensions(state);
     }
 
@@ -144,7 +146,14 @@ public static class ScriptBindings
     {
         state.RegisterClass<TextEx>();
         state.RegisterClass<ImageEx>();
+        state.RegisterClass<ButtonEx>();
         state.RegisterClass<ImageEffect>();
+        state.RegisterClass<EmptyRaycast>();
+        state.RegisterClass<UIHierarchy>();
+        state.RegisterClass<UIHierarchy.ItemInfo>();
+        state.RegisterClass<UIHierarchy.EffectItemInfo>();
+        state.RegisterClass<List<UIHierarchy.ItemInfo>>("List_ItemInfo");
+        state.RegisterClass<List<UIHierarchy.EffectItemInfo>>("List_EffectItemInfo");
     }
 
     private static void BindPlatformBridge(LuaRuntime state)
@@ -180,6 +189,18 @@ public static class ScriptBindings
         state.RegisterClass<List<LuaValueInfo>>("List_LuaValueInfo");
     }
 
+    // What the script facade's members hand out beyond the classes above.
+    private static void BindScriptFacade(LuaRuntime state)
+    {
+        state.RegisterClass<List<string>>("List_string");
+        state.RegisterEnum<ErrorCode>();
+        state.RegisterEnum<ResourceType>();
+        state.RegisterDelegate<CallbackDefine.CompletedHandler>();
+        state.RegisterClass(typeof(HttpResponseCache));
+        state.RegisterDelegate<ResourceModule.LoadHandler>();
+        state.RegisterDelegate<Action<float>>();
+    }
+
     private static void BindAnimationAndGestures(LuaRuntime state)
     {
         RegisterClasses(state,
@@ -188,6 +209,23 @@ public static class ScriptBindings
             typeof(Engine.Animation.ClipAnimation), typeof(Engine.Animation.Animator), typeof(Engine.Animation.AnimatorController),
             typeof(Engine.Animation.AnimatorState), typeof(Gyroscope), typeof(Gesture));
         RegisterEnums(state, typeof(GestureType));
+    }
+
+    private static void BindChat(LuaRuntime state)
+    {
+        RegisterClasses(state,
+            typeof(com.zovn.qlx.QLXMessage), typeof(com.zovn.qlx.HistoryMessage), typeof(com.zovn.qlx.TranslatedMessage),
+            typeof(com.zovn.qlx.TranslatedInfo), typeof(com.zovn.qlx.AudioInfo), typeof(ChatProxy));
+        state.RegisterEnum<ChatProxy.ChannelType>();
+        state.RegisterClass<List<com.zovn.qlx.HistoryMessage>>("List_HistoryMessage");
+        state.RegisterClass<List<long>>("List_long");
+        state.RegisterDelegate<com.zovn.qlx.AuthDelegate>();
+        state.RegisterDelegate<ChatProxy.PushDelegate>();
+        state.RegisterDelegate<ChatProxy.HistoryDelegate>();
+        state.RegisterDelegate<ChatProxy.TranslatedDelegate>();
+        state.RegisterDelegate<ChatProxy.EnterRoomDelegate>();
+        state.RegisterDelegate<Action<string?, int>>();
+        state.RegisterDelegate<Action<List<long>?, List<long>?, int>>();
     }
 
     // Last: the extension methods join the classes of their receivers, which must all be registered by now.

@@ -311,16 +311,9 @@ public static class SqliteLibrary
 
     private static void SetConstants(LuaRuntime state)
     {
-        LuaState L = state.State;
-        L.GetGlobal("package");
-        L.RawGetField(-1, "loaded");
-        L.RawGetField(-1, ModuleName);
+        using var module = (LuaTable)state.Require(ModuleName)!;
         foreach (var (name, value) in s_constants)
-        {
-            L.PushNumber(value);
-            L.RawSetField(-2, name);
-        }
-        L.Pop(3);
+            module.Set(name, (double)value);
     }
 
     private static SqliteDatabase Database(LuaRuntime state, LuaState L) =>

@@ -24,12 +24,7 @@ public static class StructLibrary
             ["size"] = Size,
         });
         // Opened directly on the state like its native counterpart: a global as well as a loaded module.
-        LuaState L = state.State;
-        L.GetGlobal("package");
-        L.RawGetField(-1, "loaded");
-        L.RawGetField(-1, ModuleName);
-        L.SetGlobal(ModuleName);
-        L.Pop(2);
+        state.PublishLoaded(ModuleName);
     }
 
     private ref struct FormatReader(string format)
@@ -110,8 +105,8 @@ public static class StructLibrary
                     break;
                 case 's':
                 case 'c':
-                    if (!L.TryGetBytes(argument, out var text))
-                        throw LuaConvert.Mismatch(L, argument, "string");
+                    // A number stands for its text, as Lua's own string arguments take it.
+                    ReadOnlySpan<byte> text = L.ToBytes(argument) ?? throw LuaConvert.Mismatch(L, argument, "string");
                     argument++;
                     if (code == 's')
                     {
@@ -147,7 +142,7 @@ public static class StructLibrary
         while (reader.Next(out char code, out int size))
         {
             offset += reader.Padding(offset, code, size);
-            L.CheckStack(2);
+            LuaConvert.EnsureStack(L, 4, "struct.unpack");
             switch (code)
             {
                 case 'x':

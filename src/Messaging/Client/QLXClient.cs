@@ -220,11 +220,15 @@ public partial class QLXClient
             QLXControlCenter.UnregisterSession(connectionId);
     }
 
+    private ErrorRecorder? CurrentErrorRecorder()
+    {
+        lock (interLocker)
+            return errorRecorder;
+    }
+
     private void RecordError(string message, Exception? error = null)
     {
-        ErrorRecorder? recorder;
-        lock (interLocker)
-            recorder = errorRecorder;
+        ErrorRecorder? recorder = CurrentErrorRecorder();
         try
         {
             if (error is null)

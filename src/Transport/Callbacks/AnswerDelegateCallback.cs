@@ -14,7 +14,7 @@ public sealed class AnswerDelegateCallback : IAnswerCallback
 
     // An error answer must never read as success, even when the peer left out its code or sent one
     // that is not a 32-bit integer.
-    private static int PeerErrorCode(Answer answer)
+    public static int PeerErrorCode(Answer answer)
     {
         try
         {

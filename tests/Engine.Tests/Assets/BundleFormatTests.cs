@@ -42,7 +42,8 @@ public sealed class BundleFormatTests : IDisposable
         var error = Assert.Throws<BundleFormatException>(() => AssetBundle.LoadFromFile(path, filler));
         Assert.Contains(expected, error.Message);
         Assert.Contains(path, error.Message);
-        Assert.Empty(AssetBundle.AllOpen);
+        // Other test classes open bundles at the same time: only this file must not be left open.
+        Assert.DoesNotContain(AssetBundle.AllOpen, bundle => bundle.FilePath == path);
     }
 
     [Fact]

@@ -57,6 +57,25 @@ public sealed class BundleRoundTripTests : IDisposable
     }
 
     [Fact]
+    public void UnusedAssetsAreFreedAndReadAgainWhileHeldOnesStayShared()
+    {
+        var common = Open("common");
+        var sprite = common.LoadAsset<SpriteAsset>("icon.sprite")!;   // holds its texture too
+        WeakReference label = ReadAndForget(common, "label.txt");
+
+        Assert.True(AssetBundle.UnloadUnusedAssets() >= 1);
+
+        Assert.False(label.IsAlive);
+        Assert.Same(sprite, common.LoadAsset<SpriteAsset>("icon.sprite"));
+        Assert.Same(sprite.Texture, common.LoadAsset<TextureAsset>("common/icon.png"));
+        Assert.Equal("hello bundle", common.LoadAsset<TextAsset>("label.txt")!.Text);
+    }
+
+    // Out of line, so that no local of the test keeps the asset reachable.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference ReadAndForget(AssetBundle bundle, string name) => new(bundle.LoadAsset<TextAsset>(name));
+
+    [Fact]
     public void PayloadsKeepTheirContent()
     {
         var common = Open("common");

@@ -63,6 +63,9 @@ public static class Overloads
     public static Mood Next(Mood mood) => mood == Mood.Calm ? Mood.Happy : Mood.Angry;
     public static long EchoLong(long v) => v;
     public static ulong EchoULong(ulong v) => v;
+    public static int EchoInt(int v) => v;
+    public static byte EchoByte(byte v) => v;
+    public static float EchoFloat(float v) => v;
     public static string DescribeLong(long v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public static byte[] EchoBytes(byte[] bytes) => bytes;
     public static int ByteCount(byte[] bytes) => bytes.Length;

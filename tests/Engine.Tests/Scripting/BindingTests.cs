@@ -146,10 +146,10 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void Unsigned_ids_above_two_to_the_53_arrive_as_decimal_text()
+    public void Unsigned_ids_above_two_to_the_53_arrive_boxed_and_decimal_text_is_accepted()
     {
-        Assert.Equal("18446744073709551615", m_rt.Eval("return Overloads.EchoULong('18446744073709551615')"));
-        Assert.Equal(5.0, m_rt.Eval("return Overloads.EchoULong(5)"));
+        var r = m_rt.DoString("local id = Overloads.EchoULong('18446744073709551615') return id, tostring(id), type(id), Overloads.EchoULong(5)");
+        Assert.Equal([ulong.MaxValue, "18446744073709551615", "userdata", 5.0], r);
     }
 
     [Fact]
@@ -186,8 +186,8 @@ public sealed class BindingTests : IDisposable
     [Fact]
     public void Unregistered_types_are_unreachable()
     {
-        var r = m_rt.DoString("return System, CS, luanet, Overloads.GetType, package.loadlib ~= nil and #package.cpath");
-        Assert.Equal([null, null, null, null, 0.0], r);
+        var r = m_rt.DoString("return System, CS, luanet, Overloads.GetType, package.loadlib, package.cpath");
+        Assert.Equal([null, null, null, null, null, ""], r);
     }
 
     [Fact]
@@ -201,6 +201,6 @@ public sealed class BindingTests : IDisposable
     public void Wrong_argument_types_name_the_member_and_position()
     {
         var e = Assert.Throws<LuaScriptException>(() => m_rt.DoString("Overloads.Scale('x', 1)"));
-        Assert.Contains("bad argument #1 to 'Overloads.Scale' (Vector3 expected, got string)", e.Message);
+        Assert.Contains("bad argument #1 to 'Overloads.Scale' (v: Vector3 expected, got string)", e.Message);
     }
 }

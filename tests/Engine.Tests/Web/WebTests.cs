@@ -1,4 +1,7 @@
+using System.Net.Sockets;
 using Engine.Web;
+using IPAddress = System.Net.IPAddress;
+using IPEndPoint = System.Net.IPEndPoint;
 
 namespace Engine.Tests.Web;
 
@@ -99,6 +102,38 @@ public sealed class WebTests : IDisposable
     }
 
     [Fact]
+    public void AFileHandlerReplacesItsTargetOnlyWithAWholeSuccessfulBody()
+    {
+        string target = Path.Combine(m_engine.DataFolder, "downloads", "target.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+        File.WriteAllText(target, "old");
+
+        var aborted = new FileDownloadHandler(target);
+        aborted.ReceiveResponseCode(200);
+        aborted.ReceiveData([1, 2, 3], 3);
+        Assert.True(File.Exists(target + ".download"));
+        aborted.Dispose();
+        Assert.False(File.Exists(target + ".download"));
+
+        var errorPage = new FileDownloadHandler(target);
+        errorPage.ReceiveResponseCode(404);
+        errorPage.ReceiveData([4], 1);
+        errorPage.CompleteContent();
+        errorPage.Dispose();
+        Assert.Equal(("old", false), (File.ReadAllText(target), errorPage.Succeeded));
+
+        m_server.Serve("/file", [5, 6, 7]);
+        using var request = WebRequest.Get(m_server.BaseUrl + "/file");
+        var handler = new FileDownloadHandler(target);
+        request.DownloadHandler = handler;
+        request.Send();
+        Assert.True(Until(() => request.IsDone));
+        Assert.True(handler.Succeeded);
+        Assert.Equal(new byte[] { 5, 6, 7 }, File.ReadAllBytes(target));
+        Assert.Equal([target], Directory.GetFiles(Path.GetDirectoryName(target)!));
+    }
+
+    [Fact]
     public void AnAbortedRequestNeverCompletes()
     {
         m_server.Serve("/slow", new byte[10]);
@@ -171,11 +206,20 @@ public sealed class WebTests : IDisposable
         unlimited.Abort();
         Assert.Equal(HttpStreamState.Aborted, unlimited.State);
 
+        // A listener whose accept queue is full drops further connection requests, so connecting never completes.
+        using var unanswering = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        unanswering.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        unanswering.Listen(1);
+        var port = ((IPEndPoint)unanswering.LocalEndPoint!).Port;
+        var fillers = Enumerable.Range(0, 4).Select(_ => new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)).ToList();
+        foreach (Socket filler in fillers)
+            _ = filler.ConnectAsync(IPAddress.Loopback, port);
         TimeSpan kept = HttpStreamRequest.ConnectTimeout;
-        HttpStreamRequest.ConnectTimeout = TimeSpan.Zero;
+        HttpStreamRequest.ConnectTimeout = TimeSpan.FromMilliseconds(300);
         try
         {
-            var request = new HttpStreamRequest(m_server.BaseUrl + "/stall");
+            Thread.Sleep(100);
+            var request = new HttpStreamRequest($"http://127.0.0.1:{port}/never") { IdleTimeout = null };
             request.Send();
             Assert.True(Until(() => request.State != HttpStreamState.Running));
             Assert.Equal(HttpStreamState.ConnectionTimedOut, request.State);
@@ -184,6 +228,7 @@ public sealed class WebTests : IDisposable
         finally
         {
             HttpStreamRequest.ConnectTimeout = kept;
+            fillers.ForEach(filler => filler.Dispose());
         }
     }
 }

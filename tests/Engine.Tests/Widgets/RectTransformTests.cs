@@ -19,6 +19,38 @@ public sealed class RectTransformTests
         { new(300, 300), new(0.25f, 0.25f), new(0.75f, 0.75f), new(0, 0), Vector2.Zero, Vector2.Zero, new Rect(0, 0, 150, 150), new(-75, -75) },
     };
 
+    public static TheoryData<string> SizeOnlyChanges => new() { "offset max", "offset min", "inset from the left edge" };
+
+    [Theory]
+    [MemberData(nameof(SizeOnlyChanges))]
+    public void A_size_change_that_leaves_the_position_alone_still_reaches_the_children_and_listeners(string change)
+    {
+        using var engine = new EngineFixture();
+        var rt = RectTransform.Of(new Node("parent"));
+        // A pivot at the corner that stays put, so only the size moves.
+        rt.Pivot = change == "offset min" ? Vector2.One : Vector2.Zero;
+        var child = RectTransform.Of(new Node("child"));
+        child.Transform.SetParent(rt.Transform, false);
+        child.AnchorMin = Vector2.Zero;
+        child.AnchorMax = Vector2.One;
+        child.SizeDelta = Vector2.Zero;
+        int changes = 0;
+        rt.Changed += _ => changes++;
+        var position = rt.Transform.LocalPosition;
+
+        switch (change)
+        {
+            case "offset max": rt.OffsetMax += new Vector2(30, 0); break;
+            case "offset min": rt.OffsetMin -= new Vector2(30, 0); break;
+            default: rt.SetInsetAndSizeFromParentEdge(RectTransform.Edge.Left, 0, 130); break;
+        }
+
+        Assert.Equal(position, rt.Transform.LocalPosition);
+        Assert.Equal(130, rt.Rect.Width);
+        Assert.Equal(1, changes);
+        Assert.Equal(130, child.Rect.Width);
+    }
+
     [Theory]
     [MemberData(nameof(Layouts))]
     public void Anchors_pivot_and_offsets_place_the_rect_in_its_parent(

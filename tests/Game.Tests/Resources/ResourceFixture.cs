@@ -94,7 +94,7 @@ internal sealed class ResourceFixture : IDisposable
         }
     }
 
-    private static void ResetStatics()
+    internal static void ResetStatics()
     {
         ConfigData.Reset();
         GameSettingData.Reset();

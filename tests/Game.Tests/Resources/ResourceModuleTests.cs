@@ -285,6 +285,11 @@ public sealed class ResourceModuleTests : IDisposable
         File.Copy(splitList, AssetHelper.GetVersionManifestPath(ConstDefine.VERSION_SPLIT));
         resources.Assets.Init();
         Assert.True(resources.Assets.IsNeedCheckDownload);
+        // Asking which path would serve a request loads nothing and changes nothing.
+        Assert.Equal(Standby, Pool.GetSubstitute(Remote));
+        Assert.Equal(A, Pool.GetSubstitute(A));
+        Assert.False(Pool.IsLoading(Standby) || Pool.IsLoading(Remote));
+        Assert.Equal(0, Pool.TemplateCount);
 
         Request(Remote, async: false);
         Node standIn = Assert.Single(m_received)!;
@@ -295,6 +300,7 @@ public sealed class ResourceModuleTests : IDisposable
         string bundle = Directory.GetFiles(Path.Combine(resources.Report.ServerFolder, "split", "bundles")).Single();
         Directory.CreateDirectory(Path.Combine(resources.DataFolder, "bundles"));
         File.Copy(bundle, Path.Combine(resources.DataFolder, "bundles", Path.GetFileName(bundle)));
+        Assert.Equal(Remote, Pool.GetSubstitute(Remote));
         Request(Remote, async: false);
         Assert.Equal("Remote", m_received[^1]!.Name);
     }

@@ -31,4 +31,16 @@ public sealed class LuaEventMgrTests : IDisposable
         LuaEventMgr.Instance.CallFunc(LuaEventDefine.LOW_MEMORY);
         Assert.Contains(m_game.Log, e => e.Message.Contains("handler broke", StringComparison.Ordinal) && e.Message.Contains("LOW_MEMORY", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(3.0, "3")]
+    [InlineData(0.1, "0.1")]
+    [InlineData(1e20, "1e+20")]
+    [InlineData(1.0 / 3, "0.33333333333333")]
+    [InlineData(double.NegativeInfinity, "-inf")]
+    public void A_number_asked_for_as_text_reads_as_tostring_writes_it(double number, string text)
+    {
+        LuaEventMgr.Instance.RegisterFunc(LuaEventDefine.GET_LANGUAGE_TEXT, ScriptFunctions.From(_ => number));
+        Assert.Equal(text, LuaEventMgr.Instance.InvokeFunc<string>(LuaEventDefine.GET_LANGUAGE_TEXT, "key"));
+    }
 }

@@ -54,4 +54,14 @@ public sealed class LuaLoaderTests : IDisposable
         Assert.Null(m_loader.ReadZipFile(""));
         Assert.Contains(m_game.Log, e => e.Message == "buffer == null ：ui_main.lua");
     }
+
+    [Fact]
+    public void A_script_named_with_an_upper_case_suffix_keeps_its_name()
+    {
+        m_loader.Init();
+        m_loader.AddLuaBundle(new MemoryScriptBundle("s", new()), 3);
+        using var state = new Engine.Scripting.LuaRuntime { FileSource = m_loader };
+        Assert.Throws<Engine.Scripting.LuaScriptException>(() => state.DoFile("UI/Missing.LUA"));
+        Assert.Contains(m_game.Log, e => e.Message == "buffer == null ：ui_missing.lua");
+    }
 }

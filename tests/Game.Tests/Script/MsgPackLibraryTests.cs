@@ -42,7 +42,7 @@ public sealed class MsgPackLibraryTests : IDisposable
         byte[] bytes = Convert.FromHexString(encoding.Replace("-", "", StringComparison.Ordinal));
         m_state.SetGlobal("data", bytes);
         object? value = m_state.DoString("return (require('cmsgpack').unpack(data))")[0];
-        string text = value is double d ? d.ToString("R", CultureInfo.InvariantCulture) : (string)value!;
+        string text = value is IFormattable formattable ? formattable.ToString(value is double ? "R" : null, CultureInfo.InvariantCulture) : (string)value!;
         if (double.TryParse(expected, NumberStyles.Float, CultureInfo.InvariantCulture, out double number) && value is double)
             Assert.Equal(number, (double)value!, 6);
         else
@@ -78,5 +78,24 @@ public sealed class MsgPackLibraryTests : IDisposable
         Assert.Null(r[2]);
         Assert.Contains("nested too deep", (string)r[3]!);
         Assert.Equal(false, r[4]);
+    }
+
+    [Theory]
+    [InlineData("cf-ff-ff-ff-ff-ff-ff-ff-ff")]
+    [InlineData("cf-00-20-00-00-00-00-00-01")]
+    [InlineData("d3-80-00-00-00-00-00-00-00")]
+    [InlineData("d3-ff-df-ff-ff-ff-ff-ff-ff")]
+    [InlineData("81-a2-69-64-cf-7f-ff-ff-ff-ff-ff-ff-ff")]
+    public void Integers_beyond_two_to_the_53_pack_back_to_the_same_bytes(string encoding)
+    {
+        byte[] bytes = Convert.FromHexString(encoding.Replace("-", "", StringComparison.Ordinal));
+        m_state.SetGlobal("data", bytes);
+        var r = m_state.DoString("""
+            local cmsgpack = require "cmsgpack"
+            local value = cmsgpack.unpack(data)
+            local id = type(value) == "table" and value.id or value
+            return cmsgpack.pack(value) == data, type(id)
+            """);
+        Assert.Equal([true, "userdata"], r);
     }
 }

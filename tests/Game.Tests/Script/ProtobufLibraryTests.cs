@@ -73,9 +73,10 @@ public sealed class ProtobufLibraryTests : IDisposable
               friend = {id = 7, name = "bob"}, attrs = {hp = 10, mp = 5},
             })
             local p = pb.decode("game.Player", bytes)
-            return p.id, p.name, #p.scores, p.scores[3], p.kind, p.friend.name, p.friend.id, p.attrs.hp + p.attrs.mp
+            local again = pb.decode("game.Player", pb.encode("game.Player", {id = p.id}))
+            return tostring(p.id), p.name, #p.scores, p.scores[3], p.kind, p.friend.name, p.friend.id, p.attrs.hp + p.attrs.mp, again.id == p.id
             """);
-        Assert.Equal(["9007199254740993", "ann", 3.0, 4.0, "HERO", "bob", 7.0, 15.0], r);
+        Assert.Equal(["9007199254740993", "ann", 3.0, 4.0, "HERO", "bob", 7.0, 15.0, true], r);
     }
 
     [Fact]

@@ -18,11 +18,8 @@ public sealed class SampleScriptTests : IDisposable
             Bundles =
             {
                 ["vexaout_64"] = new MemoryScriptBundle("vexaout_64", new() { ["vexa.bytes"] = File.ReadAllText(Path.Combine(content, "scripts", "vexa.lua")) }),
-                ["luapackage_64"] = new MemoryScriptBundle("luapackage_64", new()
-                {
-                    ["main.bytes"] = File.ReadAllText(Path.Combine(content, "lua", "main.lua")),
-                    ["game.bytes"] = File.ReadAllText(Path.Combine(content, "lua", "game.lua")),
-                }),
+                ["luapackage_64"] = new MemoryScriptBundle("luapackage_64", Directory.GetFiles(Path.Combine(content, "lua"), "*.lua")
+                    .ToDictionary(path => Path.GetFileNameWithoutExtension(path) + ".bytes", File.ReadAllText)),
             },
         };
     }

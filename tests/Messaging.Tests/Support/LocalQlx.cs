@@ -14,6 +14,8 @@ public sealed class LocalQlx : IDisposable
     public const long Pid = 7;
     public const long Uid = 9_007_199_254_740_993; // beyond a double's exact integers: ids must stay int64
     public const string Token = "token-of-the-test-user";
+    public const long OtherUid = 1002;
+    public const string OtherToken = "token-of-the-other-user";
 
     private readonly string folder = Directory.CreateTempSubdirectory("qlx-tests-").FullName;
     private readonly TCPClient admin;
@@ -21,7 +23,8 @@ public sealed class LocalQlx : IDisposable
     public LocalQlx(int pingSeconds = 3600, params string[] switches)
     {
         string settings = Path.Combine(folder, "settings.json");
-        File.WriteAllText(settings, "{\"users\": [{\"pid\": " + Pid + ", \"uid\": " + Uid + ", \"token\": \"" + Token + "\"}]}");
+        File.WriteAllText(settings, "{\"users\": [{\"pid\": " + Pid + ", \"uid\": " + Uid + ", \"token\": \"" + Token + "\"}, "
+            + "{\"pid\": " + Pid + ", \"uid\": " + OtherUid + ", \"token\": \"" + OtherToken + "\"}], \"words\": [\"darn\"]}");
         Server = QlxServer.Start(new QlxServerOptions
         {
             SettingsPath = settings,
@@ -57,10 +60,12 @@ public sealed class LocalQlx : IDisposable
         Admin("push", ("uid", Uid), ("method", method), ("payload", payload)).Want<int>("sent");
 
     /// <summary>A client of the test user with the recorder set, logged in; fails the test when the login fails.</summary>
-    public QLXClient LoggedIn(IQLXQuestProcessor sink)
+    public QLXClient LoggedIn(IQLXQuestProcessor sink) => LoggedIn(sink, Uid, Token);
+
+    public QLXClient LoggedIn(IQLXQuestProcessor sink, long uid, string token)
     {
-        var client = new QLXClient(Dispatcher, Pid, Uid, sink) { ErrorRecorder = Recorder };
-        int code = client.Login(out bool ok, Token, 10);
+        var client = new QLXClient(Dispatcher, Pid, uid, sink) { ErrorRecorder = Recorder };
+        int code = client.Login(out bool ok, token, 10);
         Assert.True(ok, "login failed with " + code);
         return client;
     }

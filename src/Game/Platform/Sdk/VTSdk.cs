@@ -320,25 +320,9 @@ public sealed partial class VTSdk
         return string.Empty;
     }
 
-    private static string DeviceFacts(string gameName)
+    private static string DeviceFacts(string gameName) => JsonText.Object(writer =>
     {
-        ProcessorInfo processor = DeviceInfo.Processor;
-        return JsonText.Object(writer =>
-        {
-            writer.WriteString("model", DeviceInfo.DeviceModel);
-            writer.WriteNumber("width", Screen.Width);
-            writer.WriteNumber("height", Screen.Height);
-            writer.WriteString("sysversion", DeviceInfo.SystemVersion);
-            writer.WriteString("gravendor", DeviceInfo.GraphicsDeviceVendor);
-            writer.WriteString("graname", DeviceInfo.GraphicsDeviceName);
-            writer.WriteString("graversion", DeviceInfo.GraphicsDeviceVersion);
-            writer.WriteNumber("sysmemory", DeviceInfo.SystemMemorySize);
-            writer.WriteNumber("gramemory", DeviceInfo.GraphicsMemorySize);
-            writer.WriteNumber("mrt", DeviceInfo.SupportedRenderTargetCount);
-            writer.WriteString("processor", processor.ProcessorType);
-            writer.WriteNumber("processorfrequency", processor.FrequencyMHz);
-            writer.WriteNumber("processorcount", processor.ProcessorCount);
-            writer.WriteString("gameName", gameName);
-        });
-    }
+        Veltrane.GameFramework.DeviceClient.WriteDevice(writer);
+        writer.WriteString("gameName", gameName);
+    });
 }

@@ -8,7 +8,7 @@ namespace Veltrane.GameFramework;
 /// inline value for small integers and booleans, else a data part), tag gaps as skip entries. Fields are
 /// read by name with ordinary indexing; absent fields are left out.
 /// </summary>
-internal sealed class SprotoEncoder(LuaState L, SprotoScriptAccess access)
+internal sealed class SprotoEncoder(LuaRuntime runtime, LuaState L, SprotoScriptAccess access)
 {
     public const int MaxDepth = 64;
     public const int MaxSize = 16 * 1024 * 1024;
@@ -258,7 +258,7 @@ internal sealed class SprotoEncoder(LuaState L, SprotoScriptAccess access)
                 ? fixedPoint
                 : throw new LuaScriptException($"{type.Name}.{field.Name}[{position}] is out of the integer range");
         }
-        return SprotoIntegers.TryRead(L, -1, out long value) ? value : throw NotA(type, field, position, "an integer");
+        return SprotoIntegers.TryRead(runtime, L, -1, out long value) ? value : throw NotA(type, field, position, "an integer");
     }
 
     private bool ReadBoolean(SprotoType type, SprotoField field, int position) =>

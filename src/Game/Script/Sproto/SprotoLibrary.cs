@@ -17,7 +17,7 @@ public static unsafe class SprotoLibrary
 
     public static void Open(LuaRuntime state)
     {
-        var module = new Module(state, new SprotoScriptAccess(state.State));
+        var module = new Module(state, new SprotoScriptAccess(state));
         state.RegisterLibrary(ModuleName, new Dictionary<string, LuaRawFunction>
         {
             ["newproto"] = module.Guard(NewProto),
@@ -37,10 +37,9 @@ public static unsafe class SprotoLibrary
 
     private sealed class Module(LuaRuntime runtime, SprotoScriptAccess access)
     {
-        /// <summary>Runs a module function with the collector paused and malformed bytes turned into script errors.</summary>
+        /// <summary>Runs a module function with malformed bytes turned into script errors.</summary>
         public LuaRawFunction Guard(LuaRawFunction function) => L =>
         {
-            access.Begin(L);
             try
             {
                 return function(L);
@@ -48,10 +47,6 @@ public static unsafe class SprotoLibrary
             catch (SprotoFormatException e)
             {
                 throw new LuaScriptException(e.Message);
-            }
-            finally
-            {
-                access.End(L);
             }
         };
 
@@ -65,7 +60,7 @@ public static unsafe class SprotoLibrary
                 L.PushBytes([]);
                 return 1;
             }
-            L.PushBytes(new SprotoEncoder(L, access).Encode(TypeAt(L, 1), 2));
+            L.PushBytes(new SprotoEncoder(runtime, L, access).Encode(TypeAt(L, 1), 2));
             return 1;
         }
 

@@ -10,13 +10,12 @@ namespace Veltrane.GameFramework;
 /// frames. Plain tables without a metatable are read and written raw.
 /// </summary>
 /// <remarks>
-/// While a module call works on the stack the collector is paused (<see cref="Begin"/> .. <see cref="End"/>),
-/// so that no allocation made from .NET runs a garbage-collection step, whose <c>__gc</c> finaliser could
-/// raise where nothing catches it. It runs again during the protected calls into script code.
+/// The module's functions are hand-written functions of the binding, which holds the collector still for
+/// the length of each call, so that no allocation made from .NET runs a garbage-collection step whose
+/// <c>__gc</c> finaliser could raise where nothing catches it.
 /// </remarks>
 internal sealed class SprotoScriptAccess
 {
-    private const LuaGC IsRunning = (LuaGC)9; // LUA_GCISRUNNING
 
     private const string Source = """
         local pairs_snapshot = function(t, pairs)
@@ -35,29 +34,18 @@ internal sealed class SprotoScriptAccess
     private readonly int m_indexRef;
     private readonly int m_assignRef;
     private readonly int m_entriesRef;
-    private bool m_collectorWasRunning;
 
-    public SprotoScriptAccess(LuaState L)
+    private readonly LuaRuntime m_runtime;
+
+    public SprotoScriptAccess(LuaRuntime runtime)
     {
+        m_runtime = runtime;
+        LuaState L = runtime.State;
         if (L.LoadBuffer(Encoding.UTF8.GetBytes(Source), "=sproto.core") != LuaStatus.Ok || L.PCall(0, 3, 0) != LuaStatus.Ok)
             throw new InvalidOperationException("sproto.core helpers failed: " + L.ToString(-1));
         m_entriesRef = L.Ref();
         m_assignRef = L.Ref();
         m_indexRef = L.Ref();
-    }
-
-    /// <summary>Pauses the collector for the module call that starts; <see cref="End"/> restores it.</summary>
-    public void Begin(LuaState L)
-    {
-        m_collectorWasRunning = L.GarbageCollect(IsRunning) != 0;
-        if (m_collectorWasRunning)
-            L.GarbageCollect(LuaGC.Stop);
-    }
-
-    public void End(LuaState L)
-    {
-        if (m_collectorWasRunning)
-            L.GarbageCollect(LuaGC.Restart);
     }
 
     /// <summary>Replaces the key on top of the stack by <c>container[key]</c>.</summary>
@@ -152,9 +140,7 @@ internal sealed class SprotoScriptAccess
 
     private void Call(LuaState L, int arguments, int results)
     {
-        End(L);
-        LuaStatus status = L.PCall(arguments, results, 0);
-        Begin(L);
+        LuaStatus status = m_runtime.ProtectedCall(L, arguments, results, 0);
         if (status == LuaStatus.Ok)
             return;
         string message = L.ToString(-1) ?? $"(error object is a {L.TypeName(-1)} value)";

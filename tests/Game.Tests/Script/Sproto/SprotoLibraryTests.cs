@@ -378,8 +378,9 @@ public sealed class SprotoLibraryTests : IDisposable
         object?[] r = m_lua.Run("""
             local data = typeof(Wire, "Data")
             local back = core.decode(data, core.encode(data, {bignumber = "9007199254740993", numbers = {"-9223372036854775808", 1}}))
-            return back.bignumber, back.numbers[1], back.numbers[2]
+            local again = core.decode(data, core.encode(data, back))
+            return tostring(back.bignumber), back.numbers[1], back.numbers[2], again.bignumber == back.bignumber
             """);
-        Assert.Equal(new object?[] { "9007199254740993", "-9223372036854775808", 1.0 }, r);
+        Assert.Equal(new object?[] { "9007199254740993", long.MinValue, 1.0, true }, r);
     }
 }

@@ -1,0 +1,417 @@
+-- The script-facing API as the game's scripts call it, family by family, in the running game over the sample
+-- content. Each test runs as a coroutine: the fixture steps one frame of the game for every yield.
+
+local tests = {}
+local running
+
+local function eq(actual, expected, what)
+  if actual ~= expected then
+    error(string.format("%s: expected %s, got %s", what, tostring(expected), tostring(actual)), 2)
+  end
+end
+
+local function check(condition, what)
+  if not condition then error(what, 2) end
+end
+
+local function wait(frames)
+  for _ = 1, frames or 1 do coroutine.yield() end
+end
+
+-- Frames until the condition holds; the fixture bounds the whole test in real time.
+local function wait_until(condition)
+  while not condition() do coroutine.yield() end
+end
+
+-- A call that must fail as a script error naming the path.
+local function refused(what, path, f, ...)
+  local ok, err = pcall(f, ...)
+  check(not ok, what .. " was not refused")
+  check(string.find(tostring(err), path, 1, true), what .. ": the error does not name the path: " .. tostring(err))
+end
+
+local function load_text(path)
+  local text
+  LuaHelper.LoadAsset(path, TextAsset, function(asset) text = asset end, false, false)
+  return text
+end
+
+function tests.loading()
+  eq(load_text("text/welcome.txt").Text, "Welcome to the kingdom.\n", "a synchronous load answers inside the call")
+  LuaHelper.UnloadAsset("text/welcome.txt")
+  check(LuaHelper.HasAsset("text/welcome.txt"), "HasAsset of a packaged asset")
+  check(not LuaHelper.HasAsset("text/missing.txt"), "HasAsset of a missing asset")
+
+  local later
+  LuaHelper.LoadAsset("text/welcome.txt", TextAsset, function(asset) later = asset end, true, false)
+  eq(later, nil, "an asynchronous load inside the call")
+  wait_until(function() return later ~= nil end)
+  LuaHelper.UnloadAsset("text/welcome.txt")
+
+  local bundle
+  LuaHelper.LoadBundle("text/launch", function(b) bundle = b end, false, false)
+  check(bundle ~= nil, "LoadBundle without its dependency flag still loads the bundle")
+  LuaHelper.UnloadBundle("text/launch", true)
+
+  check(LuaHelper.IsSpriteInAtlas("star"), "a sprite of the sample atlas")
+  check(not LuaHelper.IsSpriteInAtlas("no_such_sprite"), "a sprite of no atlas")
+
+  local bytes
+  LuaHelper.LoadResourceFile(Application.DataFolder .. "/no_such_file.png", 1, function(data) bytes = data or false end, false)
+  eq(bytes, false, "LoadResourceFile of a missing file")
+  refused("LoadResourceFile outside the readable folders", "/etc/hostname", LuaHelper.LoadResourceFile, "/etc/hostname", 0, nil, false)
+  refused("LoadStream of a full path outside", "/etc/hostname", LuaHelper.LoadStream, "/etc/hostname", nil, false, false, true, false)
+  refused("LoadStream of a path that climbs out", "../../etc/hostname", LuaHelper.LoadStream, "../../etc/hostname", nil, false, false, false, true)
+  local stream
+  LuaHelper.LoadStream(Application.DataFolder .. "/no_such_stream.bin", function(data) stream = data or false end, false, false, true, true)
+  eq(stream, false, "LoadStream of a missing file in the data folder")
+
+  -- The script heap is the scripts' own: neither collection touches it.
+  collectgarbage("stop")
+  local weak = setmetatable({}, { __mode = "v" })
+  weak[1] = {}
+  LuaHelper.Collectgarbage()
+  LuaHelper.UnloadUnusedAssets()
+  check(weak[1] ~= nil, "a collection of the managed heap collected a script table")
+  collectgarbage("restart")
+
+  LuaHelper.BeginForegroundLoad()
+  LuaHelper.StartForegroundLoad()
+  LuaHelper.WarmUpShaderVariants()
+  LuaHelper.DumpAssetRequestLogs()
+  LuaHelper.CancelLoad()
+  LuaHelper.ClearLoad()
+end
+
+function tests.empty_scene()
+  local loaded, scene_then
+  local frames = 0
+  LuaHelper.LoadEmptyScene(function(ok)
+    loaded = ok
+    scene_then = SceneManager.ActiveScene.Name
+  end)
+  eq(loaded, nil, "LoadEmptyScene called back inside the call")
+  while loaded == nil do
+    wait()
+    frames = frames + 1
+  end
+  eq(loaded, true, "LoadEmptyScene's answer")
+  check(frames >= 1, "the answer comes in a later frame")
+  eq(scene_then, "Empty", "the active scene when the answer comes")
+  check(LuaHelper.FindNodeByName("LaunchRoot") == nil, "the launch scene was replaced")
+end
+
+function tests.instances()
+  local panel
+  local id = LuaHelper.LoadNodeInstance("ui/prefabs/standby_panel.tpl", nil, function(node) panel = node end, false)
+  eq(panel and panel.Name, "StandbyPanel", "a synchronous instance")
+  check(id >= 0, "a request id")
+
+  local called = false
+  local pending = LuaHelper.LoadNodeInstance("ui/prefabs/standby_panel.tpl", nil, function() called = true end, true)
+  check(pending > 0, "an asynchronous request has an id")
+  LuaHelper.CancelNodeInstance(pending)
+  wait(3)
+  check(not called, "a cancelled request was served")
+
+  LuaHelper.ReleaseNodeInstance(panel)
+  local again
+  LuaHelper.LoadNodeInstance("ui/prefabs/standby_panel.tpl", nil, function(node) again = node end, false)
+  eq(again, panel, "a released instance is handed out again")
+  LuaHelper.ReleaseNodeInstance(again)
+
+  eq(LuaHelper.GetSubstituteAsset("ui/prefabs/world_panel.tpl"), "ui/prefabs/world_panel.tpl", "no substitute while downloads are not checked")
+end
+
+-- Every download entry point over content that is all present: no task, and the completion heard inside the call.
+function tests.downloads_present()
+  local starts = {
+    function(c) return LuaHelper.DownloadAssetBundle("text_launch", nil, c) end,
+    function(c) return LuaHelper.DownloadAssetBundleList({ "text_launch", "ui_sample" }, nil, c) end,
+    function(c) return LuaHelper.DownloadAsset("text/welcome.txt", nil, c) end,
+    function(c) return LuaHelper.DownloadAssetList({ "text/welcome.txt" }, nil, c) end,
+    function(c) return LuaHelper.DownloadSprite("star", nil, c) end,
+    function(c) return LuaHelper.DownloadSpriteList({ "star", "dot" }, nil, c) end,
+    function(c) return LuaHelper.DownloadSpriteAndAssetList({ "star" }, { "text/welcome.txt" }, nil, c) end,
+    function(c) return LuaHelper.DownloadSplit(3, nil, c) end,
+  }
+  for i, start in ipairs(starts) do
+    local heard = {}
+    local id = start(function(code, msg, data) heard[#heard + 1] = { code, msg, data } end)
+    eq(id, 0, "download " .. i .. " started a task")
+    eq(#heard, 1, "download " .. i .. " completions inside the call")
+    eq(heard[1][1], ErrorCode.UP_OF_DATE, "download " .. i .. " code")
+    eq(heard[1][2], "", "download " .. i .. " message")
+    eq(heard[1][3], nil, "download " .. i .. " data")
+  end
+  check(LuaHelper.IsAssetDownloaded("x") and LuaHelper.IsAssetDownloaded(3), "nothing is missing while downloads are not checked")
+  check(LuaHelper.IsGameAssetDownloaded("ui/prefabs/world_panel.tpl"), "IsGameAssetDownloaded")
+  LuaHelper.SetDownloadTaskPause(4321, true)
+  eq(LuaHelper.IsDownloadTaskPause(4321), false, "an id of no task reads as not paused")
+  LuaHelper.CancelDownloadTask(4321)
+end
+
+-- With the split content on the development server and not downloaded yet.
+function tests.downloads_split()
+  eq(LuaHelper.IsAssetDownloaded("x"), true, "a name the index does not know")
+  eq(LuaHelper.IsAssetDownloaded(3), false, "the flag group of the missing split bundle")
+  eq(LuaHelper.IsGameAssetDownloaded("ui/prefabs/world_panel.tpl"), false, "the split template")
+  eq(LuaHelper.GetSubstituteAsset("ui/prefabs/world_panel.tpl"), "ui/prefabs/standby_panel.tpl", "its stand-in")
+
+  local cancelled_heard = false
+  local single = LuaHelper.DownloadAsset("ui/prefabs/world_panel.tpl", nil, function() cancelled_heard = true end)
+  check(single > 0, "a missing asset starts a task")
+  LuaHelper.SetDownloadTaskPause(single, true)
+  eq(LuaHelper.IsDownloadTaskPause(single), true, "a paused task")
+  LuaHelper.CancelDownloadTask(single)
+  eq(LuaHelper.IsDownloadTaskPause(single), false, "a cancelled task")
+
+  local first, second = {}, {}
+  local progress = 0
+  local a = LuaHelper.DownloadBackground(function(p, total) progress = progress + 1 end, function(code) first[#first + 1] = code end)
+  local b = LuaHelper.DownloadBackground(nil, function(code) second[#second + 1] = code end)
+  check(a > 0, "the background download runs")
+  eq(b, a, "a second background download joins the first")
+  wait_until(function() return #first > 0 and #second > 0 end)
+  eq(#first + #second, 2, "each completion once")
+  eq(first[1], ErrorCode.SUCCESS, "the first completion")
+  eq(second[1], ErrorCode.SUCCESS, "the joined completion")
+  check(not cancelled_heard, "a cancelled task called back")
+  check(LuaHelper.IsBackgroundDownloadSuccess(), "IsBackgroundDownloadSuccess")
+  check(LuaHelper.GetBackgroundTotalSize() > 0, "the background size")
+  check(LuaHelper.IsAssetDownloaded(3), "the flag group once downloaded")
+
+  local heard
+  eq(LuaHelper.DownloadAsset("ui/prefabs/world_panel.tpl", nil, function(code) heard = code end), 0, "a downloaded asset starts no task")
+  eq(heard, ErrorCode.UP_OF_DATE, "and was answered inside the call")
+end
+
+function tests.objects()
+  local parent = Node.New("ScriptApiParent")
+  local child = Node.New("Child")
+  child.Transform:SetParent(parent.Transform, false)
+  local grandchild = Node.New("Grandchild")
+  grandchild.Transform:SetParent(child.Transform, false)
+
+  eq(LuaHelper.FindChildFromName(parent, "Child"), child, "a direct child")
+  eq(LuaHelper.FindChildFromName(parent, "Grandchild"), nil, "a grandchild")
+  eq(LuaHelper.FindNodeByName("ScriptApiParent"), parent, "FindNodeByName")
+
+  local rect = LuaHelper.GetOrAddComponent(child, RectTransform)
+  eq(LuaHelper.GetOrAddComponent(child, RectTransform), rect, "the behaviour is added once")
+  rect.SizeDelta = Vector2.New(30, 40)
+  child.Transform.LocalScale = Vector3.New(2, 2, 2)
+  LuaHelper.UIRtInit(child)
+  eq(rect.AnchorMax.x + rect.AnchorMax.y + rect.SizeDelta.x + child.Transform.LocalScale.z, 3, "the stretched rect")
+  LuaHelper.UIRtInit(grandchild)
+
+  LuaHelper.Destroy(grandchild)
+  check(not LuaHelper.IsNull(grandchild), "Destroy waits for the end of the frame")
+  wait()
+  check(LuaHelper.IsNull(grandchild), "destroyed at the end of the frame")
+  LuaHelper.Destroy(child, 0.1)
+  wait()
+  check(not LuaHelper.IsNull(child), "a delayed destroy")
+  wait_until(function() return LuaHelper.IsNull(child) end)
+  LuaHelper.DestroyImmediate(parent)
+  check(LuaHelper.IsNull(parent), "DestroyImmediate")
+  check(LuaHelper.IsNull(nil), "IsNull(nil)")
+
+  local text = load_text("text/welcome.txt")
+  LuaHelper.DestroyImmediate(text)
+  check(not LuaHelper.IsNull(text), "an asset is kept without allowDestroyingAssets")
+  LuaHelper.DestroyImmediate(text, true)
+  check(LuaHelper.IsNull(text), "an asset destroyed when allowed")
+  LuaHelper.UnloadAsset("text/welcome.txt")
+end
+
+function tests.files(package_file)
+  local root = Application.DataFolder .. "/script_api"
+  local text_file = root .. "/notes/a.txt"
+  LuaHelper.CreateDirectoryFromFile(text_file)
+  LuaHelper.SaveTextToFile("héllo", text_file)
+  check(LuaHelper.IsFileExist(text_file), "a saved file exists")
+  eq(LuaHelper.ReadBytesFromFile(text_file), "héllo", "text saved as UTF-8")
+  LuaHelper.SaveBytesToFile("a\0b", root .. "/notes/b.bin")
+  eq(LuaHelper.ReadBytesFromFile(root .. "/notes/b.bin"), "a\0b", "bytes round-trip")
+
+  local listed = LuaHelper.GetAllFiles(root, ".txt")
+  eq(listed.Count, 1, "GetAllFiles by suffix")
+  eq(listed:get_Item(0), text_file, "the listed file")
+
+  check(not LuaHelper.IsFileExist(package_file), "a file of the package folder reads as missing")
+  check(LuaHelper.ReadBytesFromFile(package_file) ~= nil, "a file of the package folder is readable")
+
+  LuaHelper.WriteLog("script api", "a log line")
+  LuaHelper.DeleteFile(root .. "/notes/b.bin")
+  check(not LuaHelper.IsFileExist(root .. "/notes/b.bin"), "DeleteFile")
+  LuaHelper.DeleteFolder(root)
+  check(not LuaHelper.IsFileExist(text_file), "DeleteFolder")
+
+  refused("a write outside the data folder", "/tmp/script_api_out.txt", LuaHelper.SaveTextToFile, "x", "/tmp/script_api_out.txt")
+  refused("a write into the package folder", package_file, LuaHelper.SaveTextToFile, "x", package_file)
+end
+
+function tests.modified_sources()
+  local root = Application.DataFolder .. "/lua_dev"
+  LuaHelper.SaveTextToFile("return 1", root .. "/ui/main.lua")
+  LuaHelper.SaveTextToFile("return 2", root .. "/boot.lua")
+  LuaHelper.SaveTextToFile("not a script", root .. "/notes.txt")
+  local names = {}
+  for name in string.gmatch(LuaHelper.GetModifyLuaFile(0, "/lua_dev"), "[^,]+") do names[name] = true end
+  check(names["ui.main"] and names["boot"] and not names["notes"], "the changed sources: " .. LuaHelper.GetModifyLuaFile(0, "/lua_dev"))
+  eq(LuaHelper.GetModifyLuaFile(os.time() + 3600, "/lua_dev"), "", "nothing newer than the server time")
+  refused("a folder outside the data folder", "/../", LuaHelper.GetModifyLuaFile, 0, "/../")
+end
+
+function tests.settings()
+  LuaHelper.SetKingdom(42)
+  eq(GameConfig.Kingdom, 42, "the kingdom")
+  eq(PreferenceStore.GetInt("__KEY_KINGDOM__", 0), 42, "the stored kingdom")
+  LuaHelper.SetLanguage("de")
+  eq(GameConfig.Language, "de", "the language")
+  eq(PreferenceStore.GetString("__KEY_LANGUAGE__", ""), "de", "the stored language")
+  LuaHelper.SetTargetFrameRate(45)
+  eq(Application.TargetFrameRate, 45, "the frame rate")
+  eq(PreferenceStore.GetInt("__KEY_FPS__", 0), 45, "the stored frame rate")
+
+  LuaHelper.SetQualitySettingLevel(QualitySettingLevel.HIGH)
+  eq(LuaHelper.GetQualitySettingLevel(), QualitySettingLevel.HIGH, "the stored preset")
+  eq(LuaHelper.GetQualityLevel(), 2 + (LuaHelper.GetQualityDeviceLevel() ~= 0 and 1 or 0), "the engine's quality index")
+  LuaHelper.InitQuality()
+  eq(LuaHelper.GetQualitySettingDefaultLevel(), QualitySettingLevel.LOW, "the default preset of a device without a stored class")
+
+  eq(LuaHelper.SetErrorPanel(false), false, "SetErrorPanel answers its argument")
+  eq(GameConfig.gameData.ErrorPanelEnable, false, "the error panel switch")
+end
+
+function tests.sound()
+  LuaHelper.SetSoundMute(true)
+  check(LuaHelper.GetSoundMute(), "sound muted")
+  LuaHelper.SetSoundMute(false)
+  check(not LuaHelper.GetSoundMute(), "sound on")
+  LuaHelper.SetMusicMute(true)
+  check(LuaHelper.GetMusicMute(), "music muted")
+  LuaHelper.SetMusicMute(false)
+  LuaHelper.SetMusicVolume(0.25)
+  eq(LuaHelper.GetMusicVolume(), 0.25, "the music volume")
+  LuaHelper.PlaySound("ui_click")
+  LuaHelper.StopSound("ui_click")
+  LuaHelper.StopAllSound()
+  LuaHelper.SetPlaySpeed(2)
+  LuaHelper.SetAmbiDistance(0.5)
+  eq(type(LuaHelper.GetPeakLevel("MasterOut", 0)), "number", "a peak level")
+  eq(type(LuaHelper.GetPeakHoldLevel("MasterOut", 0)), "number", "a held peak level")
+  eq(LuaHelper.InGamePreview(), false, "no in-game preview")
+end
+
+function tests.http(base)
+  local data = Application.DataFolder
+  local image = base .. "/_dev/image"
+  local text, json, texture, sprite_failed, sprite, missing_failed, download_failed, cached
+  local stopped_called = false
+  LuaHelper.HttpGet(base .. "/_dev/echo", function(t) text = t end)
+  LuaHelper.HttpPostJson(base .. "/_dev/echo", '{"a":1}', function(t) json = t end)
+  check(LuaHelper.HttpGetTexture(image, function(t) texture = t end) > 0, "a texture task id")
+  LuaHelper.HttpGetSprite(image, function(failed, s) sprite_failed, sprite = failed, s end)
+  LuaHelper.HttpGetSprite(base .. "/_dev/status/404", function(failed) missing_failed = failed end)
+  LuaHelper.HttpDownloadFile(image, data .. "/http/image.png", function(failed) download_failed = failed end)
+  LuaHelper.HttpCacheGetTexture(image, function(t) cached = t or false end, TextureFormat.RGBA32)
+  local stopped = LuaHelper.HttpGetTexture(image, function() stopped_called = true end)
+  LuaHelper.TaskManager_StopTask(stopped)
+  local local_text
+  LuaHelper.HttpGet("file:///etc/hostname", function(t) local_text = t end)
+  local upload
+  LuaHelper.HttpPostCustomHead(base .. "/_dev/echo", "u", "k", "o", "dev", "1", "sig", data .. "/none.png", function(r) upload = r end)
+  eq(upload, '{"code":0, "error_code":"上传文件不存在"}', "an upload without its image")
+  refused("a download outside the data folder", "/tmp/script_api.png", LuaHelper.HttpDownloadFile, image, "/tmp/script_api.png", nil)
+
+  wait_until(function()
+    return text and json and texture and local_text and sprite_failed ~= nil and missing_failed ~= nil and download_failed ~= nil and cached ~= nil
+  end)
+  wait(3)
+  check(string.find(text, '"method":"GET"', 1, true), "the GET's text: " .. text)
+  eq(local_text, "", "a local file through HttpGet")
+  check(string.find(json, '"method":"POST"', 1, true), "the JSON POST's reply: " .. json)
+  eq(texture.Width, 2, "the texture")
+  eq(sprite_failed, false, "the sprite's failure flag")
+  eq(sprite.Texture.Height, 2, "the sprite's texture")
+  eq(missing_failed, true, "a sprite from a 404")
+  eq(download_failed, false, "the file download")
+  eq(#LuaHelper.ReadBytesFromFile(data .. "/http/image.png"), 74, "the downloaded file")
+  check(cached, "the cached texture")
+  check(not stopped_called, "a stopped task called back")
+  LuaHelper.HttpCacheDeleteEntity(image, true)
+  LuaHelper.HttpCacheClean(0, 0)
+end
+
+function tests.tasks_and_notifications()
+  LuaHelper.TaskManager_StopTask(987654)
+  LuaHelper.TaskManager_Clean()
+
+  LuaHelper.CleanNotification()
+  LuaHelper.AddNotificationDelay("Troops", "ready", 60, false, "intent-delay")
+  LuaHelper.AddNotificationTime("Daily", "gift", 20, 30, 0, true, "intent-time")
+  local schedule = LuaHelper.ReadBytesFromFile(Application.DataFolder .. "/notifications.json")
+  check(string.find(schedule, "intent-delay", 1, true) and string.find(schedule, "intent-time", 1, true), "the schedule: " .. schedule)
+  LuaHelper.CleanNotification()
+  check(not string.find(LuaHelper.ReadBytesFromFile(Application.DataFolder .. "/notifications.json"), "intent", 1, true), "the schedule is empty")
+end
+
+function tests.text_and_device()
+  eq(LuaHelper.FilterEmoji("Hi ✂ there"), "Hi  there", "FilterEmoji")
+  eq(LuaHelper.EliminateEmj("plain"), "plain", "EliminateEmj of plain text")
+  local base64 = LuaHelper.GetBase64String("König 王")
+  eq(base64, "S8O2bmlnIOeOiw==", "Base64 of UTF-8 bytes")
+  eq(LuaHelper.GetStringFromBase64(base64), "König 王", "Base64 back")
+  check(not pcall(LuaHelper.GetStringFromBase64, "not base64!"), "bad Base64 is a script error")
+  eq(LuaHelper.MD5("abc"), "900150983cd24fb0d6963f7d28e17f72", "MD5")
+  LuaHelper.SystemCopyBuffer = "copied text"
+  eq(LuaHelper.SystemCopyBuffer, "copied text", "the clipboard")
+  LuaHelper.Vibrate()
+  eq(LuaHelper.IsSupportsInstancing(), true, "instancing")
+  local progress
+  LuaHelper.CreateShareImage(640, 480, Application.DataFolder .. "/share.png", function(p) progress = p end)
+  eq(progress, 0, "CreateShareImage calls back 0 at once")
+  LuaHelper.CreateShareImage(640, 480, Application.DataFolder .. "/share.png", nil)
+  LuaHelper.StartWatch("frame")
+  LuaHelper.StopWatch("frame")
+end
+
+-- Path confinement: the file members under a path of the given kind; "allowed" or "refused".
+function tests.confinement(member, path, expected)
+  local calls = {
+    IsFileExist = function() return LuaHelper.IsFileExist(path) end,
+    ReadBytesFromFile = function() return LuaHelper.ReadBytesFromFile(path) end,
+    SaveTextToFile = function() LuaHelper.SaveTextToFile("x", path) end,
+    SaveBytesToFile = function() LuaHelper.SaveBytesToFile("x", path) end,
+    CreateDirectoryFromFile = function() LuaHelper.CreateDirectoryFromFile(path) end,
+    DeleteFile = function() LuaHelper.DeleteFile(path) end,
+    DeleteFolder = function() LuaHelper.DeleteFolder(path) end,
+    GetAllFiles = function() return LuaHelper.GetAllFiles(path, "") end,
+  }
+  if expected == "refused" then
+    refused(member, path, calls[member])
+  else
+    local ok, err = pcall(calls[member])
+    check(ok, member .. " refused " .. path .. ": " .. tostring(err))
+  end
+end
+
+local suite = {}
+
+function suite.start(name, ...)
+  local test = tests[name]
+  if not test then return "no suite test " .. name end
+  local args = { ... }
+  running = coroutine.create(function() test(unpack(args)) end)
+  return suite.resume()
+end
+
+function suite.resume()
+  local ok, err = coroutine.resume(running)
+  if not ok then return "failed: " .. debug.traceback(running, tostring(err)) end
+  return coroutine.status(running) == "dead" and "done" or "running"
+end
+
+return suite
