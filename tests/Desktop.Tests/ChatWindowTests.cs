@@ -24,9 +24,10 @@ public sealed class ChatWindowTests : IDisposable
             DatabasePath = Path.Combine(m_folder, "state.db"),
             Demo = new DemoOptions(Room: 1, Uid: 2002, Seconds: 1),
         });
+        using UpdateServer updates = UpdateServer.Start();
         using XvfbSession x = XvfbSession.Start();
         using ClientProcess client = ClientProcess.Start(x.Display, Path.Combine(m_folder, "data"),
-            new Dictionary<string, string> { ["VELTRANE_CHAT_TOKEN"] = Token }, "--chat", server.DispatcherEndpoint);
+            new Dictionary<string, string> { ["VELTRANE_CHAT_TOKEN"] = Token }, updates.Arguments("--chat", server.DispatcherEndpoint));
         Assert.True(client.WaitForOutput("chat line: 2002: Demo line", TimeSpan.FromSeconds(60)), client.Output);
         Assert.Contains("chat logged in as 1001", client.Output, StringComparison.Ordinal);
         Thread.Sleep(500);

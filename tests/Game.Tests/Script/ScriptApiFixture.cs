@@ -20,6 +20,9 @@ public sealed class ScriptApiFixture : IDisposable
     {
         Resources.ResourceFixture.ResetStatics();
         Game = new GameFixture(s_build.Value.PackageFolder);
+        // The sample build updates itself; the suite runs the content as built, without the update service.
+        ConfigData.Instance.EnableHotFix = false;
+        ConfigData.Instance.EnableAssetSplit = false;
         Assert.True(Engine.Tests.Assets.HostWait.Until(Game.Host, () => LuaModule.Instance?.IsLuaMainStart == true), "the scripts did not start");
         string suite = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Script", "Lua", "script_api_tests.lua"));
         m_suite = (LuaTable)State.DoString(suite, "script_api_tests")[0]!;
