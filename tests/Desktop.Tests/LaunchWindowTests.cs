@@ -119,16 +119,13 @@ public sealed class LaunchWindowTests : IDisposable
     public void A_connection_cut_mid_file_resumes_the_file_and_the_launch_ends()
     {
         using UpdateServer server = UpdateServer.Start(Settings());
-        server.Faults.CutAfter = 100;
+        // Replies end after 500 bytes: the version lists are shorter, the larger patch files are cut once and resumed.
+        server.Faults.CutAfter = 500;
         using XvfbSession x = XvfbSession.Start();
         using ClientProcess client = ClientProcess.Start(x.Display, Data, server.Arguments());
-        var deadline = DateTime.UtcNow + Wait;
-        // Every reply ends after 100 bytes until the client has asked for the rest of a file once.
-        while (!server.Host.ContentRequests.Any(r => r.EndsWith("bytes=100-", StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
-            Thread.Sleep(20);
-        server.Faults.CutAfter = -1;
 
         Assert.True(client.WaitForOutput("patched scripts started: content version 2", Wait), client.Output);
+        Assert.Contains(server.Host.ContentRequests, r => r.Contains("bundles/", StringComparison.Ordinal) && r.EndsWith("bytes=500-", StringComparison.Ordinal));
         Assert.True(Capture(x).Shows(new(0, 0), LaunchScreens.Transition), "the transition screen");
     }
 }
