@@ -65,4 +65,7 @@ public static partial class LuaHelper
         rect.SizeDelta = Vector2.Zero;
         node.Transform.LocalScale = Vector3.One;
     }
+
+    /// <summary>Shows or hides the launch transition view, which the entry behaviour leaves open over the game until the scripts close it.</summary>
+    public static void ShowLaunchTransitionView(bool bShow) => UIModule.Instance?.ShowLaunchTransitionView(bShow);
 }

@@ -43,6 +43,15 @@ public sealed class LuaHelperScriptTests : IDisposable
         Assert.Contains(m_api.Game.Log, e => e.Level == Engine.LogLevel.Error && e.Message.Contains("transform failed", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Scripts_open_and_close_the_launch_transition_view()
+    {
+        m_api.State.DoString("LuaHelper.ShowLaunchTransitionView(true)");
+        Assert.True(UIModule.Instance!.Views.TryGetValue(ViewID.TRANSITION, out ViewBase? view) && view.IsOpen);
+        m_api.State.DoString("LuaHelper.ShowLaunchTransitionView(false)");
+        Assert.False(UIModule.Instance!.Views.ContainsKey(ViewID.TRANSITION));
+    }
+
     public enum PathKind { Data, Package, ParentSegment, AbsoluteOutside, LinkOut }
 
     public static TheoryData<string, PathKind, bool> ConfinementCases()
