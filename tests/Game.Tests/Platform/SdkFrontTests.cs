@@ -31,11 +31,19 @@ public sealed class SdkFrontTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RefusedCalls))]
-    public void A_refused_call_logs_its_line_and_reaches_no_Java_method(string line, Action call)
+    public void A_refused_call_logs_the_front_s_own_line(string line, Action call)
     {
         call();
         Assert.Contains(line, m_log);
-        Assert.DoesNotContain(m_log, l => l.StartsWith("Java", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_refused_trace_reaches_no_Java_method()
+    {
+        VTSdk.Instance.TraceData("", "{}", 2);
+        SDKTraceDataHelper.TraceData_Custom("", "{}");
+        Assert.Empty(SdkTraces.Read());
+        Assert.False(File.Exists(Engine.Platform.Java.SdkTraceLog.FilePath));
     }
 
     [Fact]
