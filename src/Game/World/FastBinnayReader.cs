@@ -1,0 +1,136 @@
+namespace Veltrane.GameFramework;
+
+/// <summary>
+/// Reads the base-128 numbers of the terrain data files from a stream through a 256-byte buffer that is refilled
+/// in large reads, so decoding a number costs no call into the stream and no allocation. The reader does not own
+/// its stream: the caller opens and closes it.
+/// </summary>
+public sealed class FastBinnayReader
+{
+    private const int BufferSize = 256;
+    // The longest number the reader decodes in one piece (the ten-byte signed form); a refill keeps this many ready.
+    private const int LongestNumber = 10;
+
+    private readonly byte[] _ioBuffer = new byte[BufferSize];
+    private Stream? _source;
+    private int _ioIndex;
+    private int _available;
+
+    public void Init(Stream stream)
+    {
+        _source = stream;
+        _ioIndex = 0;
+        _available = 0;
+    }
+
+    /// <summary>Forgets the stream without closing it.</summary>
+    public void Close()
+    {
+        _source = null;
+        _ioIndex = 0;
+        _available = 0;
+    }
+
+    /// <summary>
+    /// The bytes that can still be read: those buffered plus those the stream has left (or
+    /// <see cref="long.MaxValue"/> for a stream that cannot tell). Readers check a count that sizes a container
+    /// against it, so a damaged count cannot make them allocate more than the file could fill.
+    /// </summary>
+    public long BytesLeft
+    {
+        get
+        {
+            if (_source is not { CanSeek: true } source)
+                return long.MaxValue;
+            return _available + Math.Max(0, source.Length - source.Position);
+        }
+    }
+
+    /// <summary>One zig-zag signed number.</summary>
+    public int ReadInt32()
+    {
+        uint value = Decode(signed: true);
+        return (int)(value >> 1) ^ -(int)(value & 1);
+    }
+
+    /// <summary>One plain unsigned number.</summary>
+    public uint ReadUInt32() => Decode(signed: false);
+
+    private uint Decode(bool signed)
+    {
+        if (_available < LongestNumber)
+            Refill();
+        if (_available == 0)
+            throw new EndOfStreamException("end of stream before a number");
+
+        byte[] buffer = _ioBuffer;
+        int start = _ioIndex;
+        uint value = 0;
+        for (int i = 0; i < 5; i++)
+        {
+            byte b = buffer[start + i];
+            if (i == 4)
+            {
+                if ((b & 0xF0) != 0)
+                    return DecodeTenByteForm(signed, value | (uint)(b & 0x0F) << 28);
+                Consume(5);
+                return value | (uint)b << 28;
+            }
+            value |= (uint)(b & 0x7F) << (7 * i);
+            if ((b & 0x80) == 0)
+            {
+                Consume(i + 1);
+                return value;
+            }
+            if (i + 1 >= _available)
+                throw new EndOfStreamException("end of stream inside a number");
+        }
+        throw new InvalidOperationException("unreachable");
+    }
+
+    /// <summary>
+    /// A signed number written as ten bytes (its fifth byte's high bits all set, then FF FF FF FF 01) is taken
+    /// as its low 32 bits; any other number longer than five bytes is an overflow.
+    /// </summary>
+    private uint DecodeTenByteForm(bool signed, uint low32)
+    {
+        int start = _ioIndex;
+        byte[] buffer = _ioBuffer;
+        bool tenBytes = signed
+            && (buffer[start + 4] & 0xF0) == 0xF0
+            && _available >= LongestNumber
+            && buffer[start + 5] == 0xFF && buffer[start + 6] == 0xFF && buffer[start + 7] == 0xFF
+            && buffer[start + 8] == 0xFF && buffer[start + 9] == 0x01;
+        if (!tenBytes)
+            throw new OverflowException("OverflowException");
+        Consume(LongestNumber);
+        return low32;
+    }
+
+    private void Consume(int count)
+    {
+        _ioIndex += count;
+        _available -= count;
+    }
+
+    private void Refill()
+    {
+        if (_source is null)
+            return;
+        if (_ioIndex + LongestNumber >= BufferSize)
+        {
+            Buffer.BlockCopy(_ioBuffer, _ioIndex, _ioBuffer, 0, _available);
+            _ioIndex = 0;
+        }
+        while (_available < LongestNumber)
+        {
+            int end = _ioIndex + _available;
+            if (end >= BufferSize)
+                break;
+            int read = _source.Read(_ioBuffer, end, BufferSize - end);
+            if (read <= 0)
+                break;
+            _available += read;
+        }
+    }
+}
