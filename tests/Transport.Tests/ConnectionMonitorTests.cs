@@ -86,6 +86,30 @@ public sealed class ConnectionMonitorTests : IDisposable
     }
 
     [Fact]
+    public void A_new_host_gets_a_monitor_of_its_own_that_hears_its_notices()
+    {
+        Start();
+        ConnectionMonitor old = Singleton<ConnectionMonitor>.Instance;
+        host!.Dispose();
+        HeadlessHost engine = HeadlessHost.Create(new HostOptions
+        {
+            PackageFolder = Path.Combine(root, "package"),
+            DataFolder = Path.Combine(root, "data"),
+            BuildList = [new SceneDefinition("Entry", _ => { })],
+        });
+        host = engine;
+
+        ConnectionMonitor monitor = Singleton<ConnectionMonitor>.Instance;
+        engine.Step();
+        engine.SetPaused(true);
+        engine.SetFocus(false);
+
+        Assert.NotSame(old, monitor);
+        Assert.Same(monitor, Node.Find("ConnectionMonitor")!.GetBehaviour<ConnectionMonitor>());
+        Assert.True(monitor.IsBackground);
+    }
+
+    [Fact]
     public void A_start_off_the_main_thread_makes_the_monitor_on_the_main_thread()
     {
         HeadlessHost engine = Start();

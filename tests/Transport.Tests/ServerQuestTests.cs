@@ -10,6 +10,7 @@ public sealed class ServerQuestTests : IDisposable
     private readonly RecordingErrorRecorder recorder = new();
     private readonly Dictionary<string, QuestProcessDelegate> handlers = [];
     private readonly List<AsyncAnswer> kept = [];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(bool advanced, bool deferred)> attempts = new();
 
     public ServerQuestTests()
     {
@@ -41,6 +42,14 @@ public sealed class ServerQuestTests : IDisposable
             return null;
         };
         handlers["ping"] = (_, _, quest) => Reply(quest, "pong");
+        handlers["answer-early"] = (_, _, quest) =>
+        {
+            bool advanced = AdvanceAnswer.SendAnswer(Reply(quest, "advanced"));
+            AsyncAnswer? deferred = AsyncAnswer.Create();
+            deferred?.Dispose();
+            attempts.Enqueue((advanced, deferred is not null));
+            return null;
+        };
     }
 
     public void Dispose() => server.Dispose();
@@ -127,6 +136,7 @@ public sealed class ServerQuestTests : IDisposable
         { "oneway", true },
         { "null", true },
         { "unknown", true },
+        { "answer-early", true },
         { "oneway", false },
     };
 
@@ -136,6 +146,15 @@ public sealed class ServerQuestTests : IDisposable
     {
         (TCPClient client, ServerPeer peer) = await ConnectAsync(withProcessor);
         Assert.Empty(await AnswersTo(peer, method, oneWay: true, seq: 0));
+        client.Close();
+    }
+
+    [Fact]
+    public async Task A_one_way_quest_can_be_neither_answered_early_nor_deferred()
+    {
+        (TCPClient client, ServerPeer peer) = await ConnectAsync();
+        Assert.Empty(await AnswersTo(peer, "answer-early", oneWay: true, seq: 0));
+        Assert.Equal((false, false), Assert.Single(attempts));
         client.Close();
     }
 

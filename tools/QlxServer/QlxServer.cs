@@ -87,6 +87,9 @@ public sealed partial class QlxServer : IDisposable
     /// <summary>How many connections a listener has accepted ("dispatcher", "A", "B", "admin", "file").</summary>
     public int Accepted(string listener) => accepted.GetValueOrDefault(listener);
 
+    /// <summary>How many connections of a listener are open now.</summary>
+    public int Open(string listener) => connections.Values.Count(c => c.Gate == listener && !c.IsClosed);
+
     /// <summary>The authenticated gate connections of a user.</summary>
     public IReadOnlyList<ServerConnection> Sessions(long uid) =>
         [.. connections.Values.Where(c => c.Uid == uid && !c.IsClosed && c.Gate is "A" or "B")];
@@ -332,7 +335,7 @@ public sealed partial class QlxServer : IDisposable
                 long uid = quest.Want<long>("uid");
                 string method = quest.Want<string>("method");
                 PayloadMap payload = quest.Want<PayloadMap>("payload");
-                answer.Param("sent", Push(uid, method, payload));
+                answer.Param("sent", Push(uid, method, payload, quest.Get("oneWay", false)));
                 Store.RecordPush(uid, method, payload.TryGetValue("mid", out object? mid) ? new Message(payload).Want<long>("mid") : null, 1);
                 break;
             }

@@ -97,7 +97,10 @@ public static class ChatProxy
             client.GetUnread((p2p, groups, code) => OnGetUnread(data, p2p, groups, code), false, 0);
     }
 
-    public static void ClearUnread() => s_client?.ClearUnread(0);
+    // The calls below give the scripts no result. They go out in their asynchronous form, so that the main
+    // thread never waits for the server: a silent server would otherwise hold a frame for the whole time-out.
+
+    public static void ClearUnread() => s_client?.ClearUnread(code => LogFailure("ClearUnread", code), 0);
 
     /// <summary>A page of peer (1), group (2) or room (3) history, newest first; times in seconds. Other types ask nothing.</summary>
     public static void GetHistory(int type, long xid, int count, long lastId, long beginTime, long endTime)
@@ -135,7 +138,7 @@ public static class ChatProxy
             client.DataGet((value, code) => OnDataGet(data, value, code), key, 0);
     }
 
-    public static void DataSet(string key, string value) => s_client?.DataSet(key, value, 0);
+    public static void DataSet(string key, string value) => s_client?.DataSet(code => LogFailure("DataSet", code), key, value, 0);
 
     public static void EnterRoom(long roomId)
     {
@@ -143,7 +146,13 @@ public static class ChatProxy
             client.EnterRoom(code => OnEnterRoom(data, code, roomId), roomId, 0);
     }
 
-    public static void LeaveRoom(long roomId) => s_client?.LeaveRoom(roomId, 0);
+    public static void LeaveRoom(long roomId) => s_client?.LeaveRoom(code => LogFailure("LeaveRoom", code), roomId, 0);
+
+    private static void LogFailure(string call, int code)
+    {
+        if (code != ZovnErrorCode.ZOVN_EC_OK)
+            Debuger.LogWarning("ChatProxy." + call + " failed with code " + code + ".");
+    }
 
     private static bool Current([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out QLXClient? client, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out CallbackData? data)
     {

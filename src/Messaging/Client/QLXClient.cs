@@ -33,6 +33,8 @@ public partial class QLXClient
     private long reservedQlxGateConnectionId;
     private AuthStatusInfo? authStatsInfo;
     private ErrorRecorder? errorRecorder;
+    // The file-gate clients this client made; they may sit in the shared cache, and close with the client.
+    private readonly List<TCPClient> fileGateClients = [];
 
     /// <summary>A client whose pushes go, as flat arguments, to <paramref name="serverPushProcessor"/>.</summary>
     public QLXClient(string endpoint, long projectId, long uid, IQLXQuestProcessor? serverPushProcessor)
@@ -107,10 +109,12 @@ public partial class QLXClient
 
     /// <summary>
     /// Ends the session, or the running login attempt; with <paramref name="waitConnectingCannelled"/> a
-    /// running attempt is waited for until its callback has been called. A closed client closes nothing.
+    /// running attempt is waited for until its callback has been called. The file-gate clients this client
+    /// made are closed and leave the cache; a closed client closes nothing else.
     /// </summary>
     public void Close(bool waitConnectingCannelled = true)
     {
+        CloseFileGateClients();
         var toClose = new List<TCPClient> { dispatch };
         AuthStatusInfo? running = null;
         lock (interLocker)
@@ -135,6 +139,19 @@ public partial class QLXClient
             client.Close();
         if (running is not null && waitConnectingCannelled)
             running.ended.Wait();
+    }
+
+    private void CloseFileGateClients()
+    {
+        List<TCPClient> owned;
+        lock (interLocker)
+        {
+            owned = [.. fileGateClients];
+            fileGateClients.Clear();
+        }
+        QLXControlCenter.ForgetFileGateClients(owned);
+        foreach (TCPClient client in owned)
+            client.Close();
     }
 
     /// <summary>

@@ -65,9 +65,13 @@ public static class QLXControlCenter
             return fileClients.TryGetValue(endpoint, out Dictionary<TCPClient, long>? clients) ? clients.Keys.FirstOrDefault() : null;
     }
 
-    /// <summary>Forgets (without closing) the file-gate clients unused for the holding time.</summary>
+    /// <summary>
+    /// Forgets the file-gate clients unused for the holding time and closes them: no upload can reach a
+    /// forgotten client any more, so its connection would only stay open until the process ends.
+    /// </summary>
     public static void CheckFileGateClients()
     {
+        List<TCPClient> forgotten = [];
         lock (interLocker)
         {
             long threshold = QLXClock.Seconds() - QLXConfig.fileGateClientHoldingSeconds;
@@ -76,15 +80,38 @@ public static class QLXControlCenter
                 foreach ((TCPClient client, long lastUse) in clients.ToList())
                 {
                     if (lastUse <= threshold)
+                    {
                         clients.Remove(client);
+                        forgotten.Add(client);
+                    }
                 }
                 if (clients.Count == 0)
                     fileClients.Remove(endpoint);
             }
         }
+        foreach (TCPClient client in forgotten)
+            client.Close();
     }
 
-    /// <summary>Stops the routine thread; it is not started again in this process. Registered sessions stay open.</summary>
+    /// <summary>Takes the clients out of the file-gate cache (their owner closes them).</summary>
+    internal static void ForgetFileGateClients(IEnumerable<TCPClient> owned)
+    {
+        lock (interLocker)
+        {
+            foreach (TCPClient client in owned)
+            {
+                foreach ((string endpoint, Dictionary<TCPClient, long> clients) in fileClients.ToList())
+                {
+                    if (clients.Remove(client) && clients.Count == 0)
+                        fileClients.Remove(endpoint);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Stops the routine thread; the next registered session starts a new one. Registered sessions stay open.
+    /// </summary>
     public static void Close()
     {
         Thread? thread = null;
@@ -93,7 +120,9 @@ public static class QLXControlCenter
             if (routineInited && routineRunning)
             {
                 routineRunning = false;
+                routineInited = false;
                 thread = routineThread;
+                routineThread = null;
             }
         }
         if (thread is null)
@@ -153,23 +182,34 @@ public static class QLXControlCenter
             if (!routineInited)
             {
                 routineRunning = true;
-                routineThread = new Thread(Routine) { Name = RoutineThreadName, IsBackground = false };
-                routineThread.Start();
+                routineWakeup.Reset();
+                // A background thread: a program using the client ends when its Main returns.
+                routineThread = new Thread(Routine) { Name = RoutineThreadName, IsBackground = true };
+                routineThread.Start(routineThread);
                 routineInited = true;
                 started = true;
             }
         }
         if (started)
+        {
+            // Once per start: a host's quit notice ends the thread this start made.
+            Engine.Scene.Application.Quitting -= Close;
             Engine.Scene.Application.Quitting += Close;
+        }
     }
 
-    private static void Routine()
+    // Each routine thread runs until the control centre no longer names it as its thread, so one left
+    // over from before a Close can never run beside the next start's.
+    private static void Routine(object? self)
     {
-        while (routineRunning)
+        while (true)
         {
             routineWakeup.Wait(RoutinePassMilliseconds);
-            if (!routineRunning)
-                break;
+            lock (interLocker)
+            {
+                if (routineThread != self)
+                    return;
+            }
             CheckSessions();
         }
     }

@@ -318,6 +318,8 @@ public partial class QLXClient
         }
         if (CurrentErrorRecorder() is ErrorRecorder recorder)
             client.SetErrorRecorder(recorder);
+        lock (interLocker)
+            fileGateClients.Add(client);
         return client;
     }
 

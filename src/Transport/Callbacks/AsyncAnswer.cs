@@ -30,12 +30,15 @@ public sealed class AsyncAnswer : IDisposable
         }
     }
 
-    /// <summary>Defers the quest the current thread is handling; null outside a handler or when already answered.</summary>
+    /// <summary>
+    /// Defers the quest the current thread is handling; null outside a handler, when already answered, and
+    /// for a one-way quest (it has no answer to defer, and a dropped deferral would send one).
+    /// </summary>
     public static AsyncAnswer? Create()
     {
         AdvancedAnswerInfo info = AdvancedAnswerInfo.Get();
         Quest? quest = info.quest;
-        if (quest is null)
+        if (quest is null || quest.IsOneWay())
             return null;
         TCPConnection? connection = info.TakeConnection();
         return connection is null ? null : new AsyncAnswer(connection, quest);

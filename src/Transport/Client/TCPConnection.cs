@@ -51,9 +51,13 @@ public sealed partial class TCPConnection
     private readonly SortedDictionary<long, HashSet<AnswerCallbackUnit>> callbackTimeoutMap = [];
     private Dictionary<uint, AnswerCallbackUnit> callbackSeqNumMap = [];
     private ErrorRecorder? errorRecorder;
+    // Server quests of this connection reach their handlers in arrival order, one at a time, on a worker.
+    private readonly ServerQuestQueue serverQuests = new();
+    private readonly Action runServerQuests;
 
     public TCPConnection(DnsEndPoint endpoint)
     {
+        runServerQuests = RunServerQuests;
         this.endpoint = endpoint ?? throw new ArgumentNullException(nameof(endpoint));
         endpointText = EndpointText(endpoint.Host, endpoint.Port);
         // Dual-mode where the system has IPv6, so names that resolve to either family can be reached.
@@ -518,7 +522,8 @@ public sealed partial class TCPConnection
         (int code, string text)? refusal = FindHandler(quest, out QuestProcessDelegate? handler);
         if (refusal is null)
         {
-            RunOnPool(() => RunQuestProcessor(handler!, quest));
+            if (serverQuests.Add(handler!, quest))
+                RunOnPool(runServerQuests);
             return;
         }
         if (quest.IsOneWay())
@@ -545,6 +550,13 @@ public sealed partial class TCPConnection
             return (ZovnErrorCode.ZOVN_EC_CORE_UNKNOWN_ERROR, LostAnswerText(quest));
         }
         return handler is null ? (ZovnErrorCode.ZOVN_EC_CORE_UNKNOWN_METHOD, "This method is not supported by client.") : null;
+    }
+
+    /// <summary>Runs the queued server quests one after another, in arrival order, until none is left.</summary>
+    private void RunServerQuests()
+    {
+        while (serverQuests.TryTake(out QuestProcessDelegate? handler, out Quest? quest))
+            RunQuestProcessor(handler, quest);
     }
 
     private void RunQuestProcessor(QuestProcessDelegate handler, Quest quest)

@@ -51,10 +51,12 @@ public static class ClientEngine
 
             config ??= new Config();
             Config.TaskThreadPoolConfig poolConfig = config.taskThreadPoolConfig;
-            // Made first: bad pool arguments leave the engine not started.
+            // Made first: bad pool arguments leave the engine not started. Its workers are background
+            // threads, so a program using the transport ends when its Main returns; Close still waits for
+            // the queued callbacks.
             var pool = new TaskThreadPool(poolConfig.initThreadCount, poolConfig.perfectThreadCount,
                 poolConfig.maxThreadCount, poolConfig.maxQueueLengthLimitation, poolConfig.tempLatencySeconds,
-                config.dropAllUnexecutedTaskWhenExiting);
+                usingBackGroundThread: true);
             pool.SetErrorRecorder(config.errorRecorder);
 
             stopped = false;

@@ -19,7 +19,7 @@ public sealed class Config
 
     public ErrorRecorder? errorRecorder;
 
-    /// <summary>At shutdown drop queued tasks instead of running them; also makes the workers background threads.</summary>
+    /// <summary>At shutdown drop queued tasks instead of running them (the workers are background threads either way).</summary>
     public bool dropAllUnexecutedTaskWhenExiting;
 
     /// <summary>Worker pool sizes.</summary>

@@ -116,8 +116,9 @@ public sealed class TaskThreadPool
     }
 
     /// <summary>
-    /// Stops the pool. Unless <paramref name="dropAllTasks"/>, queued tasks still run; with foreground
-    /// workers the call returns once the last worker has retired (at once when called from a worker).
+    /// Stops the pool. Unless <paramref name="dropAllTasks"/>, queued tasks still run; the call returns
+    /// once the last worker has retired (at once when called from a worker), background workers included,
+    /// so that a program that closes the pool before it ends still runs every queued callback.
     /// </summary>
     public void Close(bool dropAllTasks)
     {
@@ -140,7 +141,7 @@ public sealed class TaskThreadPool
                 return;
             if (dropAllTasks)
                 core.taskQueue.Clear();
-            bool canWait = waitForWorkers && !core.backgroundThread && TaskThreadPoolCore.current != core;
+            bool canWait = waitForWorkers && TaskThreadPoolCore.current != core;
             if (canWait && core.normalThreadCount + core.tempThreadCount > 0)
                 quit = core.quitSemaphore = new SemaphoreSlim(0, 1);
             core.stopped = true;
@@ -331,7 +332,7 @@ public sealed class TaskThreadPool
                 tempThreadCount--;
             else
                 normalThreadCount--;
-            if (normalThreadCount == 0 && tempThreadCount == 0 && stopped && !backgroundThread)
+            if (normalThreadCount == 0 && tempThreadCount == 0 && stopped)
                 quitSemaphore?.Release();
         }
     }

@@ -128,6 +128,22 @@ public sealed class ChatScriptTests : IDisposable
         Assert.Equal(0L, Plain(m_lua.DoString("local n = 0 for _, p in ipairs(pushes) do if p.code == 0 then n = n + 1 end end return n")[0]));
     }
 
+    [Fact]
+    public void Calls_without_a_result_return_at_once_even_when_the_server_never_answers()
+    {
+        Login();
+        foreach (string method in new[] { "cleanunread", "dataset", "leaveroom" })
+            m_qlx.Switch("dropAnswer", method);
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        m_lua.DoString("ChatProxy.ClearUnread() ChatProxy.DataSet('colour', 'blue') ChatProxy.LeaveRoom(66)");
+        clock.Stop();
+
+        Assert.True(clock.ElapsedMilliseconds < 1000, "the three calls held the main thread for " + clock.ElapsedMilliseconds + " ms");
+        Eventually.True(() => m_qlx.Server.LastQuest("cleanunread") is not null && m_qlx.Server.LastQuest("dataset") is not null
+            && m_qlx.Server.LastQuest("leaveroom") is not null, "the three quests at the server");
+    }
+
     /// <summary>Numbers of any width as int64, for comparing values that crossed the wire or the script boundary.</summary>
     private static object? Plain(object? value) => value is null or bool or string ? value : Convert.ToInt64(value);
 }

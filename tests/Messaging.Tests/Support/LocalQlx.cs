@@ -74,7 +74,7 @@ public sealed class LocalQlx : IDisposable
     {
         admin.Close();
         Server.Dispose();
-        // The routine thread is not a background thread; the test process must not wait for it.
+        // Each test starts from a stopped routine.
         QLXControlCenter.Close();
         QLXClock.Milliseconds = ClientEngine.GetCurrentMilliseconds;
         QLXConfig.Config(new QLXConfig());

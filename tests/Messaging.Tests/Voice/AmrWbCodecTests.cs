@@ -36,7 +36,8 @@ public sealed class AmrWbCodecTests : IDisposable
     {
         { "no magic", [0x44, .. new byte[60]] },
         { "wrong magic", [.. "#!AMR\n"u8, 0x44, .. new byte[60]] },
-        { "frame cut short", [.. "#!AMR-WB\n"u8, 0x44, .. new byte[30]] },
+        { "only frame cut short", [.. "#!AMR-WB\n"u8, 0x44, .. new byte[30]] },
+        { "bad header after a whole frame", [.. "#!AMR-WB\n"u8, 0x44, .. new byte[60], 0x54, .. new byte[60]] },
         { "reserved frame type", [.. "#!AMR-WB\n"u8, 0x54, .. new byte[60]] },
         { "padding bit set", [.. "#!AMR-WB\n"u8, 0xc4, .. new byte[60]] },
     };
@@ -46,6 +47,28 @@ public sealed class AmrWbCodecTests : IDisposable
     public void Bad_or_short_frames_fail_before_the_decoder_sees_them(string name, byte[] stream)
     {
         Assert.Null(AudioConvert.ConvertToWav(stream));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(30)]
+    [InlineData(60)]
+    public void A_stream_cut_inside_its_last_frame_decodes_its_whole_frames_as_ffmpeg_does(int bytesOfLastFrame)
+    {
+        short[] pcm = Signals.Speechlike(320 * 10);
+        byte[] whole = AudioConvert.ConvertToAmrwb(Signals.Wav(pcm))!;
+        // Nine whole frames of 61 bytes after the 9-byte magic, then the start of the tenth.
+        byte[] cut = whole[..(9 + 9 * 61 + bytesOfLastFrame)];
+        string cutPath = Path.Combine(folder, "cut.amr");
+        string decodedByFfmpeg = Path.Combine(folder, "cut-by-ffmpeg.wav");
+        File.WriteAllBytes(cutPath, cut);
+
+        Ffmpeg.Run("-c:a", "libopencore_amrwb", "-i", cutPath, "-f", "wav", "-c:a", "pcm_s16le", decodedByFfmpeg);
+
+        short[] theirs = Signals.Samples(File.ReadAllBytes(decodedByFfmpeg));
+        short[] ours = Signals.Samples(AudioConvert.ConvertToWav(cut)!);
+        Assert.Equal(9 * 320, theirs.Length);
+        Assert.Equal(theirs, ours);
     }
 
     public static TheoryData<string, byte[]> BadWavs => new()

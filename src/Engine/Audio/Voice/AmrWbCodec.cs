@@ -8,7 +8,8 @@ namespace Engine.Audio;
 /// magic "#!AMR-WB\n" and then frames of 20 ms (320 samples), each a header byte (frame type in bits
 /// 3 to 6, quality bit 2) and the frame's bits. Frames are written at 23.85 kbit/s (mode 8) without
 /// discontinuous transmission, the form other tools read and write. Audio bytes come from other users,
-/// so every frame's header and size are checked before the decoder sees it.
+/// so every frame's header and size are checked before the decoder sees it; a last frame cut short is
+/// left out.
 ///
 /// Both calls follow one contract: the result is a native buffer with its size and a status (0: done);
 /// the caller releases the buffer with <see cref="FreeMemory"/> whatever the status, and a failure
@@ -131,7 +132,9 @@ public static unsafe class AmrWbCodec
 
     public static void FreeMemory(byte* buffer) => NativeMemory.Free(buffer);
 
-    // Every frame must have a defined type, a zero padding bit and all of its bytes present.
+    // Every frame must have a defined type and a zero padding bit. A stream cut off inside its last frame
+    // (a recording or a transfer that ended early) keeps the whole frames before it, as other decoders do;
+    // one with no whole frame at all is refused.
     private static bool TryCountFrames(ReadOnlySpan<byte> frames, out int count)
     {
         count = 0;
@@ -140,8 +143,10 @@ public static unsafe class AmrWbCodec
         {
             byte header = frames[at];
             int body = FrameBodyBytes[(header >> 3) & 0x0f];
-            if ((header & 0x83) != 0 || body < 0 || at + 1 + body > frames.Length)
+            if ((header & 0x83) != 0 || body < 0)
                 return false;
+            if (at + 1 + body > frames.Length)
+                return count > 0;
             at += 1 + body;
             count++;
         }
