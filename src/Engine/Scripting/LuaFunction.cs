@@ -95,8 +95,17 @@ public sealed class LuaFunction : LuaReference
         EnsureStack(L, bottom, arguments.Length);
         using (Runtime.HoldCollectorScope())
         {
-            foreach (object? argument in arguments)
-                Runtime.PushAny(L, argument);
+            try
+            {
+                foreach (object? argument in arguments)
+                    Runtime.PushAny(L, argument);
+            }
+            catch (LuaScriptException)
+            {
+                // A value that cannot be pushed whole (a table tree deeper than the stack) leaves nothing behind.
+                End(L, bottom);
+                throw;
+            }
         }
         Complete(L, bottom, arguments.Length, LuaRegistry.MultipleResults);
         // Reading a function result pushes a copy of it for a moment.

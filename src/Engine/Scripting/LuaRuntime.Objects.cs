@@ -109,6 +109,7 @@ public sealed unsafe partial class LuaRuntime
             case LuaReference reference: PushReference(L, reference); break;
             case Type type: PushClassTable(L, type); break;
             case Delegate d when m_delegateFunctions.TryGetValue(d, out LuaFunction? function): PushReference(L, function); break;
+            case Dictionary<string, object?> members: LuaJsonTables.PushObject(this, L, members); break;
             default: PushObject(L, value); break;
         }
     }
