@@ -7,7 +7,8 @@ namespace Engine.Platform.Java;
 /// <summary>
 /// The SDK's device utilities ("com.veltrane.sdk.marnu3d.VTSdkUtilsWrapper") answered from this machine: memory,
 /// system, language, window, free disk, battery and network. Permissions are granted; there is no photo picker
-/// or camera, so those fail.
+/// or camera, so those fail. The client half gives this class no delegate of its own: its answers (permission
+/// results, photo picks, notification status) belong to the core area's table, so they go through the core's.
 /// </summary>
 internal sealed class SdkDeviceHost : SdkHostClass
 {
@@ -18,6 +19,8 @@ internal sealed class SdkDeviceHost : SdkHostClass
     private const int MobileNetwork = 4;
 
     private double m_brightness = 1d;
+
+    protected override IJavaCallback? AnswerTarget => (JavaClass.Find(SdkCoreHost.ClassName) as SdkCoreHost)?.Delegate;
 
     public SdkDeviceHost() : base(ClassName)
     {

@@ -17,6 +17,12 @@ public abstract class SdkHostClass : JavaClass
     protected SdkHostClass(string name) : base(name) =>
         Define("setDelegate", args => m_delegate = args.Length > 0 ? args[0] as IJavaCallback : null);
 
+    /// <summary>The callback handed to "setDelegate"; null until then.</summary>
+    internal IJavaCallback? Delegate => m_delegate;
+
+    /// <summary>The callback this class answers through: the one handed to its own "setDelegate".</summary>
+    protected virtual IJavaCallback? AnswerTarget => m_delegate;
+
     /// <summary>Posts the answer <paramref name="callback"/> with its payload members; dropped (and logged) without a delegate.</summary>
     protected void Answer(string callback, params (string Key, object? Value)[] payload)
     {
@@ -25,7 +31,7 @@ public abstract class SdkHostClass : JavaClass
             writer.WriteString("callback_function_name", callback);
             WriteMembers(writer, payload);
         });
-        IJavaCallback? target = m_delegate;
+        IJavaCallback? target = AnswerTarget;
         if (target is null)
         {
             EngineLog.Warning($"{Name}: no delegate set, the answer {callback} is dropped");
