@@ -63,7 +63,7 @@ public sealed class OrbiskSdkDelegate : VTSdk.IDelegate
 
     public void clipPhotoPathFailed(VTError error)
     {
-        Debuger.LogErrorWithoutPanel("LogErrorWithoutPanel --Sdk-- clipPhotoPathFailed:" + error.ToJsonString());
+        Debuger.LogErrorWithoutPanel("LogErrorWithoutPanel --Sdk-- clipPhotoPathFailed:" + SdkSecrets.Redact(error.ToJsonString()));
         clipPhotoPathFailedEvent.Invoke(error);
     }
 }

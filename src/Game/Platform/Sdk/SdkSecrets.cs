@@ -6,7 +6,8 @@ namespace veltrane;
 /// <summary>
 /// Keeps secrets out of the SDK's log lines: values of members named like tokens, keys, passwords, signatures,
 /// receipts or purchase data become "***", also inside members whose text is itself JSON (a session inside a
-/// login answer). A text that is not JSON is not shown at all, only its length.
+/// login answer, white space before it or not). A text that is not JSON is not shown at all, only its length;
+/// so is a member text that starts like JSON but does not read as JSON, since its secrets cannot be found.
 /// </summary>
 internal static class SdkSecrets
 {
@@ -51,8 +52,8 @@ internal static class SdkSecrets
                     Write(writer, item);
                 writer.WriteEndArray();
                 break;
-            case string text when LooksLikeJson(text) && JsonTree.TryParse(text, out object? inner):
-                writer.WriteStringValue(JsonText.Write(nested => Write(nested, inner)));
+            case string text when LooksLikeJson(text):
+                writer.WriteStringValue(Redact(text));
                 break;
             default:
                 JsonText.WriteValue(writer, value);
@@ -60,5 +61,5 @@ internal static class SdkSecrets
         }
     }
 
-    private static bool LooksLikeJson(string text) => text.Length > 1 && text[0] is '{' or '[';
+    private static bool LooksLikeJson(string text) => text.AsSpan().TrimStart() is [ '{' or '[', ..];
 }

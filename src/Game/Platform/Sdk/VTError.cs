@@ -21,13 +21,14 @@ public sealed class VTError
     public string GetExtra() => extra;
 
     /// <summary>
-    /// Reads an error text: "errorCode" is required; "paymentError" (an object text) and "extra" are read when
+    /// Reads an error text (logged with its secrets masked: store errors carry purchase data, login errors
+    /// tokens): "errorCode" is required; "paymentError" (an object text) and "extra" are read when
     /// present, and a malformed one of them is logged and leaves the code standing. A text without a readable
     /// code gives code 9999.
     /// </summary>
     public static VTError FromMessage(string message)
     {
-        VTSdkUtils.Log(VTSdkUtils.VTLogType.VTWarn, VTSdkUtils.SDK_TAG, "VTError message: " + message);
+        VTSdkUtils.Log(VTSdkUtils.VTLogType.VTWarn, VTSdkUtils.SDK_TAG, "VTError message: " + SdkSecrets.Redact(message));
         Dictionary<string, object?> members;
         VTError error;
         try
