@@ -15,6 +15,7 @@ public static class QLXControlCenter
     private static readonly Dictionary<string, Dictionary<TCPClient, long>> fileClients = new(StringComparer.Ordinal);
     private static volatile bool routineInited;
     private static volatile bool routineRunning;
+    private static long routinePasses;
     private static Thread? routineThread;
     private static readonly ManualResetEventSlim routineWakeup = new(false);
 
@@ -135,6 +136,9 @@ public static class QLXControlCenter
     /// <summary>Whether the routine thread is running; for tests.</summary>
     internal static bool RoutineRunning => routineRunning;
 
+    /// <summary>How many passes the routine threads have finished; tests wait for a pass that read a moved clock.</summary>
+    internal static long RoutinePasses => Interlocked.Read(ref routinePasses);
+
     /// <summary>One pass of the routine; the thread runs it once a second.</summary>
     internal static void CheckSessions()
     {
@@ -211,6 +215,7 @@ public static class QLXControlCenter
                     return;
             }
             CheckSessions();
+            Interlocked.Increment(ref routinePasses);
         }
     }
 }

@@ -62,10 +62,18 @@ public sealed class ControlCenterTests : IDisposable
     [Fact]
     public void Closing_twice_does_nothing_the_second_time()
     {
+        QLXControlCenter.RegisterSession(101, new QLXClient("127.0.0.1:9", 1, 2, (IQLXQuestProcessor?)null));
+        Assert.True(QLXControlCenter.RoutineRunning, "the first registration starts the routine");
+
         QLXControlCenter.Close();
+        Assert.False(QLXControlCenter.RoutineRunning);
+        long passes = QLXControlCenter.RoutinePasses;
         QLXControlCenter.Close();
+        // Longer than one pass of the routine: a thread still running (or started again) would have made one.
+        Thread.Sleep(1300);
 
         Assert.False(QLXControlCenter.RoutineRunning);
+        Assert.Equal(passes, QLXControlCenter.RoutinePasses);
     }
 
     [Fact]

@@ -28,7 +28,6 @@ public sealed class PingTests : IDisposable
         Assert.True(client.ConnectionIsAlive());
         Volatile.Write(ref offset, 125_000);
         Assert.False(client.ConnectionIsAlive());
-        QLXControlCenter.CheckSessions();
-        Assert.Equal(QLXClient.ClientStatus.Closed, client.Status);
+        Eventually.True(() => client.Status == QLXClient.ClientStatus.Closed, "the routine closing the silent session", 3000);
     }
 }

@@ -211,10 +211,19 @@ public sealed class PushTests : IDisposable
             qlx.Admin("ping", ("uid", LocalQlx.Uid));
             Eventually.True(() => session.PushAnswers == answered + 1, "the ping's answer");
         }
+        Assert.True(QLXControlCenter.RoutineRunning, "the routine runs for this session, whatever tests ran before");
+        long passes = QLXControlCenter.RoutinePasses;
         Volatile.Write(ref offset, secondsLater * 1000L);
 
-        QLXControlCenter.CheckSessions();
-
-        Assert.Equal(alive ? QLXClient.ClientStatus.Connected : QLXClient.ClientStatus.Closed, client.Status);
+        if (alive)
+        {
+            // The pass under way when the clock moved may have read it before; the one after it cannot have.
+            Eventually.True(() => QLXControlCenter.RoutinePasses >= passes + 2, "two passes of the routine", 4000);
+            Assert.Equal(QLXClient.ClientStatus.Connected, client.Status);
+        }
+        else
+        {
+            Eventually.True(() => client.Status == QLXClient.ClientStatus.Closed, "the routine closing the session", 3000);
+        }
     }
 }
