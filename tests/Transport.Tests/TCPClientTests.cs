@@ -433,14 +433,27 @@ public sealed class TCPClientTests : IDisposable
     }
 
     [Fact]
-    public void A_quest_on_a_closed_connection_is_told_20012()
+    public async Task A_quest_whose_connection_closes_while_it_is_handed_over_is_told_20012()
     {
-        TCPClient client = Connected();
-        TCPConnection connection = client.CurrentConnection!;
-        connection.SetErrorRecorder(recorder);
-        client.Close();
+        var closed = new ManualResetEventSlim();
+        TCPClient client = TCPClient.Create(server.Endpoint, false);
+        client.SetErrorRecorder(recorder);
+        client.SetConnectionCloseDelegate((_, _, _) => closed.Set());
+        Assert.True(client.SyncConnect());
+        ServerPeer peer = await server.NextPeerAsync();
+
+        // A lazy parameter is read while the quest is packed, after the client has handed it to its connection:
+        // the peer hangs up right then, which makes the race between a send and a close happen every time.
+        IEnumerable<int> ReadWhileThePeerHangsUp()
+        {
+            peer.Close();
+            closed.Wait(5000);
+            yield return 1;
+        }
         var probe = new AnswerProbe();
-        connection.SendQuest(new Quest("late"), probe, 5);
+        Assert.True(client.SendQuest(QuestWith("late", ("items", ReadWhileThePeerHangsUp())), probe, 5));
+
+        Assert.True(closed.IsSet, "the peer's hang-up did not close the connection");
         Assert.Equal((null, ZovnErrorCode.ZOVN_EC_CORE_INVALID_CONNECTION), probe.Once());
         Assert.Contains("Send Quest late on closed connection.", recorder.Messages);
     }
