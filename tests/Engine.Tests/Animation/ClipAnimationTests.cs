@@ -104,9 +104,18 @@ public sealed class ClipAnimationTests : IDisposable
         clip.AddCurve("", ClipProperty.RotationY, new AnimationCurve(new Keyframe(0, 200)));
         var node = new Node("turned");
         clip.SampleAnimation(node, 0f);
-        var expected = EulerAngles.ToQuaternion(new Vector3(100, 200, 0));
-        Assert.True(MathF.Abs(System.Numerics.Quaternion.Dot(expected, node.Transform.LocalRotation)) > 0.9999f);
+
+        // Worked by hand: the x turn first, then the y turn (z, x, y is the engine's order). Forward (0, 0, 1)
+        // turned 100 degrees about x is (0, -sin 100, cos 100) = (0, -0.9848, -0.1736); turned 200 degrees about y,
+        // (x cos 200 + z sin 200, y, -x sin 200 + z cos 200) = (0.0594, -0.9848, 0.1632). Up (0, 1, 0) goes to
+        // (0, cos 100, sin 100) = (0, -0.1736, 0.9848), then to (-0.3368, -0.1736, -0.9254).
+        System.Numerics.Quaternion turn = node.Transform.LocalRotation;
+        AssertNear(new Vector3(0.0594f, -0.9848f, 0.1632f), Vector3.Transform(Vector3.UnitZ, turn));
+        AssertNear(new Vector3(-0.3368f, -0.1736f, -0.9254f), Vector3.Transform(Vector3.UnitY, turn));
     }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 
     [Theory]
     [InlineData("""{"version": 2, "length": 1}""", "format version 2")]

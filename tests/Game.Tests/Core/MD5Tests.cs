@@ -20,7 +20,7 @@ public class MD5Tests
     {
         Assert.Equal("90150983cd24fb0d6963f7d28e17f72", MD5Helper.GetMd5(Encoding.ASCII.GetBytes("abc")));
         Assert.Equal("0f10ff", MD5Helper.CalcMd5StringFromHash([0x00, 0x0f, 0x10, 0xff]));
-        Assert.Equal("00", Convert.ToHexStringLower([0x00]));
+        Assert.Equal("0", MD5Helper.CalcMd5StringFromHash([0x00]));
     }
 
     [Theory]
@@ -69,7 +69,8 @@ public class MD5Tests
         using var folder = new TempFolder();
         Assert.Equal(string.Empty, MD5Helper.GetFileMd5(folder.Combine("missing")));
         string empty = folder.Write("empty", "");
-        Assert.Equal(MD5Helper.CalcMd5StringFromHash(Convert.FromHexString("d41d8cd98f00b204e9800998ecf8427e")), MD5Helper.GetFileMd5(empty));
+        // The empty input's digest d41d8cd98f00b204e9800998ecf8427e with each byte's leading zero dropped (00 -> 0, 04 -> 4, 09 -> 9).
+        Assert.Equal("d41d8cd98f0b24e980998ecf8427e", MD5Helper.GetFileMd5(empty));
         Assert.Equal("90150983cd24fb0d6963f7d28e17f72", MD5Helper.GetFileMd5(folder.Write("abc", "abc")));
     }
 
