@@ -33,6 +33,7 @@ public static class ScriptBindings
         BindScriptFacade(state);
         BindAnimationAndGestures(state);
         BindChat(state);
+        BindWorldMap(state);
         BindNodeExtensions(state);
     }
 
@@ -226,6 +227,11 @@ public static class ScriptBindings
         state.RegisterDelegate<ChatProxy.EnterRoomDelegate>();
         state.RegisterDelegate<Action<string?, int>>();
         state.RegisterDelegate<Action<List<long>?, List<long>?, int>>();
+    }
+
+    private static void BindWorldMap(LuaRuntime state)
+    {
+        state.RegisterClass(typeof(TerrainDefine));
     }
 
     // Last: the extension methods join the classes of their receivers, which must all be registered by now.
