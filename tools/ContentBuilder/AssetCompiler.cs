@@ -16,7 +16,7 @@ internal static class AssetCompiler
             ".png" or ".jpg" or ".jpeg" => (AssetKind.Texture, CheckImage(file, bytes)),
             ".sprite" => (AssetKind.Sprite, WithReference(file, bytes, "texture", references)),
             ".asset" => (AssetKind.DataAsset, CheckDataAsset(file, bytes)),
-            TemplateAsset.FileExtension => (AssetKind.Template, TemplateCompiler.CompileTemplate(file, bytes, references)),
+            TemplateAsset.FileExtension or TemplateAsset.PrefabExtension => (AssetKind.Template, TemplateCompiler.CompileTemplate(file, bytes, references)),
             ".scene" => (AssetKind.Scene, TemplateCompiler.CompileScene(file, bytes, references)),
             ".mat" => (AssetKind.Material, MaterialReferences(file, bytes, references)),
             ".shader" => (AssetKind.Shader, CheckShader(file, bytes)),

@@ -13,6 +13,9 @@ public sealed class TemplateAsset : Asset
     /// <summary>The file extension of template asset paths in the content build.</summary>
     public const string FileExtension = ".tpl";
 
+    /// <summary>The extension of the world map's templates (items, fog holders, icons): the same format under the names the map asks for.</summary>
+    public const string PrefabExtension = ".prefab";
+
     private TemplateDocument m_document;
     private Dictionary<string, Asset?> m_assets = new(StringComparer.Ordinal);
 

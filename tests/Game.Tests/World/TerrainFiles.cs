@@ -23,9 +23,12 @@ internal sealed class TerrainFiles : IDisposable
     public List<string> Errors { get; } = [];
 
     /// <summary>Writes the data file <paramref name="name"/> where a run without bundles looks for it.</summary>
-    public void Write(string name, Action<FastBinnayWriter> numbers)
+    public void Write(string name, Action<FastBinnayWriter> numbers) => Write(Path.Combine(m_root, "package"), name, numbers);
+
+    /// <summary>Writes the data file <paramref name="name"/> under the authoring path of <paramref name="packageFolder"/>.</summary>
+    public static void Write(string packageFolder, string name, Action<FastBinnayWriter> numbers)
     {
-        string path = Path.Combine(m_root, "package", TerrainHelper.GetConfigPath(name));
+        string path = Path.Combine(packageFolder, TerrainHelper.GetConfigPath(name));
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         using FileStream file = File.Create(path);
         var writer = new FastBinnayWriter();
@@ -36,10 +39,13 @@ internal sealed class TerrainFiles : IDisposable
     }
 
     /// <summary>Writes a "setting" of the given sizes with every chunk of <paramref name="layout"/> type (all Land by default).</summary>
-    public void WriteSetting(int mapWidth = 720, int terrainWidth = 80, int terrainNum = 9, int boundary = 9, int[]? layout = null)
+    public void WriteSetting(int mapWidth = 720, int terrainWidth = 80, int terrainNum = 9, int boundary = 9, int[]? layout = null) =>
+        WriteSetting(Path.Combine(m_root, "package"), mapWidth, terrainWidth, terrainNum, boundary, layout);
+
+    public static void WriteSetting(string packageFolder, int mapWidth = 720, int terrainWidth = 80, int terrainNum = 9, int boundary = 9, int[]? layout = null)
     {
         layout ??= Enumerable.Repeat((int)TerrainType.Land, terrainNum * terrainNum).ToArray();
-        Write(TerrainDefine.SettingConfigName, w =>
+        Write(packageFolder, TerrainDefine.SettingConfigName, w =>
         {
             w.Write(mapWidth); w.Write(terrainWidth); w.Write(terrainNum); w.Write(boundary);
             WriteList(w, layout);
