@@ -71,9 +71,9 @@ public sealed class HeadlessHost : IDisposable
         double start = Clock;
         for (int i = 0; i < frames && !Application.IsQuitRequested; i++)
         {
-            TimeSpan due = TimeSpan.FromSeconds((double)i / framesPerSecond);
-            if (due > wall.Elapsed)
-                Thread.Sleep(due - wall.Elapsed);
+            TimeSpan wait = FramePacer.WaitBefore(i, framesPerSecond, wall.Elapsed);
+            if (wait > TimeSpan.Zero)
+                Thread.Sleep(wait);
             Clock = start + wall.Elapsed.TotalSeconds;
             EngineLoop.RunFrame(Input);
         }
