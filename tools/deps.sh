@@ -25,6 +25,8 @@ RUNTIME_PACKAGES=(
 # What the tests need besides: a virtual X server and a screenshot tool for the window tests, a web server no one
 # here wrote for the download tests, and curl and md5sum (coreutils) as the download benchmark's peers.
 TEST_PACKAGES=(xvfb xauth x11-utils imagemagick xdotool nginx-light curl coreutils)
+# The faulty-server download tests run a raw HTTP server written in python.
+TEST_PACKAGES+=(python3)
 # The voice codec tests and the amrwb benchmark compare against ffmpeg with its AMR-WB codecs.
 TEST_PACKAGES+=(ffmpeg libavcodec-extra)
 

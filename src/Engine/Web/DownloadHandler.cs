@@ -25,5 +25,8 @@ public abstract class DownloadHandler : IDisposable
     {
     }
 
+    /// <summary>Why the handler refused the body (cut short, too long), which fails the request; empty while it has not.</summary>
+    public string Refusal { get; protected set; } = "";
+
     public virtual void Dispose() => GC.SuppressFinalize(this);
 }

@@ -10,7 +10,8 @@ namespace Engine.Web;
 /// whole in <see cref="Bytes"/> or streamed to a <see cref="DownloadHandler"/> on the main thread;
 /// <see cref="Completed"/> is raised on the main thread. A reply of any status completes with its
 /// <see cref="ResponseCode"/>; <see cref="Error"/> is set only when no reply came (transport fault, time-out,
-/// refused address, missing file). Remote addresses follow <see cref="RemoteAddressPolicy"/>.
+/// refused address, missing file) or when the download handler refused the body. Remote addresses follow
+/// <see cref="RemoteAddressPolicy"/>.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -244,6 +245,7 @@ public sealed class WebRequest : IDisposable
         {
             if (IsAborted) return;
             if (error.Length == 0) DownloadHandler?.CompleteContent();
+            if (DownloadHandler is { Refusal.Length: > 0 } refusing) error = refusing.Refusal;
             IsDone = true;
             Error = error;
             Bytes = bytes;

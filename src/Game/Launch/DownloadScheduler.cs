@@ -40,8 +40,8 @@ public sealed class DownloadScheduler : Singleton<DownloadScheduler>
         return null;
     }
 
-    /// <summary>Joins a running download of the path, or queues the task on a request of the path.</summary>
-    public void AddRequest(string groupName, string path, string code, DownloadTask task, LoadPriority priority)
+    /// <summary>Joins a running download of the path, or queues the task on a request of the path (<paramref name="listedSize"/>: the version list's size of the file, 0 for none).</summary>
+    public void AddRequest(string groupName, string path, string code, DownloadTask task, LoadPriority priority, long listedSize = 0)
     {
         if (ConfigData.Instance.Release == ReleaseType.TEST)
             m_requestLogs.TryAdd(path, m_requestLogs.Count);
@@ -62,7 +62,7 @@ public sealed class DownloadScheduler : Singleton<DownloadScheduler>
             request.tasks.Add(task);
             return;
         }
-        request = new RequestData(groupName, path, code, priority);
+        request = new RequestData(groupName, path, code, priority, listedSize);
         request.tasks.Add(task);
         m_requests.Add(path, request);
         m_priorityRequests[(int)priority].Add(request);
@@ -185,7 +185,7 @@ public sealed class DownloadScheduler : Singleton<DownloadScheduler>
 
     private void StartRequest(RequestData request)
     {
-        var download = new RetryDownloaderWork(request.groupName, request.path, request.code);
+        var download = new RetryDownloaderWork(request.groupName, request.path, request.code, request.listedSize);
         foreach (DownloadTask task in request.tasks)
         {
             task.OnDownloadStart(download);
@@ -195,8 +195,9 @@ public sealed class DownloadScheduler : Singleton<DownloadScheduler>
         download.Run();
     }
 
-    public sealed class RequestData(string groupName, string path, string code, LoadPriority priority)
+    public sealed class RequestData(string groupName, string path, string code, LoadPriority priority, long listedSize = 0)
     {
+        public readonly long listedSize = listedSize;
         public readonly string groupName = groupName;
         public readonly string path = path;
         public readonly string code = code;

@@ -175,7 +175,7 @@ public class DownloadTask
                 }
                 else
                 {
-                    DownloadScheduler.Instance.AddRequest(m_group, asset.GetFileNameWithSubPath(), asset.code, this, Priority);
+                    DownloadScheduler.Instance.AddRequest(m_group, asset.GetFileNameWithSubPath(), asset.code, this, Priority, asset.size);
                 }
             }
         }

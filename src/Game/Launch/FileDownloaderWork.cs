@@ -8,9 +8,12 @@ namespace Veltrane.GameFramework;
 /// One attempt at one file: resumes the temp file ("{target}.temp") with a ranged GET, appends the body as it
 /// arrives, verifies the finished file against its checksum off the main thread and moves it over the target.
 /// A 200 reply is the whole file (the temp starts again from 0); a range that starts past the temp's end empties
-/// the temp and fails, so the next attempt starts from 0. Without a checksum the target is replaced only when the
-/// temp holds the announced length. Downloads give up together: only when none has started or received data
-/// for <see cref="TimeOut"/> seconds of real time.
+/// the temp and fails, so the next attempt starts from 0. Any other status that is not a success fails without
+/// touching the temp, so the next attempt resumes it; a 416 (the range starts at or past the file's end) has the
+/// temp checked as it stands. A body that runs past the file's listed size is cut off there and checked. Without
+/// a checksum the target is replaced only when the temp holds the announced length. Downloads give up together
+/// when none has started or received data for <see cref="TimeOut"/> seconds of real time, and each on its own
+/// after as long without a byte. Every failure is logged with the file, the address and the HTTP status.
 /// </summary>
 public sealed class FileDownloaderWork : WorkBase
 {
@@ -19,23 +22,29 @@ public sealed class FileDownloaderWork : WorkBase
     public const string ConnectionTimedOutMessage = "Connection Timed Out!";
     public const string AbortedMessage = "Request Aborted!";
     public const string CheckFailedLog = "文件检验失败: {0}";
+    public const string OverrunMessage = "The body ran past the file's listed size of {0} bytes and was cut off there";
+
+    private const int RangeNotSatisfiable = 416;
 
     private readonly string m_url;
     private readonly string m_path;
     private readonly string m_pathTemp;
     private readonly string m_code;
+    private readonly long m_listedSize;
     private HttpStreamRequest? m_request;
     private FileStream? m_stream;
     private long m_startPos;
     private int m_status;
     private bool m_disposed;
 
-    public FileDownloaderWork(string url, string path, string code)
+    /// <param name="listedSize">The file's size as its version list gives it; 0 when no list says (no bound then).</param>
+    public FileDownloaderWork(string url, string path, string code, long listedSize = 0)
     {
         m_url = url;
         m_path = path.Replace('\\', '/');
         m_pathTemp = string.Format(CultureInfo.InvariantCulture, "{0}.temp", m_path);
         m_code = code ?? string.Empty;
+        m_listedSize = Math.Max(0, listedSize);
     }
 
     /// <summary>Seconds without any download starting or receiving data before the running ones give up.</summary>
@@ -58,7 +67,7 @@ public sealed class FileDownloaderWork : WorkBase
             m_stream = new FileStream(m_pathTemp, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             m_startPos = m_stream.Length;
             m_stream.Seek(0, SeekOrigin.End);
-            var request = new HttpStreamRequest(m_url, m_startPos, BufferSize) { IdleTimeout = null };
+            var request = new HttpStreamRequest(m_url, m_startPos, BufferSize) { IdleTimeout = TimeSpan.FromSeconds(Math.Max(TimeOut, 1f)) };
             request.HeadersReceived += OnHeaders;
             request.FragmentReceived += OnFragment;
             request.ProgressChanged += OnRequestProgress;
@@ -103,6 +112,9 @@ public sealed class FileDownloaderWork : WorkBase
         if (IsFinish || m_stream is null)
             return;
         m_status = headers.StatusCode;
+        // An error reply says nothing about the bytes on disk: the temp stays as it is for the next attempt.
+        if (!headers.IsSuccess)
+            return;
         try
         {
             if (headers.HasContentRange)
@@ -152,14 +164,33 @@ public sealed class FileDownloaderWork : WorkBase
         ms_lastReceiveTime = Time.RealtimeSinceStartup;
         try
         {
-            m_stream.Write(buffer, 0, count);
+            long room = m_listedSize > 0 ? m_listedSize - m_stream.Position : long.MaxValue;
+            m_stream.Write(buffer, 0, (int)Math.Clamp(room, 0, count));
             m_stream.Flush();
+            if (room < count)
+                CutOff(request);
         }
         catch (Exception e)
         {
             Fail(e);
             request.Abort();
         }
+    }
+
+    // The file cannot be longer than its list says: what arrived up to there is checked, the rest never written.
+    private void CutOff(HttpStreamRequest request)
+    {
+        request.Abort();
+        CloseTemp();
+        string overrun = string.Format(CultureInfo.InvariantCulture, OverrunMessage, m_listedSize);
+        Engine.EngineLog.Warning($"{m_path} from {m_url}: {overrun}");
+        if (m_code.Length > 0)
+        {
+            FileChecker.Check(m_pathTemp, m_code, OnChecked);
+            return;
+        }
+        FileHelper.DeleteFile(m_pathTemp);
+        OnCompleted(ErrorCode.ERROR, overrun, null);
     }
 
     private void OnRequestProgress(HttpStreamRequest request, long received, long? length)
@@ -175,13 +206,16 @@ public sealed class FileDownloaderWork : WorkBase
             return;
         switch (request.State)
         {
-            case HttpStreamState.Finished when m_code.Length > 0:
+            case HttpStreamState.Finished when m_code.Length > 0 && (IsSuccessStatus(request.StatusCode) || request.StatusCode == RangeNotSatisfiable):
                 FileChecker.Check(m_pathTemp, m_code, OnChecked);
                 break;
             case HttpStreamState.Finished when IsSuccessStatus(request.StatusCode):
                 AcceptUnchecked();
                 break;
             case HttpStreamState.Finished:
+                // Without a checksum nothing vouches for a temp the server calls complete or longer: the next attempt starts from 0.
+                if (request.StatusCode == RangeNotSatisfiable)
+                    FileHelper.DeleteFile(m_pathTemp);
                 OnCompleted(ErrorCode.ERROR, string.Format(CultureInfo.InvariantCulture,
                     "Request finished Successfully, but the server sent an error. Status Code: {0}-{1} Message: {2}",
                     request.StatusCode, request.StatusMessage, request.BodyText), null);
@@ -249,6 +283,18 @@ public sealed class FileDownloaderWork : WorkBase
         {
             Fail(e);
         }
+    }
+
+    /// <summary>Completes the attempt; a failure is logged with the file, the address and the reply's status.</summary>
+    public override void OnCompleted(ErrorCode code, string msg, object? data)
+    {
+        if (IsFinish)
+            return;
+        base.OnCompleted(code, msg, data);
+        if (Helper.IsSuccess((int)code))
+            return;
+        string status = m_status > 0 ? "HTTP status " + m_status.ToString(CultureInfo.InvariantCulture) : "no HTTP status";
+        Engine.EngineLog.Warning(string.Format(CultureInfo.InvariantCulture, "The download of {0} from {1} failed ({2}): {3} {4}", m_path, m_url, status, code, msg));
     }
 
     private void Fail(Exception e) =>

@@ -6,7 +6,8 @@ namespace Veltrane.GameFramework;
 /// One content file fetched in up to <see cref="RETRY_COUNT"/> attempts from "{base}{group}/{path}" into
 /// "{data folder}/{path}", the base address of each attempt chosen by <see cref="HotFixConfig.GetHotFixUrl"/>.
 /// The temp file survives a failed attempt, so the next one resumes it. A path that would leave the data folder
-/// fails at once. Completes with this work as its data.
+/// fails at once. A listed size bounds what each attempt writes. Completes with this work as its data; giving up
+/// is logged.
 /// </summary>
 public sealed class RetryDownloaderWork : WorkBase
 {
@@ -15,14 +16,17 @@ public sealed class RetryDownloaderWork : WorkBase
     private readonly string m_groupName;
     private readonly string m_path;
     private readonly string m_code;
+    private readonly long m_listedSize;
     private FileDownloaderWork? m_downloader;
     private int m_retry;
 
-    public RetryDownloaderWork(string groupName, string path, string code)
+    /// <param name="listedSize">The file's size in its version list; 0 when no list gives one.</param>
+    public RetryDownloaderWork(string groupName, string path, string code, long listedSize = 0)
     {
         m_groupName = groupName ?? string.Empty;
         m_path = path;
         m_code = code ?? string.Empty;
+        m_listedSize = listedSize;
     }
 
     /// <summary>The path below the group and the data folder; the download queue's key for the file.</summary>
@@ -52,9 +56,12 @@ public sealed class RetryDownloaderWork : WorkBase
         }
         m_retry++;
         if (m_retry < RETRY_COUNT)
+        {
             StartAttempt();
-        else
-            OnCompleted(attempt.ErrorCode, attempt.ErrorMsg, this);
+            return;
+        }
+        Debuger.LogError($"The download of {m_path} failed after {RETRY_COUNT} attempts: {attempt.ErrorCode} {attempt.ErrorMsg}");
+        OnCompleted(attempt.ErrorCode, attempt.ErrorMsg, this);
     }
 
     public override void Dispose()
@@ -75,7 +82,7 @@ public sealed class RetryDownloaderWork : WorkBase
         string url = m_groupName.Length > 0
             ? StringBuilderPool.Get(0).Append(baseUrl).Append(EscapePath(m_groupName)).Append('/').Append(EscapePath(m_path)).Return()
             : StringBuilderPool.Get(0).Append(baseUrl).Append(EscapePath(m_path)).Return();
-        var attempt = new FileDownloaderWork(url, target, m_code);
+        var attempt = new FileDownloaderWork(url, target, m_code, m_listedSize);
         attempt.AddCallback(OnAttemptProgress, null);
         m_downloader = attempt;
         attempt.Run();

@@ -1,3 +1,4 @@
+using Engine;
 using Veltrane.GameFramework.Tests.Core;
 
 namespace Veltrane.GameFramework.Tests.Launch;
@@ -9,6 +10,7 @@ namespace Veltrane.GameFramework.Tests.Launch;
 internal sealed class DownloadFixture : IDisposable
 {
     private readonly List<IDisposable> m_owned = new();
+    private readonly List<string> m_log = new();
 
     public DownloadFixture(ReleaseType release = ReleaseType.TEST)
     {
@@ -16,6 +18,17 @@ internal sealed class DownloadFixture : IDisposable
         ServerRoot = Path.Combine(Engine.Root, "server");
         Directory.CreateDirectory(ServerRoot);
         HotFixConfig.Init(release);
+        EngineLog.MessageReceived += OnLog;
+    }
+
+    /// <summary>The engine log's lines since the fixture was made, from any thread.</summary>
+    public IReadOnlyList<string> Log
+    {
+        get
+        {
+            lock (m_log)
+                return m_log.ToArray();
+        }
     }
 
     public CoreEngine Engine { get; }
@@ -50,6 +63,12 @@ internal sealed class DownloadFixture : IDisposable
         return (bytes, MD5Helper.CalcMd5StringFromHash(System.Security.Cryptography.MD5.HashData(bytes)));
     }
 
+    private void OnLog(LogLevel level, string message, string stackTrace)
+    {
+        lock (m_log)
+            m_log.Add(message);
+    }
+
     public string DataPath(string relativePath) => Path.Combine(DataFolder, relativePath);
 
     /// <summary>Runs the work to its end, a frame at a time; false when it did not end in time.</summary>
@@ -73,6 +92,7 @@ internal sealed class DownloadFixture : IDisposable
 
     public void Dispose()
     {
+        EngineLog.MessageReceived -= OnLog;
         for (int i = m_owned.Count - 1; i >= 0; i--)
             m_owned[i].Dispose();
         Engine.Dispose();

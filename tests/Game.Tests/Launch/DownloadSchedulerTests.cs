@@ -107,7 +107,7 @@ public sealed class DownloadSchedulerTests : IDisposable
         Assert.True(m_fixture.StepUntil(() => ends.Count > 0, () => Pump(task)));
         for (int i = 0; i < 10; i++)
             Pump(task);
-        Assert.Equal([ErrorCode.FILE_CHECK_FAILED], ends);
+        Assert.Equal([ErrorCode.ERROR], ends);
         Assert.False(task.IsRunning);
     }
 

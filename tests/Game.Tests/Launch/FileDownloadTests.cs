@@ -43,43 +43,59 @@ public sealed class FileDownloadTests : IDisposable
             Assert.Equal($"/TEST/9.0/android/{FilePath} bytes=1000-", dev.Host.ContentRequests.Single());
     }
 
-    public static TheoryData<string, string, bool, ErrorCode, string> ServerBehaviours => new()
+    private const int FileLength = 300_000;
+    private const int LeftOver = 1000;
+    private const string StatusMessage = "Request finished Successfully, but the server sent an error. Status Code: ";
+
+    public static TheoryData<string, string, bool, ErrorCode, string, long, long> ServerBehaviours => new()
     {
-        // kind, case, with checksum, first attempt's code, start of its message
-        { ContentServer.Dev, "206", true, ErrorCode.SUCCESS, "" },
-        { ContentServer.Dev, "206", false, ErrorCode.SUCCESS, "" },
-        { ContentServer.Nginx, "206", true, ErrorCode.SUCCESS, "" },
-        { ContentServer.Dev, "range ignored", true, ErrorCode.SUCCESS, "" },
-        { ContentServer.Dev, "range ignored", false, ErrorCode.SUCCESS, "" },
-        { ContentServer.Dev, "404", true, ErrorCode.FILE_CHECK_FAILED, "" },
-        { ContentServer.Dev, "404", false, ErrorCode.ERROR, "Request finished Successfully, but the server sent an error. Status Code: 404-Not Found" },
-        { ContentServer.Nginx, "206", false, ErrorCode.SUCCESS, "" },
-        { ContentServer.Nginx, "404", true, ErrorCode.FILE_CHECK_FAILED, "" },
-        { ContentServer.Nginx, "404", false, ErrorCode.ERROR, "Request finished Successfully, but the server sent an error. Status Code: 404-Not Found Message: <html>" },
-        { ContentServer.Nginx, "416 on a complete temp", true, ErrorCode.FILE_CHECK_FAILED, "" },
-        { ContentServer.Nginx, "416 on a complete temp", false, ErrorCode.ERROR, "Request finished Successfully, but the server sent an error. Status Code: 416" },
-        { ContentServer.Dev, "416 on a complete temp", true, ErrorCode.FILE_CHECK_FAILED, "" },
-        { ContentServer.Dev, "cut", true, ErrorCode.ERROR, "Request Finished with Error!" },
-        { ContentServer.Dev, "cut", false, ErrorCode.ERROR, "Request Finished with Error!" },
-        { ContentServer.Dev, "wrong body", true, ErrorCode.FILE_CHECK_FAILED, "" },
+        // kind, case, with checksum, first attempt's code, start of its message, the bytes its temp keeps (least, most; -1: no temp)
+        { ContentServer.Dev, "206", true, ErrorCode.SUCCESS, "", -1, -1 },
+        { ContentServer.Dev, "206", false, ErrorCode.SUCCESS, "", -1, -1 },
+        { ContentServer.Nginx, "206", true, ErrorCode.SUCCESS, "", -1, -1 },
+        { ContentServer.Nginx, "206", false, ErrorCode.SUCCESS, "", -1, -1 },
+        { ContentServer.Dev, "range ignored", true, ErrorCode.SUCCESS, "", -1, -1 },
+        { ContentServer.Dev, "range ignored", false, ErrorCode.SUCCESS, "", -1, -1 },
+        // An error reply during a resume leaves the temp as it was, so the next attempt resumes it.
+        { ContentServer.Dev, "500 during resume", true, ErrorCode.ERROR, StatusMessage + "500", LeftOver, LeftOver },
+        { ContentServer.Dev, "500 during resume", false, ErrorCode.ERROR, StatusMessage + "500", LeftOver, LeftOver },
+        { ContentServer.Dev, "503 during resume", true, ErrorCode.ERROR, StatusMessage + "503", LeftOver, LeftOver },
+        { ContentServer.Dev, "404 during resume", true, ErrorCode.ERROR, StatusMessage + "404-Not Found", LeftOver, LeftOver },
+        { ContentServer.Dev, "404 during resume", false, ErrorCode.ERROR, StatusMessage + "404-Not Found", LeftOver, LeftOver },
+        { ContentServer.Nginx, "404 during resume", true, ErrorCode.ERROR, StatusMessage + "404-Not Found Message: <html>", LeftOver, LeftOver },
+        { ContentServer.Nginx, "404 during resume", false, ErrorCode.ERROR, StatusMessage + "404-Not Found Message: <html>", LeftOver, LeftOver },
+        // A 416 says the temp holds the whole file or more: the checksum decides, and without one it starts again.
+        { ContentServer.Nginx, "416 on a complete temp", true, ErrorCode.SUCCESS, "", -1, -1 },
+        { ContentServer.Dev, "416 on a complete temp", true, ErrorCode.SUCCESS, "", -1, -1 },
+        { ContentServer.Nginx, "416 on a complete temp", false, ErrorCode.ERROR, StatusMessage + "416", -1, -1 },
+        // What of the cut body reaches the client before the reset is up to the network; all of it is kept.
+        { ContentServer.Dev, "cut", true, ErrorCode.ERROR, "Request Finished with Error!", LeftOver, LeftOver + 200_000 },
+        { ContentServer.Dev, "cut", false, ErrorCode.ERROR, "Request Finished with Error!", LeftOver, LeftOver + 200_000 },
+        { ContentServer.Dev, "wrong body", true, ErrorCode.FILE_CHECK_FAILED, "", -1, -1 },
     };
 
-    /// <summary>The first attempt meets the server's behaviour; a second, with the server behaving, always ends with the whole file.</summary>
+    /// <summary>
+    /// The first attempt meets the server's behaviour and leaves what its temp kept; a second, with the server
+    /// behaving, resumes from there ("bytes=N-") and always ends with the whole file.
+    /// </summary>
     [Theory]
     [MemberData(nameof(ServerBehaviours))]
-    public void EveryServerBehaviourEndsWithTheWholeFileOnTheNextAttempt(string kind, string behaviour, bool withChecksum, ErrorCode first, string message)
+    public void EveryServerBehaviourEndsWithTheWholeFileOnTheNextAttempt(string kind, string behaviour, bool withChecksum, ErrorCode first, string message, long keptAtLeast, long keptAtMost)
     {
         var server = m_fixture.Serve(kind);
-        var (bytes, realCode) = m_fixture.ServerFile(FilePath, 300_000);
+        var (bytes, realCode) = m_fixture.ServerFile(FilePath, FileLength);
         string code = withChecksum ? realCode : "";
         var dev = server as DevContentServer;
+        string served = Path.Combine(m_fixture.ServerRoot, FilePath), away = Path.Combine(m_fixture.ServerRoot, "elsewhere");
         switch (behaviour)
         {
-            case "206": LeaveTemp(bytes[..1000]); break;
-            case "range ignored": LeaveTemp(new byte[1000]); dev!.Faults.IgnoreRange = true; break;
-            case "404": File.Move(Path.Combine(m_fixture.ServerRoot, FilePath), Path.Combine(m_fixture.ServerRoot, "elsewhere")); break;
+            case "206": LeaveTemp(bytes[..LeftOver]); break;
+            case "range ignored": LeaveTemp(new byte[LeftOver]); dev!.Faults.IgnoreRange = true; break;
+            case "500 during resume": LeaveTemp(bytes[..LeftOver]); (dev!.Faults.FailRate, dev.Faults.FailStatus) = (1, 500); break;
+            case "503 during resume": LeaveTemp(bytes[..LeftOver]); (dev!.Faults.FailRate, dev.Faults.FailStatus) = (1, 503); break;
+            case "404 during resume": LeaveTemp(bytes[..LeftOver]); File.Move(served, away); break;
             case "416 on a complete temp": LeaveTemp(bytes); break;
-            case "cut": dev!.Faults.CutAfter = 200_000; break;
+            case "cut": LeaveTemp(bytes[..LeftOver]); dev!.Faults.CutAfter = 200_000; break;
             case "wrong body": dev!.Faults.WrongBody = true; break;
         }
         var work = Attempt(server, code);
@@ -87,23 +103,26 @@ public sealed class FileDownloadTests : IDisposable
         Assert.Equal(first, work.ErrorCode);
         Assert.StartsWith(message, work.ErrorMsg, StringComparison.Ordinal);
         if (first != ErrorCode.SUCCESS)
+        {
             Assert.False(File.Exists(Target));
-        if (first == ErrorCode.FILE_CHECK_FAILED)
-            Assert.False(File.Exists(Temp));
-        // What of the cut body reaches the client before the reset is up to the network; all of it is kept.
-        long kept = behaviour == "cut" ? new FileInfo(Temp).Length : 0;
-        Assert.InRange(kept, 0, 200_000);
+            Assert.Contains(m_fixture.Log, line => line.Contains($"The download of {Target} from {server.ContentBase}{FilePath} failed (", StringComparison.Ordinal) && line.EndsWith(work.ErrorMsg, StringComparison.Ordinal));
+        }
+        long kept = File.Exists(Temp) ? new FileInfo(Temp).Length : -1;
+        Assert.InRange(kept, keptAtLeast, keptAtMost);
+        if (kept > 0)
+            Assert.Equal(bytes[..(int)kept], File.ReadAllBytes(Temp));
         work.Dispose();
 
         dev?.Faults.Reset();
-        if (behaviour == "404")
-            File.Move(Path.Combine(m_fixture.ServerRoot, "elsewhere"), Path.Combine(m_fixture.ServerRoot, FilePath));
+        if (behaviour == "404 during resume")
+            File.Move(away, served);
+        File.Delete(Target);
         var next = Attempt(server, code);
         Assert.True(m_fixture.Run(next));
         Assert.Equal(ErrorCode.SUCCESS, next.ErrorCode);
         Assert.Equal(bytes, File.ReadAllBytes(Target));
-        if (behaviour == "cut")
-            Assert.EndsWith($"bytes={kept}-", dev!.Host.ContentRequests.Last());
+        if (dev is not null)
+            Assert.EndsWith($" bytes={Math.Max(kept, 0)}-", dev.Host.ContentRequests.Last());
     }
 
     [Fact]
