@@ -68,6 +68,8 @@ internal sealed class TerrainStreamFixture : IDisposable
         """);
         f.Write("assets/scene/world/scenery/tree/tree0.prefab", """{ "name": "tree0" }""");
         f.Write("assets/scene/world/scenery/mountain/mountain0.prefab", """{ "name": "mountain0" }""");
+        f.Write("assets/scene/world/scenery/road/road1005.prefab", """{ "name": "road1005" }""");
+        f.Write("assets/scene/world/scenery/road/road1009.prefab", """{ "name": "road1009" }""");
         f.Write("assets/scene/world/scenery/water/water150.prefab", """{ "name": "water150", "behaviours": [ { "type": "Engine.Rendering.MeshRenderer" } ] }""");
     }
 }
