@@ -8,7 +8,7 @@ namespace Veltrane.GameFramework.Tests.Resources;
 public sealed class AtlasModuleTests : IDisposable
 {
     private static readonly byte[] s_png = Convert.FromBase64String(
-        "iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAYAAAD0In+KAAAAEUlEQVR4nGP4z8DwHwyBDAYAPO4F+xUqUcUAAAAASUVORK5CYII=");
+        "iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAYAAAD0In+KAAAADklEQVR42mP4z8DwHwQBEPgD/VP9jxkAAAAASUVORK5CYII=");
 
     private readonly ResourceFixture m_resources;
     private readonly AtlasModule m_atlases = new();

@@ -17,7 +17,7 @@ public sealed class LoadModuleTests : IDisposable
     }
 
     private static byte[] Png() => Convert.FromBase64String(
-        "iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAYAAAD0In+KAAAAEUlEQVR4nGP4z8DwHwyBDAYAPO4F+xUqUcUAAAAASUVORK5CYII=");
+        "iVBORw0KGgoAAAANSUhEUgAAAAIAAAABCAYAAAD0In+KAAAADklEQVR42mP4z8DwHwQBEPgD/VP9jxkAAAAASUVORK5CYII=");
 
     private object? Download(string path, ResourceType type, bool fromCache = false)
     {
