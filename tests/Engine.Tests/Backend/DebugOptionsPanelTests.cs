@@ -124,10 +124,12 @@ public sealed class DebugOptionsPanelTests : IDisposable
     [Fact]
     public void A_failing_action_is_logged_and_the_panel_goes_on()
     {
-        var errors = new List<string>();
-        EngineLog.MessageReceived += (level, message, _) => { if (level >= LogLevel.Error) errors.Add(message); };
-        Assert.False(m_panel.Model!["Broken"].Press());
-        Assert.Contains(errors, e => e.Contains("broken on purpose", StringComparison.Ordinal));
-        Assert.True(m_panel.Model["Run"].Press());
+        Type("", Key.F1);
+        FailureIsolation.LoggedAndTheOthersGoOn("the debug options panel", () =>
+        {
+            Press("Broken", DebugOptionControl.Value);
+            Press("Run", DebugOptionControl.Value);
+        }, LogLevel.Exception, "broken on purpose", () => m_options.Pressed.SequenceEqual(["run"]));
+        Assert.False(m_panel.Model!["Broken"].Press(), "the model answers a failed action with false");
     }
 }

@@ -93,16 +93,12 @@ public sealed class BehaviourLifecycleTests : IDisposable
     [Fact]
     public void A_throwing_callback_is_logged_and_the_others_still_run()
     {
-        var errors = new List<string>();
-        EngineLog.MessageReceived += (level, message, _) => { if (level == LogLevel.Exception) errors.Add(message); };
         new Node("bad").AddBehaviour<Throwing>();
         Add(new Node("good"), "good");
         m_journal.Clear();
 
-        m_engine.Host.Step(0.001f);
-
-        Assert.Contains("good.Update", m_journal);
-        Assert.Contains(errors, e => e.Contains("Throwing.Update", StringComparison.Ordinal));
+        FailureIsolation.LoggedAndTheOthersGoOn("the per-frame callbacks", () => m_engine.Host.Step(0.001f),
+            LogLevel.Exception, "Throwing.Update", () => m_journal.Contains("good.Update"));
     }
 
     [Fact]

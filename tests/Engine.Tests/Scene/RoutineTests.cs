@@ -78,10 +78,9 @@ public sealed class RoutineTests : IDisposable
         }
         Routine bad = m_host.StartRoutine(Throws());
         Routine good = m_host.StartRoutine(Steps("good", null, null));
-        m_engine.Host.StepFrames(3);
+        FailureIsolation.LoggedAndTheOthersGoOn("the routines of a behaviour", () => m_engine.Host.StepFrames(3),
+            LogLevel.Exception, "broken routine", () => good.IsDone && m_journal.Contains("good.2"));
         Assert.True(bad.IsDone);
-        Assert.True(good.IsDone);
-        Assert.Contains("good.2", m_journal);
     }
 
     [Fact]

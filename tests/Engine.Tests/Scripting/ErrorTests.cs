@@ -52,20 +52,15 @@ public sealed class ErrorTests : IDisposable
     [Fact]
     public void A_failing_delegate_called_by_dotnet_alone_is_logged_and_the_caller_goes_on()
     {
-        var messages = new List<string>();
-        void Capture(LogLevel level, string message, string _) => messages.Add(message);
-        EngineLog.MessageReceived += Capture;
-        try
-        {
-            m_rt.DoString("hub = Hub.New(); hub.OnPing = function() error('ping failed') end");
-            var hub = (Hub)m_rt.Eval("return hub")!;
-            hub.Ping();
-            Assert.Contains(messages, m => m.Contains("ping failed", StringComparison.Ordinal));
-        }
-        finally
-        {
-            EngineLog.MessageReceived -= Capture;
-        }
+        m_rt.DoString("""
+            heard = false
+            hub = Hub.New()
+            hub:AddListener(function() error('ping failed') end)
+            hub:AddListener(function() heard = true end)
+            """);
+        var hub = (Hub)m_rt.Eval("return hub")!;
+        FailureIsolation.LoggedAndTheOthersGoOn("script listeners called from .NET", hub.Fire,
+            LogLevel.Error, "ping failed", () => true.Equals(m_rt.Eval("return heard")));
     }
 
     [Fact]

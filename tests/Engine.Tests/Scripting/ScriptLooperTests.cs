@@ -66,8 +66,11 @@ public sealed class ScriptLooperTests : IDisposable
         looper.Runtime = m_rt;
         m_rt.DoString("n = 0; function Update() n = n + 1; error('beat failed') end");
         m_rt.Start();
-        m_engine.Host.Step(0.01f);
-        m_engine.Host.Step(0.01f);
-        Assert.Equal(2.0, m_rt.DoString("return n")[0]);
+        var logged = FailureIsolation.LoggedAndTheOthersGoOn("the script looper", () =>
+        {
+            m_engine.Host.Step(0.01f);
+            m_engine.Host.Step(0.01f);
+        }, LogLevel.Error, "beat failed", () => 2.0.Equals(m_rt.DoString("return n")[0]));
+        Assert.Equal(2, logged.Count(e => e.Message.Contains("beat failed", StringComparison.Ordinal)));
     }
 }

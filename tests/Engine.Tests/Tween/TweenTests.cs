@@ -201,14 +201,13 @@ public sealed class TweenTests : IDisposable
     [Fact]
     public void A_failing_update_callback_is_logged_and_the_tween_goes_on()
     {
-        using var log = new LogCapture(LogLevel.Exception);
         Vector4 colour = Vector4.Zero;
         bool completed = false;
-        Tweens.Color(() => colour, c => colour = c, Vector4.One, 0.5f).OnUpdate(() => throw new InvalidOperationException("script error"))
-            .OnComplete(() => completed = true);
-        Steps(6);
-        Assert.True(completed);
-        Assert.Equal(Vector4.One, colour);
-        Assert.NotEmpty(log.Messages);
+        FailureIsolation.LoggedAndTheOthersGoOn("a tween", () =>
+        {
+            Tweens.Color(() => colour, c => colour = c, Vector4.One, 0.5f).OnUpdate(() => throw new InvalidOperationException("script error"))
+                .OnComplete(() => completed = true);
+            Steps(6);
+        }, LogLevel.Exception, "script error", () => completed && colour == Vector4.One);
     }
 }

@@ -91,7 +91,6 @@ public sealed class CanvasFailureTests
     public void A_failing_canvas_is_logged_once_keeps_its_drawing_and_the_other_canvases_still_update()
     {
         using var scene = new WidgetScene(record: true);
-        using var log = new LogCapture();
         var broken = scene.AddGraphic<FailingGraphic>("broken", Vector2.Zero, new(20, 20));
         var second = new Node("Second").AddBehaviour<Canvas>();
         second.SortingOrder = 1;
@@ -100,13 +99,14 @@ public sealed class CanvasFailureTests
         scene.Host.Step();
         int rebuilds = second.RebuildCount;
 
-        broken.FailMaterial = true;
-        broken.SetMaterialDirty();
-        image.Color = Engine.Mathematics.Color.Red;
-        scene.Host.StepFrames(5);
-
-        Assert.True(second.RebuildCount > rebuilds, "the canvas after the failing one still rebuilt");
-        Assert.Single(log.Errors, m => m.Contains("material hook failed", StringComparison.Ordinal));
+        var logged = FailureIsolation.LoggedAndTheOthersGoOn("the canvases", () =>
+        {
+            broken.FailMaterial = true;
+            broken.SetMaterialDirty();
+            image.Color = Engine.Mathematics.Color.Red;
+            scene.Host.StepFrames(5);
+        }, LogLevel.Exception, "material hook failed", () => second.RebuildCount > rebuilds);
+        Assert.Single(logged, e => e.Message.Contains("material hook failed", StringComparison.Ordinal));
 
         // Mended, it is drawn again without being told.
         int before = scene.Canvas.RebuildCount;

@@ -139,7 +139,7 @@ public sealed class EventRoutingTests
         int clicks = 0;
         button.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
         button.OnClick.AddListener(() => clicks++);
-        scene.Click(WidgetScene.Screen(Vector2.Zero));
-        Assert.Equal(1, clicks);
+        FailureIsolation.LoggedAndTheOthersGoOn("a button's click listeners", () => scene.Click(WidgetScene.Screen(Vector2.Zero)),
+            LogLevel.Exception, "boom", () => clicks == 1);
     }
 }

@@ -57,7 +57,9 @@ public sealed class ChatModuleTests
     {
         m_module.AddPushCallback((_, _, _, _, _, _, _, _) => throw new InvalidOperationException("script error"), 0, 3, 1, 66, 7, null, "", 0);
         Push(8);
-        Assert.Equal(["push 8"], Frame());
+        List<string> delivered = [];
+        Engine.Tests.FailureIsolation.LoggedAndTheOthersGoOn("the chat module's push queue", () => delivered = Frame(),
+            Engine.LogLevel.Exception, "script error", () => delivered.SequenceEqual(["push 8"]));
     }
 
     [Fact]

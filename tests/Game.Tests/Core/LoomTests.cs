@@ -52,13 +52,11 @@ public class LoomTests
     public void AFailingActionIsLoggedAndTheOthersRun()
     {
         using var engine = new CoreEngine();
-        using var log = new LogCapture();
         bool second = false;
         Loom.QueueOnMainThread(new LoomBase(), _ => throw new InvalidOperationException("action failed"));
         Loom.QueueOnMainThread(new LoomBase(), _ => second = true);
-        engine.Host.Step();
-        Assert.True(second);
-        Assert.Contains(log.Messages, m => m.Contains("action failed", StringComparison.Ordinal));
+        Engine.Tests.FailureIsolation.LoggedAndTheOthersGoOn("the main-thread dispatcher", () => engine.Host.Step(),
+            Engine.LogLevel.Exception, "action failed", () => second);
     }
 
     [Fact]

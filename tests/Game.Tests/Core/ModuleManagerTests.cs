@@ -38,9 +38,8 @@ public sealed class ModuleManagerTests : IDisposable
         var broken = new FakeModule("broken", m_journal) { ThrowOnInit = new InvalidOperationException("init failed") };
         var after = new FakeModule("after", m_journal);
         ModuleManager registry = ModuleManager.CreateForTests(broken, after);
-        registry.Init();
-        Assert.Equal(new[] { "broken.Init", "after.Init" }, m_journal);
-        Assert.Contains(m_game.Log, l => l.Level == LogLevel.Exception && l.Message.Contains("broken.Init", StringComparison.Ordinal));
+        Engine.Tests.FailureIsolation.LoggedAndTheOthersGoOn("the module registry", registry.Init,
+            LogLevel.Exception, "broken.Init", () => m_journal.SequenceEqual(["broken.Init", "after.Init"]));
     }
 
     [Fact]

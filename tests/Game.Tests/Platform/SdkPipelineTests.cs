@@ -101,9 +101,8 @@ public sealed class SdkPipelineTests : IDisposable
         OrbiskSdkDelegate.OnQueryDeviceLevelFailEvent.AddListener(() => throw new InvalidOperationException("listener broke"));
         OrbiskSdkDelegate.OnQueryDeviceLevelFailEvent.AddListener(() => order.Add("third"));
         m_core.onCommonResult("{\"callback_function_name\":\"OnQueryDeviceLevelFail\"}");
-        m_engine.Host.Step();
-        Assert.Equal(["first", "third"], order);
-        Assert.Contains(m_log, line => line.Contains("listener broke", StringComparison.Ordinal));
+        Engine.Tests.FailureIsolation.LoggedAndTheOthersGoOn("an SDK sink event's listeners", () => m_engine.Host.Step(),
+            LogLevel.Exception, "listener broke", () => order.SequenceEqual(["first", "third"]));
     }
 
     [Fact]

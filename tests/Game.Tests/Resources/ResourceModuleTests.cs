@@ -251,14 +251,12 @@ public sealed class ResourceModuleTests : IDisposable
     [Fact]
     public void A_throwing_callback_is_logged_and_the_next_waiter_is_still_served()
     {
-        using var log = new LogCapture();
         KnownWithParked(A);
         Pool.Load(A, null, _ => throw new InvalidOperationException("script error"), true, LoadPriority.NORMAL);
         Request(A, async: true);
-        m_fixture.Frame();
-        Assert.Single(m_received);
+        Engine.Tests.FailureIsolation.LoggedAndTheOthersGoOn("the template pool's waiters", () => m_fixture.Frame(),
+            Engine.LogLevel.Exception, "script error", () => m_received.Count == 1);
         Assert.Equal(2, Pool.GetTemplateInfo(A)!.count);
-        Assert.Contains(log.Messages, m => m.Contains("script error", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -28,8 +28,14 @@ public sealed class LuaEventMgrTests : IDisposable
     public void A_failing_handler_is_logged_and_the_raiser_goes_on()
     {
         LuaEventMgr.Instance.RegisterFunc(LuaEventDefine.LOW_MEMORY, ScriptFunctions.From(_ => throw new InvalidOperationException("handler broke")));
-        LuaEventMgr.Instance.CallFunc(LuaEventDefine.LOW_MEMORY);
-        Assert.Contains(m_game.Log, e => e.Message.Contains("handler broke", StringComparison.Ordinal) && e.Message.Contains("LOW_MEMORY", StringComparison.Ordinal));
+        bool nextHeard = false;
+        LuaEventMgr.Instance.RegisterFunc(LuaEventDefine.ESCAPE, ScriptFunctions.From(_ => { nextHeard = true; return null; }));
+        var logged = Engine.Tests.FailureIsolation.LoggedAndTheOthersGoOn("the script events", () =>
+        {
+            LuaEventMgr.Instance.CallFunc(LuaEventDefine.LOW_MEMORY);
+            LuaEventMgr.Instance.CallFunc(LuaEventDefine.ESCAPE);
+        }, Engine.LogLevel.Error, "handler broke", () => nextHeard);
+        Assert.Contains(logged, e => e.Message.Contains("handler broke", StringComparison.Ordinal) && e.Message.Contains("LOW_MEMORY", StringComparison.Ordinal));
     }
 
     [Theory]

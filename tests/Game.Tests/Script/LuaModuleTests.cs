@@ -88,15 +88,14 @@ public sealed class LuaModuleTests : IDisposable
     {
         m_module.BundleSource = ScriptTestContent.Source("x = 1");
         m_module.Init();
-        m_module.StartGame();
-        Assert.Contains(m_game.Log, e => e.Message.Contains("defines no global function main", StringComparison.Ordinal));
+        Engine.Tests.FailureIsolation.LoggedAndTheOthersGoOn("a script main without its function", m_module.StartGame,
+            LogLevel.Error, "defines no global function main", () => 2.0.Equals(Eval("return 1 + 1")));
 
         m_module.UnInit();
         m_module.BundleSource = ScriptTestContent.Source("function main() error('broken main') end");
         m_module.Init();
-        m_module.StartGame();
-        Assert.Contains(m_game.Log, e => e.Level == LogLevel.Error && e.Message.Contains("broken main", StringComparison.Ordinal));
-        Assert.Equal(2.0, Eval("return 1 + 1"));
+        Engine.Tests.FailureIsolation.LoggedAndTheOthersGoOn("a failing script main", m_module.StartGame,
+            LogLevel.Error, "broken main", () => 2.0.Equals(Eval("return 1 + 1")));
     }
 
     [Fact]
