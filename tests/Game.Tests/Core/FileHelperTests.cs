@@ -206,8 +206,12 @@ public class FileHelperTests
     }
 
     [Fact]
-    public void SearchWithRegex_LogsABadPatternAndAnswersNothing() =>
+    public void SearchWithRegex_LogsABadPatternAndAnswersNothing()
+    {
+        using var log = new LogCapture();
         Assert.Empty(FileHelper.SearchWithRegex("/root", ["/root/a"], "^(unclosed"));
+        Assert.Contains(log.Lines, line => line.Level == Engine.LogLevel.Error && line.Message.Contains("^(unclosed", StringComparison.Ordinal));
+    }
 
     [Fact]
     public void CopyDirectory_HonoursSuffixOverwriteAndFilter()
