@@ -29,8 +29,8 @@ public sealed class EngineLogTests : IDisposable
         Assert.Equal((16L << 20, 3, 8192), (EngineLog.MaxFileBytes, EngineLog.KeptFiles, EngineLog.MaxLineLength));
         EngineLog.MaxFileBytes = 64 << 10;
         string hugeName = new('n', 1 << 20);
-        var heard = new List<string>();
-        EngineLog.MessageReceived += (_, message, _) => heard.Add(message);
+        using var log = new LogCapture();
+        IReadOnlyList<string> heard = log.Messages;
 
         for (int i = 0; i < 100; i++)
             EngineLog.Error($"{i:D3} {hugeName}"[..(1 << 20)]);

@@ -42,7 +42,7 @@ public sealed class GameFixture : IDisposable
             DataFolder = DataFolder,
             BuildList = GameScenes.BuildList,
         });
-        EngineLog.MessageReceived += (level, message, _) => Log.Add((level, message));
+        EngineLog.MessageReceived += OnLog;
         if (modules.Length > 0)
             ModuleManager.CreateForTests(modules);
     }
@@ -63,6 +63,8 @@ public sealed class GameFixture : IDisposable
 
     public GameMain Main => GameMain.Instance ?? throw new InvalidOperationException("The entry behaviour does not exist.");
 
+    private void OnLog(LogLevel level, string message, string stackTrace) => Log.Add((level, message));
+
     // Saved through the store itself into the new data folder; the host reads the file again as it starts.
     private void StorePreferences(IReadOnlyDictionary<string, int> preferences)
     {
@@ -76,6 +78,7 @@ public sealed class GameFixture : IDisposable
     public void Dispose()
     {
         Host.Dispose();
+        EngineLog.MessageReceived -= OnLog;
         try
         {
             Directory.Delete(m_root, recursive: true);

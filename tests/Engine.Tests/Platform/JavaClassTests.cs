@@ -6,11 +6,13 @@ namespace Engine.Tests.Platform;
 public sealed class JavaClassTests : IDisposable
 {
     private readonly EngineFixture m_engine = new();
-    private readonly List<string> m_log = new();
+    private readonly LogCapture m_log = new();
 
-    public JavaClassTests() => EngineLog.MessageReceived += (_, message, _) => m_log.Add(message);
-
-    public void Dispose() => m_engine.Dispose();
+    public void Dispose()
+    {
+        m_log.Dispose();
+        m_engine.Dispose();
+    }
 
     private static JavaClass Account => JavaClass.Find("com.veltrane.sdk.marnu3d.VTAccountWrapper")!;
 
@@ -19,10 +21,10 @@ public sealed class JavaClassTests : IDisposable
     {
         Assert.Null(JavaClass.Find("com.example.Nothing"));
         Assert.False(Account.CallStatic<bool>("noSuchMethod"));
-        Assert.Contains("Java method com.veltrane.sdk.marnu3d.VTAccountWrapper.noSuchMethod does not exist", m_log);
+        Assert.Contains("Java method com.veltrane.sdk.marnu3d.VTAccountWrapper.noSuchMethod does not exist", m_log.Messages);
 
         Assert.Null(JavaClass.Find("com.veltrane.sdk.marnu3d.core.VTSdkWrapper")!.CallStatic("traceData", "event", "{}", "not an int"));
-        Assert.Contains(m_log, line => line.Contains("traceData failed: argument 3 must be a int, not String", StringComparison.Ordinal));
+        Assert.Contains(m_log.Messages, line => line.Contains("traceData failed: argument 3 must be a int, not String", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -58,13 +58,12 @@ public sealed class SceneManagerTests : IDisposable
     [Fact]
     public void Unknown_scene_is_an_error_and_changes_nothing()
     {
-        var errors = new List<string>();
-        EngineLog.MessageReceived += (level, message, _) => { if (level == LogLevel.Error) errors.Add(message); };
+        using var errors = new LogCapture(LogLevel.Error);
         LoadSceneOperation operation = SceneManager.LoadSceneAsync("Nowhere");
         m_engine.Host.Step();
         Assert.True(operation.IsDone);
         Assert.Null(operation.Scene);
-        Assert.Single(errors, e => e.Contains("\"Nowhere\"", StringComparison.Ordinal));
+        Assert.Single(errors.Messages, e => e.Contains("\"Nowhere\"", StringComparison.Ordinal));
         Assert.NotNull(Node.Find("entry-root"));
     }
 

@@ -87,13 +87,21 @@ public sealed class PreferenceStoreTests : IDisposable
         File.WriteAllText(Path.Combine(m_engine.DataFolder, PreferenceStore.FileName), "[");
         using HeadlessHost second = HeadlessHost.Create(new HostOptions { PackageFolder = m_engine.PackageFolder, DataFolder = m_engine.DataFolder });
         bool otherThreadRead = false;
-        EngineLog.MessageReceived += (level, _, _) =>
+        // A listener (crash reporting, say) that reads a preference from another thread must not block.
+        void ReadFromAnotherThread(LogLevel level, string _, string __)
         {
-            // A listener (crash reporting, say) that reads a preference from another thread must not block.
             if (level == LogLevel.Error)
                 otherThreadRead = Task.Run(() => PreferenceStore.GetInt("any", 1)).Wait(TimeSpan.FromSeconds(5));
-        };
-        Assert.Equal(3, PreferenceStore.GetInt("any", 3));
+        }
+        EngineLog.MessageReceived += ReadFromAnotherThread;
+        try
+        {
+            Assert.Equal(3, PreferenceStore.GetInt("any", 3));
+        }
+        finally
+        {
+            EngineLog.MessageReceived -= ReadFromAnotherThread;
+        }
         Assert.True(otherThreadRead);
     }
 }

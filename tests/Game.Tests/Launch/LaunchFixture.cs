@@ -23,7 +23,7 @@ internal sealed class LaunchFixture : IDisposable
             config.EnableAssetSplit = false;
             configure?.Invoke(config);
         });
-        Engine.EngineLog.MessageReceived += (level, message, _) => Log.Add(level + ": " + message);
+        Engine.EngineLog.MessageReceived += OnLog;
         ResourceItem.ResetPool();
         HotFixConfig.Reset();
         LaunchLanguage.Reset();
@@ -102,5 +102,8 @@ internal sealed class LaunchFixture : IDisposable
         TaskManager.ResetInstance();
         GameConfig.Reset();
         Resources.Dispose();
+        Engine.EngineLog.MessageReceived -= OnLog;
     }
+
+    private void OnLog(Engine.LogLevel level, string message, string stackTrace) => Log.Add(level + ": " + message);
 }

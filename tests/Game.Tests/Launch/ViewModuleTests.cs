@@ -98,14 +98,13 @@ public sealed class ViewModuleTests : IDisposable
     {
         var view = new Node("missing").AddBehaviour<MissingView>();
         view.SetViewInfo(new ViewInfo(typeof(MissingView), "missing/Nothing"));
-        int errors = 0;
-        Engine.EngineLog.MessageReceived += (level, message, _) => errors += level == Engine.LogLevel.Error && message.Contains("missing/nothing", StringComparison.OrdinalIgnoreCase) ? 1 : 0;
+        using var log = new Core.LogCapture();
 
         view.Open();
         Assert.Equal((ViewBase.LoadState.NONE, false), (view.State, view.IsOpen));
         view.Open();
         Assert.Equal(ViewBase.LoadState.NONE, view.State);
-        Assert.Equal(2, errors);
+        Assert.Equal(2, log.Lines.Count(line => line.Level == Engine.LogLevel.Error && line.Message.Contains("missing/nothing", StringComparison.OrdinalIgnoreCase)));
         view.Dispose();
     }
 

@@ -11,9 +11,15 @@ public sealed class SdkFrontTests : IDisposable
     private readonly CoreEngine m_engine = new();
     private readonly List<string> m_log = new();
 
-    public SdkFrontTests() => EngineLog.MessageReceived += (_, message, _) => m_log.Add(message);
+    public SdkFrontTests() => EngineLog.MessageReceived += OnLog;
 
-    public void Dispose() => m_engine.Dispose();
+    public void Dispose()
+    {
+        EngineLog.MessageReceived -= OnLog;
+        m_engine.Dispose();
+    }
+
+    private void OnLog(LogLevel level, string message, string stackTrace) => m_log.Add(message);
 
     public static TheoryData<string, Action> RefusedCalls => new()
     {

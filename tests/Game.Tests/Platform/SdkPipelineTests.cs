@@ -15,13 +15,19 @@ public sealed class SdkPipelineTests : IDisposable
 
     public SdkPipelineTests()
     {
-        EngineLog.MessageReceived += (_, message, _) => m_log.Add(message);
+        EngineLog.MessageReceived += OnLog;
         m_core = new SdkCallbackProxy<VTSdk.IDelegate>(OrbiskSdkDelegate.Instance, VTSdk.Dispatch);
         _ = VTSdk.Instance;
         m_engine.Host.Step();
     }
 
-    public void Dispose() => m_engine.Dispose();
+    public void Dispose()
+    {
+        EngineLog.MessageReceived -= OnLog;
+        m_engine.Dispose();
+    }
+
+    private void OnLog(LogLevel level, string message, string stackTrace) => m_log.Add(message);
 
     [Theory]
     [InlineData(4, 0)]
