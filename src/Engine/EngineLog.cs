@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 
 namespace Engine;
 
@@ -20,9 +19,7 @@ public static class EngineLog
     public const int DefaultMaxLineLength = 8 << 10;
 
     private static readonly object s_writeLock = new();
-    private static StreamWriter? s_file;
-    private static string? s_filePath;
-    private static long s_fileBytes;
+    private static RotatingLogFile? s_file;
 
     /// <summary>Raised for every line with its level, text and the stack trace of errors and exceptions.</summary>
     public static event Action<LogLevel, string, string>? MessageReceived;
@@ -61,9 +58,8 @@ public static class EngineLog
         lock (s_writeLock)
         {
             s_file?.Dispose();
-            Directory.CreateDirectory(folder);
-            s_filePath = Path.Combine(folder, FileName);
-            s_file = OpenWriter(FileMode.Append);
+            s_file = null;
+            s_file = new RotatingLogFile(Path.Combine(folder, FileName));
         }
     }
 
@@ -73,8 +69,6 @@ public static class EngineLog
         {
             s_file?.Dispose();
             s_file = null;
-            s_filePath = null;
-            s_fileBytes = 0;
         }
         MessageReceived = null;
         RecordReceived = null;
@@ -103,16 +97,7 @@ public static class EngineLog
         {
             if (level >= ConsoleLevel)
                 Console.Error.WriteLine(line);
-            if (s_file is not null)
-            {
-                long bytes = Encoding.UTF8.GetByteCount(line) + 1 + (withTrace ? Encoding.UTF8.GetByteCount(stackTrace) + 1 : 0);
-                if (s_fileBytes > 0 && s_fileBytes + bytes > MaxFileBytes)
-                    Rotate();
-                s_file?.WriteLine(line);
-                if (withTrace)
-                    s_file?.WriteLine(stackTrace);
-                s_fileBytes += bytes;
-            }
+            s_file?.Append(withTrace ? $"{line}\n{stackTrace}\n" : line + "\n", MaxFileBytes, KeptFiles);
         }
         Notify(MessageReceived, listener => listener(level, message, stackTrace));
         Notify(RecordReceived, listener => listener(new LogRecord(level, message, stackTrace, tag)));
@@ -135,45 +120,6 @@ public static class EngineLog
             }
         }
     }
-
-    // Called under the lock: "engine.log.N-1" is dropped, every older file moves up one number, and a new
-    // "engine.log" begins. Should the files refuse to move, the current one is emptied so the bound still holds.
-    private static void Rotate()
-    {
-        s_file!.Dispose();
-        s_file = null;
-        string path = s_filePath!;
-        try
-        {
-            for (int i = KeptFiles - 1; i >= 1; i--)
-            {
-                string newer = i == 1 ? path : Numbered(path, i - 1);
-                if (File.Exists(newer))
-                    File.Move(newer, Numbered(path, i), overwrite: true);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"[error] {FileName} could not be rotated ({e.Message}); it is emptied instead.");
-        }
-        try
-        {
-            s_file = OpenWriter(FileMode.Create);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"[error] {FileName} could not be reopened ({e.Message}); lines go to standard error only.");
-        }
-    }
-
-    private static StreamWriter OpenWriter(FileMode mode)
-    {
-        var stream = new FileStream(s_filePath!, mode, FileAccess.Write, FileShare.ReadWrite);
-        s_fileBytes = stream.Length;
-        return new StreamWriter(stream) { AutoFlush = true };
-    }
-
-    private static string Numbered(string path, int number) => string.Create(CultureInfo.InvariantCulture, $"{path}.{number}");
 
     private static string LevelTag(LogLevel level) => level switch
     {

@@ -63,8 +63,12 @@ public static class EngineLoop
         SceneGraph.RunDeferredDestroys();
     }
 
-    /// <summary>Raises the quit notice (once) and saves the preferences.</summary>
-    internal static void Stop() => Application.RaiseQuit();
+    /// <summary>Raises the quit notice (once), which saves the preferences, and lets the queued analytics traces reach their file.</summary>
+    internal static void Stop()
+    {
+        Application.RaiseQuit();
+        Engine.Platform.Java.SdkTraceLog.FlushAtQuit();
+    }
 
     internal static void ResetState()
     {

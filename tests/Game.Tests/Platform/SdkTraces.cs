@@ -3,11 +3,12 @@ using Engine.Platform.Java;
 
 namespace Veltrane.GameFramework.Tests;
 
-/// <summary>Reads the desktop SDK's trace file back: the event and the first parameter of each trace call.</summary>
+/// <summary>Reads the desktop SDK's trace file back, once the writer has caught up: the event and the first parameter of each trace call.</summary>
 internal static class SdkTraces
 {
     public static List<(string Event, string Json)> Read()
     {
+        Assert.True(SdkTraceLog.Flush(TimeSpan.FromSeconds(10)), "the trace writer did not catch up");
         if (!File.Exists(SdkTraceLog.FilePath))
             return [];
         var traces = new List<(string, string)>();
