@@ -11,6 +11,7 @@ internal static class PlatformBridgeState
     public static void Reset()
     {
         VTSdk.Reset();
+        VTSdkUtils.ResetLog();
         VTThinkingGame.Reset();
         LocalNotification_Android.Reset();
         SDKTraceDataHelper.ChannelType = (int)VTDataChannelType.ALL_NOINCLUDE_ADJUST;

@@ -1,5 +1,6 @@
 using Engine.Platform.Java;
 using Engine.Scripting;
+using veltrane;
 
 namespace Veltrane.GameFramework.Tests.Platform;
 
@@ -87,11 +88,42 @@ public sealed class SDKModuleTests : IDisposable
         Assert.Equal(1, Logins(lua));
     }
 
+    // 862 failing installations wrote 514 KB in 15 s: the retries go on every frame, their lines are held with counts.
+    [Fact]
+    public void A_permanently_failing_installation_is_retried_every_frame_without_flooding_the_log()
+    {
+        VTSdkUtils.RepeatWindow = TimeSpan.FromMilliseconds(200);
+        SdkDesktopOptions.FailingInstalls = int.MaxValue;
+        var started = DateTime.UtcNow;
+        Assert.True(StepUntil(() => int.MaxValue - SdkDesktopOptions.FailingInstalls >= 200, seconds: 20));
+        int installs = int.MaxValue - SdkDesktopOptions.FailingInstalls;
+        // The window's last counts come with the next SDK line after it.
+        Thread.Sleep(300);
+        VTSdk.Instance.setConfigParams("flush", "now");
+        double seconds = (DateTime.UtcNow - started).TotalSeconds;
+
+        const string install = "[vt] Install, environment: False";
+        List<string> lines = m_game.Log.Select(e => e.Message).Where(m => m.StartsWith("[vt] ", StringComparison.Ordinal)).ToList();
+        // Every attempt is accounted for: a plain line stands for one, a counted one for its count.
+        int told = lines.Where(m => m == install).Count() + lines.Select(m => Times(m, install)).Sum();
+        Assert.Equal(installs, told);
+        // Each kind of line of an attempt (a handful) at most three times plus once per window.
+        int kinds = lines.Select(m => m.Split(" [")[0]).Distinct().Count();
+        Assert.InRange(lines.Count, 1, kinds * (3 + (int)(seconds / 0.2) + 2));
+        Assert.True(lines.Count < installs, $"{lines.Count} SDK lines for {installs} installations");
+    }
+
+    private static int Times(string line, string prefix)
+    {
+        var match = System.Text.RegularExpressions.Regex.Match(line, $"^{System.Text.RegularExpressions.Regex.Escape(prefix)} \\[([0-9]+) times in the last [0-9.]+ s\\]$");
+        return match.Success ? int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+    }
+
     private static int Logins(LuaRuntime lua) => Convert.ToInt32(lua.DoString("return #logins")[0]);
 
-    private bool StepUntil(Func<bool> condition)
+    private bool StepUntil(Func<bool> condition, int seconds = 5)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(5);
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
         while (!condition())
         {
             if (DateTime.UtcNow > deadline)

@@ -8,6 +8,8 @@ public sealed class VTSdkUtils
     /// <summary>The tag of every SDK log line.</summary>
     public static readonly string SDK_TAG = "vt";
 
+    private static readonly SdkLogRepeats s_repeats = new(WriteLine);
+
     private readonly AndroidWrapper m_wrapper = new("com.veltrane.sdk.marnu3d.VTSdkUtilsWrapper");
 
     private VTSdkUtils()
@@ -23,14 +25,17 @@ public sealed class VTSdkUtils
 
     public static VTSdkUtils Instance => Holder.Instance;
 
-    /// <summary>Writes "[tag] message" straight to the engine log: warnings as warnings, the rest as ordinary lines.</summary>
-    public static void Log(VTLogType type, string tag, string msg)
+    /// <summary>
+    /// Writes "[tag] message" to the engine log: warnings as warnings, the rest as ordinary lines. A line the SDK
+    /// repeats without end (a retry every frame) is held to a few a window, with counts (<see cref="SdkLogRepeats"/>).
+    /// </summary>
+    public static void Log(VTLogType type, string tag, string msg) => s_repeats.Write(type, $"[{tag}] {msg}");
+
+    /// <summary>How long one window of <see cref="SdkLogRepeats"/> lasts.</summary>
+    internal static TimeSpan RepeatWindow
     {
-        string line = $"[{tag}] {msg}";
-        if (type == VTLogType.VTWarn)
-            EngineLog.Warning(line);
-        else
-            EngineLog.Info(line);
+        get => s_repeats.Window;
+        set => s_repeats.Window = value;
     }
 
     public string GetTotalMemory() => Text("getTotalMemory");
@@ -144,6 +149,17 @@ public sealed class VTSdkUtils
     public void launchCamera() => m_wrapper.Call("launchCamera");
 
     public void setCropParam(int aspectX, int aspectY, int outputX, int outputY) => m_wrapper.Call("setCropParam", aspectX, aspectY, outputX, outputY);
+
+    /// <summary>Forgets the lines the log has seen repeated (tests start each engine afresh).</summary>
+    internal static void ResetLog() => s_repeats.Reset();
+
+    private static void WriteLine(VTLogType type, string line)
+    {
+        if (type == VTLogType.VTWarn)
+            EngineLog.Warning(line);
+        else
+            EngineLog.Info(line);
+    }
 
     internal static VTNetworkType ToNetworkType(int value) => value is >= 0 and <= 5 ? (VTNetworkType)value : VTNetworkType.VTNetworkTypeUnknown;
 
