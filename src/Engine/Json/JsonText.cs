@@ -27,7 +27,10 @@ public static class JsonText
         writer.WriteEndObject();
     });
 
-    /// <summary>Writes a plain value: null, text, flag, number or text array; anything else as its text.</summary>
+    /// <summary>
+    /// Writes a plain value (null, text, flag, number) or a tree of them as <see cref="JsonTree"/> reads it (text-keyed
+    /// dictionaries, lists, text arrays); anything else as its text.
+    /// </summary>
     public static void WriteValue(Utf8JsonWriter writer, object? value)
     {
         switch (value)
@@ -42,6 +45,21 @@ public static class JsonText
                 writer.WriteStartArray();
                 foreach (string text in texts)
                     writer.WriteStringValue(text);
+                writer.WriteEndArray();
+                break;
+            case IReadOnlyDictionary<string, object?> members:
+                writer.WriteStartObject();
+                foreach ((string name, object? member) in members)
+                {
+                    writer.WritePropertyName(name);
+                    WriteValue(writer, member);
+                }
+                writer.WriteEndObject();
+                break;
+            case IEnumerable<object?> items:
+                writer.WriteStartArray();
+                foreach (object? item in items)
+                    WriteValue(writer, item);
                 writer.WriteEndArray();
                 break;
             default: writer.WriteStringValue(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)); break;

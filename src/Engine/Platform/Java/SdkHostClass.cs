@@ -12,6 +12,9 @@ public abstract class SdkHostClass : JavaClass
     /// <summary>The error code of every request the desktop cannot serve (purchases, social logins, photos...).</summary>
     public const int NotAvailable = 1001;
 
+    /// <summary>The error code of a request the player cancelled (an outcome chosen in <see cref="SdkOutcomes.FileName"/>).</summary>
+    public const int Cancelled = 1002;
+
     private volatile IJavaCallback? m_delegate;
 
     protected SdkHostClass(string name) : base(name) =>
@@ -44,8 +47,38 @@ public abstract class SdkHostClass : JavaClass
     protected void Trace(string method, string? eventName, int? channel, params object?[] parameters) =>
         SdkTraceLog.Append(Name, method, eventName, channel, parameters);
 
+    /// <summary>
+    /// Ends a flow as the developer's <paramref name="outcome"/> says: success runs <paramref name="succeed"/>,
+    /// pending runs <paramref name="pend"/> (by default nothing answers), cancel and an error code answer
+    /// <paramref name="errorCallback"/> with that code, and without an outcome the stand-in's own error
+    /// (<see cref="NotAvailable"/>, <paramref name="unavailable"/>) is answered. <paramref name="errorExtra"/> goes into every error.
+    /// </summary>
+    private protected void Conclude(SdkOutcome? outcome, string flow, string errorCallback, Action succeed, string unavailable,
+        Action? pend = null, params (string Key, object? Value)[] errorExtra)
+    {
+        switch (outcome)
+        {
+            case { Kind: SdkOutcomeKind.Success }:
+                succeed();
+                break;
+            case { Kind: SdkOutcomeKind.Pending }:
+                EngineLog.Info($"[vt] {flow} is pending ({SdkOutcomes.FileName})");
+                pend?.Invoke();
+                break;
+            case { Kind: SdkOutcomeKind.Cancel }:
+                Answer(errorCallback, ("error", ErrorText(Cancelled, $"{flow}: cancelled by the player ({SdkOutcomes.FileName})", errorExtra)));
+                break;
+            case { Kind: SdkOutcomeKind.Error, ErrorCode: long code }:
+                Answer(errorCallback, ("error", ErrorText(code, $"{flow}: error {code} ({SdkOutcomes.FileName})", errorExtra)));
+                break;
+            default:
+                Answer(errorCallback, ("error", ErrorText(NotAvailable, unavailable, errorExtra)));
+                break;
+        }
+    }
+
     /// <summary>An SDK error text, as the Java side sends it in an "error" member.</summary>
-    protected static string ErrorText(int code, string message, params (string Key, object? Value)[] extra) => JsonText.Object(writer =>
+    protected static string ErrorText(long code, string message, params (string Key, object? Value)[] extra) => JsonText.Object(writer =>
     {
         writer.WriteNumber("errorCode", code);
         writer.WriteString("extra", message);

@@ -2,11 +2,14 @@ namespace Engine.Platform.Java;
 
 /// <summary>
 /// The social network's wrapper ("com.veltrane.sdk.marnu3d.VTFacebookWrapper") on the desktop: no one is signed in,
-/// so every request answers its error; its analytics events are traced.
+/// so every request answers its error, except shares, which end as "sdk/outcomes.json" says (a success answers a
+/// made-up post id); its analytics events are traced.
 /// </summary>
 internal sealed class SdkSocialHost : SdkHostClass
 {
     public const string ClassName = "com.veltrane.sdk.marnu3d.VTFacebookWrapper";
+
+    private int m_posts;
 
     public SdkSocialHost() : base(ClassName)
     {
@@ -18,9 +21,10 @@ internal sealed class SdkSocialHost : SdkHostClass
         Fails("getGameInvitableFriends", "OnGetGameInvitableFriendsError");
         Fails("sendGameRequest", "OnSendGameRequestError");
         Fails("sendGameRequestWithPlatformId", "OnSendGameRequestError");
-        Fails("shareLink", "OnShareError");
-        Fails("shareImage", "OnShareError");
-        Fails("shareMultipleLink", "OnShareError");
+        foreach (string share in new[] { "shareLink", "shareImage", "shareMultipleLink" })
+            Define(share, _ => Conclude(SdkOutcomes.Read().Share, share, "OnShareError",
+                succeed: () => Answer("OnShareSuccess", ("post_id", $"desktop-post-{++m_posts}")),
+                unavailable: $"{share}: no social account on the desktop; {SdkOutcomes.FileName} in the SDK's data folder can choose an outcome"));
         Fails("getPayload", "onGetPayloadFailed");
         Define("logEvent", args => Trace("logEvent", Text(args, 0), null, args.Skip(1).ToArray()));
         Define("logPurchase", args => Trace("logPurchase", null, null, Number(args, 0), Text(args, 1), Text(args, 2)));
