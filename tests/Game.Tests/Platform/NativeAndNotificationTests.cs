@@ -70,6 +70,19 @@ public sealed class NativeAndNotificationTests : IDisposable
     }
 
     [Fact]
+    public void A_notification_that_falls_due_while_the_game_runs_raises_event_10_with_its_intent()
+    {
+        var intents = new List<string>();
+        LuaEventMgr.Instance.RegisterFunc(LuaEventDefine.NOTIFICATION_LOCAL_RECEIVED, ScriptFunctions.From(a => { intents.Add((string)a[0]!); return null; }));
+        Notifications.AddNotificationDelay("Troops", "Your troops are back", 1, false, "troops:7");
+        Notifications.AddNotificationDelay("Later", "m", 3600, false, "later");
+
+        Assert.True(Engine.Tests.Assets.HostWait.Until(m_game.Host, () => intents.Count > 0));
+        Assert.Equal(["troops:7"], intents);
+        Assert.Equal(["later"], LocalNotificationService.Scheduled.Select(n => n.IntentData));
+    }
+
+    [Fact]
     public void An_opened_notification_waits_for_the_script_handler_then_raises_event_10_once()
     {
         var intents = new List<string>();
