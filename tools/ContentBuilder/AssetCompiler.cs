@@ -15,7 +15,7 @@ internal static class AssetCompiler
         {
             ".png" or ".jpg" or ".jpeg" => (AssetKind.Texture, CheckImage(file, bytes)),
             ".sprite" => (AssetKind.Sprite, WithReference(file, bytes, "texture", references)),
-            ".asset" => (AssetKind.DataAsset, CheckDataAsset(file, bytes)),
+            ".asset" => (AssetKind.DataAsset, CheckDataAsset(file, bytes, references)),
             TemplateAsset.FileExtension or TemplateAsset.PrefabExtension => (AssetKind.Template, TemplateCompiler.CompileTemplate(file, bytes, references)),
             ".scene" => (AssetKind.Scene, TemplateCompiler.CompileScene(file, bytes, references)),
             ".mat" => (AssetKind.Material, MaterialReferences(file, bytes, references)),
@@ -52,11 +52,13 @@ internal static class AssetCompiler
 
     private static byte[] CheckJson(string file, byte[] bytes) => Serialize(ParseObject(file, bytes));
 
-    private static byte[] CheckDataAsset(string file, byte[] bytes)
+    // Assets the record names by path are dependencies like a template's, so their bundles open first.
+    private static byte[] CheckDataAsset(string file, byte[] bytes, ICollection<string> references)
     {
         var root = ParseObject(file, bytes);
         if (root["type"]?.GetValue<string>() is not { Length: > 0 }) throw new BuildException($"{file}: a data asset needs a \"type\".");
-        if (root["data"] is not JsonObject) throw new BuildException($"{file}: a data asset needs a \"data\" object.");
+        if (root["data"] is not JsonObject data) throw new BuildException($"{file}: a data asset needs a \"data\" object.");
+        TemplateCompiler.TakeAssetReferences(data, references);
         return Serialize(root);
     }
 

@@ -83,6 +83,35 @@ internal static class TemplateCompiler
 
     private static string Name(JsonObject node) => node["name"]?.GetValue<string>() ?? "";
 
+    /// <summary>Normalises every <c>{"$asset": path}</c> below <paramref name="value"/> and records the paths.</summary>
+    public static void TakeAssetReferences(JsonNode value, ICollection<string> assetReferences)
+    {
+        switch (value)
+        {
+            case JsonObject obj:
+                TakeAssetReference(obj, assetReferences);
+                foreach (var (_, child) in obj)
+                {
+                    if (child is not null) TakeAssetReferences(child, assetReferences);
+                }
+                break;
+            case JsonArray array:
+                foreach (var item in array)
+                {
+                    if (item is not null) TakeAssetReferences(item, assetReferences);
+                }
+                break;
+        }
+    }
+
+    private static void TakeAssetReference(JsonObject obj, ICollection<string> assetReferences)
+    {
+        if (obj[TemplateDocument.AssetReference] is not JsonValue assetPath || !assetPath.TryGetValue(out string? asset)) return;
+        string normalized = AssetPath.Normalize(asset);
+        obj[TemplateDocument.AssetReference] = normalized;
+        assetReferences.Add(normalized);
+    }
+
     private static void Rewrite(JsonNode value, string source, Dictionary<string, int> indexByPath, HashSet<string> ambiguous, ICollection<string> assetReferences)
     {
         switch (value)
@@ -94,12 +123,7 @@ internal static class TemplateCompiler
                     if (!indexByPath.TryGetValue(path, out int index)) throw new BuildException($"{source}: no node at path \"{path}\".");
                     obj[TemplateDocument.NodeReference] = index;
                 }
-                if (obj[TemplateDocument.AssetReference] is JsonValue assetPath && assetPath.TryGetValue(out string? asset))
-                {
-                    string normalized = AssetPath.Normalize(asset);
-                    obj[TemplateDocument.AssetReference] = normalized;
-                    assetReferences.Add(normalized);
-                }
+                TakeAssetReference(obj, assetReferences);
                 foreach (var (_, child) in obj.ToArray())
                 {
                     if (child is not null) Rewrite(child, source, indexByPath, ambiguous, assetReferences);

@@ -90,7 +90,7 @@ public sealed class AnimationClip : Asset
         {
             if (string.IsNullOrEmpty(e.function) || !(e.time >= 0f))
                 throw new BundleFormatException($"clip \"{name}\": an event needs a \"function\" and a time of 0 or more.");
-            clip.AddEvent(new AnimationEvent(e.time, e.function));
+            clip.AddEvent(new AnimationEvent(e.time, e.function, e.text ?? ""));
         }
         return clip;
     }
@@ -160,5 +160,6 @@ public sealed class AnimationClip : Asset
     {
         [JsonInclude] public float time;
         [JsonInclude] public string? function;
+        [JsonInclude] public string? text;
     }
 }

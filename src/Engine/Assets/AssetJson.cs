@@ -19,8 +19,12 @@ internal static class AssetJson
         AllowTrailingCommas = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
         NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
-        Converters = { new VectorConverter<Vector2>(2), new VectorConverter<Vector3>(3), new VectorConverter<Vector4>(4), new VectorConverter<Quaternion>(4) },
-        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { SkipEngineMembers } },
+        Converters =
+        {
+            new VectorConverter<Vector2>(2), new VectorConverter<Vector3>(3), new VectorConverter<Vector4>(4), new VectorConverter<Quaternion>(4),
+            new EaseCurveConverter(),
+        },
+        TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { SkipEngineMembers, DataAssetReferences.ReadReferencesAsPaths } },
     };
 
     public static T Deserialize<T>(ReadOnlySpan<byte> json, string what)

@@ -5,10 +5,13 @@ namespace Engine.Assets;
 
 /// <summary>
 /// Base of typed records stored as assets (configuration tables, mappings, game data).
-/// Public fields and properties are read from the payload by their exact names.
+/// Public fields and properties are read from the payload by their exact names; members that hold engine objects
+/// name them by asset path (<see cref="DataAssetReferences"/>) and are filled once the asset's references resolve.
 /// </summary>
 public abstract class DataAsset : Asset
 {
+    private DataAssetReferences? m_references;
+
     /// <summary>Reads a data-asset payload: {"type": name, "data": {...}}.</summary>
     internal static DataAsset Decode(string name, ReadOnlySpan<byte> json)
     {
@@ -16,9 +19,10 @@ public abstract class DataAsset : Asset
         var type = SerializedTypes.Resolve(envelope.type ?? "", typeof(DataAsset))
             ?? throw new BundleFormatException($"data asset \"{name}\": unknown data type \"{envelope.type}\".");
         DataAsset? asset;
+        DataAssetReferences references;
         try
         {
-            asset = (DataAsset?)envelope.data.Deserialize(type, AssetJson.Options);
+            asset = DataAssetReferences.Collect(() => (DataAsset?)envelope.data.Deserialize(type, AssetJson.Options), out references);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException)
         {
@@ -26,8 +30,15 @@ public abstract class DataAsset : Asset
         }
         if (asset is null) throw new BundleFormatException($"data asset \"{name}\": payload is null.");
         asset.Name = name;
+        if (!references.IsEmpty) asset.m_references = references;
         asset.OnLoaded();
         return asset;
+    }
+
+    internal override void ResolveReferences(AssetResolver resolver)
+    {
+        m_references?.Resolve(resolver, $"data asset \"{Path}\"");
+        m_references = null;
     }
 
     /// <summary>The "data" of a payload read into a plain type chosen by the caller.</summary>

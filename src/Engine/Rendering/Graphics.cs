@@ -121,9 +121,9 @@ internal sealed class QueuedDraw
         Layer = layer;
         Camera = camera;
         InstanceCount = 0;
-        Block.Clear();
         HasBlock = properties is not null && !properties.IsEmpty;
-        if (HasBlock) Block.CopyValuesFrom(properties!);
+        if (HasBlock) Block.ReplaceValuesFrom(properties!);
+        else Block.Clear();
     }
 
     public void SetInstances(ReadOnlySpan<Matrix4x4> matrices)

@@ -64,8 +64,8 @@ public abstract class Renderer : Behaviour
     /// <summary>Takes a copy of the block's values (null clears them).</summary>
     public void SetPropertyBlock(MaterialPropertyBlock? block)
     {
-        m_block.Clear();
-        if (block is not null) m_block.CopyValuesFrom(block);
+        if (block is null) m_block.Clear();
+        else m_block.ReplaceValuesFrom(block);
     }
 
     /// <summary>Copies the renderer's block values into <paramref name="destination"/>.</summary>

@@ -28,9 +28,11 @@ public abstract class ShaderPropertySheet
     public void SetTexture(string name, Texture? value) => SetTexture(Shader.PropertyToID(name), value);
     public void SetTexture(int id, Texture? value) => Set(id, ShaderValue.FromTexture(value));
     public void SetVectorArray(string name, ReadOnlySpan<Vector4> values) => SetVectorArray(Shader.PropertyToID(name), values);
-    public void SetVectorArray(int id, ReadOnlySpan<Vector4> values) => Set(id, ShaderValue.FromVectorArray(values));
+    /// <summary>Copies the values; an array of the same length already stored under the id is refilled instead of replaced.</summary>
+    public void SetVectorArray(int id, ReadOnlySpan<Vector4> values) => m_values[id] = ShaderValue.WrapVectorArray(Reuse(id, ShaderValueKind.VectorArray, values));
     public void SetFloatArray(string name, ReadOnlySpan<float> values) => SetFloatArray(Shader.PropertyToID(name), values);
-    public void SetFloatArray(int id, ReadOnlySpan<float> values) => Set(id, ShaderValue.FromFloatArray(values));
+    /// <summary>Copies the values; an array of the same length already stored under the id is refilled instead of replaced.</summary>
+    public void SetFloatArray(int id, ReadOnlySpan<float> values) => m_values[id] = ShaderValue.WrapFloatArray(Reuse(id, ShaderValueKind.FloatArray, values));
 
     public float GetFloat(string name) => GetFloat(Shader.PropertyToID(name));
     public float GetFloat(int id) => TryGet(id, out var v) ? v.Float : 0f;
@@ -61,15 +63,44 @@ public abstract class ShaderPropertySheet
         m_values.Clear();
     }
 
+    /// <summary>Takes the other sheet's values beside its own; arrays are copied, so no two sheets share one.</summary>
     internal void CopyValuesFrom(ShaderPropertySheet other)
     {
-        foreach (var (id, value) in other.m_values) m_values[id] = value;
+        foreach (var (id, value) in other.m_values) Set(id, value);
+    }
+
+    /// <summary>
+    /// Holds exactly the other sheet's values; arrays of a length this sheet already holds under the same id are
+    /// refilled, so a sheet that takes another's values every frame allocates nothing once warm.
+    /// </summary>
+    internal void ReplaceValuesFrom(ShaderPropertySheet other)
+    {
+        foreach (int id in m_values.Keys)
+        {
+            if (!other.m_values.ContainsKey(id)) m_values.Remove(id);
+        }
+        CopyValuesFrom(other);
     }
 
     internal void SetValue(int id, ShaderValue value) => Set(id, value);
 
     private void Set(int id, ShaderValue value)
     {
-        m_values[id] = value;
+        switch (value.Kind)
+        {
+            case ShaderValueKind.VectorArray: SetVectorArray(id, value.VectorArray); break;
+            case ShaderValueKind.FloatArray: SetFloatArray(id, value.FloatArray); break;
+            default: m_values[id] = value; break;
+        }
+    }
+
+    // Stored arrays belong to this sheet alone (getters hand out copies), so refilling one changes nothing anyone else holds.
+    private T[] Reuse<T>(int id, ShaderValueKind kind, ReadOnlySpan<T> values)
+    {
+        T[] array = m_values.TryGetValue(id, out var stored) && stored.Kind == kind && stored.ArrayReference is T[] same && same.Length == values.Length
+            ? same
+            : new T[values.Length];
+        values.CopyTo(array);
+        return array;
     }
 }

@@ -34,6 +34,8 @@ public readonly struct ShaderValue
     public Matrix4x4 Matrix { get; }
     private object? Reference { get; }
 
+    internal object? ArrayReference => Kind is ShaderValueKind.VectorArray or ShaderValueKind.FloatArray ? Reference : null;
+
     public float Float => Vector.X;
     public int Int => Kind == ShaderValueKind.Int ? (int)Vector.X : (int)MathF.Round(Vector.X);
     public Color Color => Color.FromVector4(Vector);
@@ -54,6 +56,11 @@ public readonly struct ShaderValue
 
     public static ShaderValue FromFloatArray(ReadOnlySpan<float> values) =>
         new(ShaderValueKind.FloatArray, default, default, values.ToArray());
+
+    /// <summary>Takes the array itself; for a sheet that owns it.</summary>
+    internal static ShaderValue WrapVectorArray(Vector4[] owned) => new(ShaderValueKind.VectorArray, default, default, owned);
+
+    internal static ShaderValue WrapFloatArray(float[] owned) => new(ShaderValueKind.FloatArray, default, default, owned);
 
     public override string ToString() => Kind switch
     {
