@@ -14,13 +14,15 @@ public sealed class RenderAnimModule : ModuleBase<RenderAnimModule>
     public bool enableInstance;
     public SpriteAnimConfig? config;
     public readonly ListEx<AnimSprite> spriteList = new();
-    public readonly SpriteInstAnim spriteInstRender = new();
+    public readonly SpriteInstAnim spriteInstRender;
 
     /// <summary>The per-sprite back end (named so for history).</summary>
     public readonly SpriteRendAnim spriteMeshRender = new();
 
     /// <summary>Copied into every new sprite; never set.</summary>
     public readonly bool fixSpritePos;
+
+    public RenderAnimModule() => spriteInstRender = new SpriteInstAnim(this);
 
     /// <summary>The quad drawn for every sprite by the instanced and mesh back ends.</summary>
     public Mesh? SpriteMesh { get; private set; }

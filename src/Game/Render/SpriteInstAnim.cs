@@ -4,7 +4,7 @@ namespace Veltrane.GameFramework;
 /// The instanced back end: sprites of one material share blocks of up to 1000, each drawn with one instanced
 /// draw per frame. Emptied blocks stay and are skipped.
 /// </summary>
-public sealed class SpriteInstAnim : IRenderAnim<AnimSprite>
+public sealed class SpriteInstAnim(RenderAnimModule owner) : IRenderAnim<AnimSprite>
 {
     public readonly ListEx<RenderBlock> blocks = new();
 
@@ -23,7 +23,7 @@ public sealed class SpriteInstAnim : IRenderAnim<AnimSprite>
         }
         if (block is null)
         {
-            block = new SpriteBlock(RenderAnimModule.Instance?.SpriteMesh, anim.Material);
+            block = new SpriteBlock(owner.SpriteMesh, anim.Material);
             blocks.Add(block);
         }
         block.Add(anim);

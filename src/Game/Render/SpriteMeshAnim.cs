@@ -1,7 +1,7 @@
 namespace Veltrane.GameFramework;
 
 /// <summary>The mesh back end: a node with a mesh renderer and its own material copy per sprite. Complete, but the module does not choose it.</summary>
-public sealed class SpriteMeshAnim : IRenderAnim<AnimSprite>
+public sealed class SpriteMeshAnim(RenderAnimModule owner) : IRenderAnim<AnimSprite>
 {
     public readonly ListEx<SpriteMesh> spriteMeshList = new();
 
@@ -13,7 +13,7 @@ public sealed class SpriteMeshAnim : IRenderAnim<AnimSprite>
     public void Add(AnimSprite anim)
     {
         var mesh = new SpriteMesh();
-        mesh.Init(anim, RenderAnimModule.Instance?.SpriteMesh);
+        mesh.Init(anim, owner.SpriteMesh);
         spriteMeshList.Add(mesh);
     }
 
