@@ -32,6 +32,7 @@ public static class ScriptBindings
         BindPlatformBridge(state);
         BindScriptFacade(state);
         BindAnimationAndGestures(state);
+        BindSpritesAndEffects(state);
         BindChat(state);
         BindWorldMap(state);
         BindNodeExtensions(state);
@@ -210,6 +211,12 @@ public static class ScriptBindings
             typeof(Engine.Animation.ClipAnimation), typeof(Engine.Animation.Animator), typeof(Engine.Animation.AnimatorController),
             typeof(Engine.Animation.AnimatorState), typeof(Gyroscope), typeof(Gesture));
         RegisterEnums(state, typeof(GestureType));
+    }
+
+    private static void BindSpritesAndEffects(LuaRuntime state)
+    {
+        RegisterClasses(state, typeof(AnimBase), typeof(AnimSprite));
+        state.RegisterDelegate<PlayEvent>();
     }
 
     private static void BindChat(LuaRuntime state)
