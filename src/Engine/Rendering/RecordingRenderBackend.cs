@@ -106,6 +106,8 @@ public sealed class RecordingRenderBackend : IRenderBackend
 
     public void Draw(in DrawCall call)
     {
+        // A real backend uploads the textures it binds for a draw; so does this one, so uploads can be counted.
+        PrepareTextures(call.Inputs);
         var draw = new RecordedDraw(
             call.Mesh.Name, call.SubMesh, call.Variant.Pass.Shader.Name, call.Variant.Pass.Index, call.Variant.Keywords,
             m_target.Color?.Name ?? "-", call.InstanceCount, call.ObjectToWorld, Snapshot(call.Inputs));
@@ -145,6 +147,19 @@ public sealed class RecordingRenderBackend : IRenderBackend
     private void LogResource(string line)
     {
         if (LogResources) m_lines.Add(line);
+    }
+
+    private void PrepareTextures(ShaderInputs inputs)
+    {
+        if (inputs.Material is { } material)
+            foreach (var value in material.Values.Values.Values) PrepareBound(value);
+        if (inputs.Block is { } block)
+            foreach (var value in block.Values.Values) PrepareBound(value);
+    }
+
+    private void PrepareBound(ShaderValue value)
+    {
+        if (value.Kind == ShaderValueKind.Texture && value.Texture is { IsDestroyed: false } texture) PrepareTexture(texture);
     }
 
     /// <summary>The values the material and block hold, by name; what a test asks when it checks "what was set".</summary>
