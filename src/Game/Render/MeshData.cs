@@ -7,7 +7,7 @@ namespace Veltrane.GameFramework;
 public static partial class MeshHelper
 {
     /// <summary>A mesh under construction: vertices, colours and uvs added quad by quad, triangles relative to the current quad.</summary>
-    public sealed class MeshData
+    internal sealed class MeshData
     {
         /// <summary>Vertices added to the current quad.</summary>
         public int vertCount;

@@ -2,10 +2,11 @@ using System.Numerics;
 
 namespace Veltrane.GameFramework;
 
+// The builders' working records; kept inside the framework, they are no script's business.
 public static partial class MeshHelper
 {
     /// <summary>One ribbon segment: its two ends and their corners offset to each side.</summary>
-    public sealed class PathPoint
+    internal sealed class PathPoint
     {
         public Vector3 first, firLeft, firRight, second, secLeft, secRight;
         public float size, length, startLength;
@@ -27,7 +28,7 @@ public static partial class MeshHelper
     }
 
     /// <summary>One outline point of a band and its two corners.</summary>
-    public sealed class AreaPoint
+    internal sealed class AreaPoint
     {
         public float size;
 
@@ -71,7 +72,7 @@ public static partial class MeshHelper
     }
 
     /// <summary>One net rectangle around a centre.</summary>
-    public sealed class NetPoint
+    internal sealed class NetPoint
     {
         public float width, height;
         public Vector3 center, leftUp, leftDown, rightUp, rightDown;

@@ -215,8 +215,9 @@ public static class ScriptBindings
 
     private static void BindSpritesAndEffects(LuaRuntime state)
     {
-        RegisterClasses(state, typeof(AnimBase), typeof(AnimSprite));
+        RegisterClasses(state, typeof(AnimBase), typeof(AnimSprite), typeof(FogHole), typeof(RenderObject), typeof(RenderPathLine));
         state.RegisterDelegate<PlayEvent>();
+        state.RegisterDelegate<RenderObject.FadeCompleteHandler>();
     }
 
     private static void BindChat(LuaRuntime state)
