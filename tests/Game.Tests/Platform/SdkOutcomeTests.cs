@@ -94,6 +94,8 @@ public sealed class SdkOutcomeTests : IDisposable
     [Fact]
     public void A_bought_subscription_follows_its_own_outcome_and_is_reported_ongoing_from_then_on()
     {
+        WriteOutcomes("""{"subscription": {"outcome": "success", "products": ["vip_month"], "order_ids": ["x"]}}""");
+        Assert.True(VTPayment.Instance.CanMakePurchases());
         WriteOutcomes("""{"purchase": {"outcome": "cancel"}, "subscription": {"outcome": "success", "products": ["vip_month"], "order_ids": ["x"]}}""");
         VTPayment.Instance.checkOngoingSubscriptOrders();
         AssertAnswers(["subscribed "]);

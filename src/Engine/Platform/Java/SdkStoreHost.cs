@@ -35,7 +35,7 @@ internal sealed class SdkStoreHost : SdkHostClass
         Define("startHelper", _ => AnswerProducts());
         Define("obtainProductDetailsWithCurrency", _ => AnswerProducts());
         Define("setNonConsumptionProductids", _ => { });
-        Define("canMakePurchases", _ => SdkOutcomes.Read().Purchase is not null);
+        Define("canMakePurchases", _ => SdkOutcomes.Read() is { Purchase: not null } or { Subscription: not null });
         // buy(productId, throughCargo) and buy(productId, serverId, throughCargo): the cargo comes last.
         Define("buy", args => Buy(Text(args, 0), Text(args, args.Length - 1)));
         Define("paymentServerApi", _ => EngineLog.Info("[vt] paymentServerApi: the desktop store has no payment server to tell"));
