@@ -3,16 +3,27 @@ using System.Net.Sockets;
 namespace com.zovn;
 
 /// <summary>
-/// The receive side: a thread of the connection's own that waits for data, cuts what arrives into frames
-/// and deals with each one, and the check that ends a connection whose frame stopped arriving halfway.
+/// The receive side. One worker at a time holds the connection's reader role: it blocks in one receive,
+/// cuts what arrived into frames and, when they call for user code, hands the role to another worker
+/// before running that code itself, so the next arrival is read while this one is handled and no thread
+/// sits between the socket and the callback. Also the check that ends a connection whose frame stopped
+/// arriving halfway.
 /// </summary>
 public sealed partial class TCPConnection
 {
-    private const string ReceiveThreadName = "ZOVN.Connection.Receive";
+    // One receive takes whatever has arrived, up to this; the frames in it are cut out by copying.
+    private const int ReadBufferSize = 32 * 1024;
 
-    // How long one wait for data lasts before the loop looks whether the connection is closing. Closing
-    // shuts the socket down, which ends the wait at once; this only bounds a close that raced it.
-    private const int ReceiveWaitMicroseconds = 1_000_000;
+    private readonly ReceiverBase receiver = new StandardReceiver();
+    private readonly byte[] readBuffer = new byte[ReadBufferSize];
+    private readonly ConnectionTask readerTurn;
+
+    // The answers a reader turn has cut out, to be called back once it has handed the role on. One list
+    // per worker thread, reused, so a turn allocates nothing for its bookkeeping.
+    [ThreadStatic] private static List<(IAnswerCallback callback, Answer answer)>? answered;
+
+    // Set by a reader turn that queued the first of a run of server quests: it starts the drain.
+    private bool drainServerQuests;
 
     // The whole second at which the frame now being read got its first bytes; 0 between frames.
     private long partialFrameSince;
@@ -24,28 +35,43 @@ public sealed partial class TCPConnection
     /// </summary>
     internal int StalledFrameSeconds { get; set; }
 
-    private void StartReceiving() =>
-        new Thread(ReceiveLoop) { IsBackground = true, Name = ReceiveThreadName }.Start();
-
-    // The thread waits in a poll of the socket, so the arrival of data wakes it directly; the socket's own
-    // asynchronous receive (it is asynchronous since the connect) would first wake the socket layer's
-    // event thread, which hands the completion to yet another thread. On the single-quest path these
-    // hand-offs cost more than the round trip itself.
-    private void ReceiveLoop()
+    private void StartReading()
     {
+        if (!ClientEngine.RunReaderTurn(readerTurn))
+            Close(false);
+    }
+
+    /// <summary>
+    /// One turn in the reader role, on a transport worker: blocking receives until what arrived calls for a
+    /// callback, then the role goes to another worker and this one runs the callbacks. Closing the
+    /// connection shuts the socket down, which ends a blocked receive at once.
+    /// </summary>
+    private void ReadTurn()
+    {
+        List<(IAnswerCallback callback, Answer answer)> batch = answered ??= [];
         try
         {
             while (!beginClosing)
             {
-                if (!socket.Poll(ReceiveWaitMicroseconds, SelectMode.SelectRead))
-                    continue;
-                int received = socket.Receive(readBuffer);
+                int received = Receive();
                 if (received == 0)
                 {
                     Close(false);
                     return;
                 }
-                if (!CutFrames(received))
+                if (!CutFrames(received, batch))
+                    return;
+                bool drain = drainServerQuests;
+                drainServerQuests = false;
+                if (batch.Count == 0 && !drain)
+                    continue;
+
+                // Handed on before the callbacks run; when the pool is stopped, this worker reads on itself.
+                bool handedOn = ClientEngine.RunReaderTurn(readerTurn);
+                RunCallbacks(batch);
+                if (drain)
+                    RunServerQuests();
+                if (handedOn)
                     return;
             }
         }
@@ -61,9 +87,62 @@ public sealed partial class TCPConnection
         }
         catch (Exception e)
         {
-            // Nothing may end the thread without closing the connection.
+            // Nothing may end the turn without closing the connection.
             if (!beginClosing)
                 CloseByException("Receive data from " + endpointText + " exception. Connection will be closed.", e, false);
+        }
+        finally
+        {
+            batch.Clear();
+        }
+    }
+
+    /// <summary>One blocking receive; while it waits, the worker does not count against the pool's maximum.</summary>
+    private int Receive()
+    {
+        ClientEngine.WaitingForData(true);
+        try
+        {
+            return socket.Receive(readBuffer);
+        }
+        finally
+        {
+            ClientEngine.WaitingForData(false);
+        }
+    }
+
+    private void RunCallbacks(List<(IAnswerCallback callback, Answer answer)> batch)
+    {
+        try
+        {
+            foreach ((IAnswerCallback callback, Answer answer) in batch)
+            {
+                try
+                {
+                    callback.OnAnswer(answer);
+                }
+                catch (Exception e)
+                {
+                    // As a failing pool task: recorded, and the other callbacks still run.
+                    RecordCallbackFailure(e);
+                }
+            }
+        }
+        finally
+        {
+            batch.Clear();
+        }
+    }
+
+    private static void RecordCallbackFailure(Exception error)
+    {
+        try
+        {
+            ClientEngine.EngineErrorRecorder?.RecordError(error);
+        }
+        catch
+        {
+            // A failing recorder must not end the worker's turn.
         }
     }
 
@@ -71,7 +150,7 @@ public sealed partial class TCPConnection
     /// Cuts what arrived into frames; the receiver is given, each time, no more than the part it is reading
     /// still lacks. False once the connection closed.
     /// </summary>
-    private bool CutFrames(int received)
+    private bool CutFrames(int received, List<(IAnswerCallback callback, Answer answer)> batch)
     {
         bool midFrame = true, completedOne = false;
         for (int at = 0; at < received && !beginClosing;)
@@ -83,7 +162,7 @@ public sealed partial class TCPConnection
             midFrame = true;
             if (receiver.offset == receiver.requireLength)
             {
-                if (!ProcessReceived(out bool completed))
+                if (!ProcessReceived(batch, out bool completed))
                     return false;
                 if (completed)
                     (midFrame, completedOne) = (false, true);
@@ -101,7 +180,7 @@ public sealed partial class TCPConnection
     /// Lets the receiver finish its part and deals with a completed frame; false once the connection closed.
     /// <paramref name="completed"/> tells whether the part was the last of a frame.
     /// </summary>
-    private bool ProcessReceived(out bool completed)
+    private bool ProcessReceived(List<(IAnswerCallback callback, Answer answer)> batch, out bool completed)
     {
         Quest? quest;
         Answer? answer;
@@ -122,12 +201,102 @@ public sealed partial class TCPConnection
         }
 
         if (answer is not null)
-            DealAnswer(answer);
+            DealAnswer(answer, batch);
         else if (quest is not null)
             DealQuest(quest);
         completed = answer is not null || quest is not null;
         return true;
     }
+
+    // ---- answers and server quests ----
+
+    private void DealAnswer(Answer answer, List<(IAnswerCallback callback, Answer answer)> batch)
+    {
+        IAnswerCallback? callback;
+        lock (interLocker)
+            callback = waiting.Take(answer.SeqNum());
+
+        if (callback is SyncAnswerCallback blocking)
+            blocking.OnAnswer(answer);
+        else if (callback is not null)
+            batch.Add((callback, answer));
+    }
+
+    private void DealQuest(Quest quest)
+    {
+        (int code, string text)? refusal = FindHandler(quest, out QuestProcessDelegate? handler);
+        if (refusal is null)
+        {
+            if (serverQuests.Add(handler!, quest))
+                drainServerQuests = true;
+            return;
+        }
+        if (quest.IsOneWay())
+            return;
+        var answer = new Answer(quest);
+        answer.FillErrorInfo(refusal.Value.code, refusal.Value.text);
+        SendAnswer(answer);
+    }
+
+    /// <summary>The handler of the quest's method, or the code and text of the error answer that refuses it.</summary>
+    private (int code, string text)? FindHandler(Quest quest, out QuestProcessDelegate? handler)
+    {
+        handler = null;
+        IQuestProcessor? processor = questProcessor;
+        if (processor is null)
+            return (ZovnErrorCode.ZOVN_EC_CORE_INVALID_PACKAGE, "Client without quest processor.");
+        try
+        {
+            handler = processor.GetQuestProcessDelegate(quest.Method());
+        }
+        catch (Exception e)
+        {
+            Record("Run quest process for method: " + quest.Method(), e);
+            return (ZovnErrorCode.ZOVN_EC_CORE_UNKNOWN_ERROR, LostAnswerText(quest));
+        }
+        return handler is null ? (ZovnErrorCode.ZOVN_EC_CORE_UNKNOWN_METHOD, "This method is not supported by client.") : null;
+    }
+
+    /// <summary>Runs the queued server quests one after another, in arrival order, until none is left.</summary>
+    private void RunServerQuests()
+    {
+        while (serverQuests.TryTake(out QuestProcessDelegate? handler, out Quest? quest))
+            RunQuestProcessor(handler, quest);
+    }
+
+    private void RunQuestProcessor(QuestProcessDelegate handler, Quest quest)
+    {
+        AdvancedAnswerInfo info = AdvancedAnswerInfo.Get();
+        info.Reset(this, quest);
+        Answer? answer = null;
+        try
+        {
+            answer = handler(ConnectionId, endpointText, quest);
+        }
+        catch (Exception e)
+        {
+            Record("Run quest process for method: " + quest.Method(), e);
+        }
+
+        bool answered = info.Answered();
+        if (quest.IsTwoWay() && !answered)
+        {
+            if (answer is null)
+            {
+                answer = new Answer(quest);
+                answer.FillErrorInfo(ZovnErrorCode.ZOVN_EC_CORE_UNKNOWN_ERROR, LostAnswerText(quest));
+            }
+            SendAnswer(answer);
+        }
+        else if (answer is not null)
+        {
+            Record(quest.IsOneWay()
+                ? "Answer created for one way quest: " + quest.Method()
+                : "Answer created reduplicated for two way quest: " + quest.Method());
+        }
+    }
+
+    private static string LostAnswerText(Quest quest) => "Two way quest " + quest.Method() + " lose an answer.";
 
     /// <summary>
     /// Called once a second by the engine's routine: closes the connection, as caused by an error, when the

@@ -138,6 +138,19 @@ public static class ClientEngine
         return taskPool!.Wakeup(action);
     }
 
+    /// <summary>Hands a connection's reader turn to a worker at once (see <see cref="TaskThreadPool.WakeupReader"/>).</summary>
+    internal static bool RunReaderTurn(TaskThreadPool.ITask turn)
+    {
+        CheckInitStatus();
+        return taskPool!.WakeupReader(turn);
+    }
+
+    /// <summary>The calling worker starts or stops waiting for a connection's data.</summary>
+    internal static void WaitingForData(bool waiting) => taskPool!.WaitingForData(waiting);
+
+    /// <summary>The workers running a task now, reader turns included; for tests.</summary>
+    internal static int BusyWorkers => taskPool!.Counts().busy;
+
     public static long GetCurrentSeconds() => (DateTime.UtcNow.Ticks - originDateTime.Ticks) / TimeSpan.TicksPerSecond;
 
     public static long GetCurrentMilliseconds() => (DateTime.UtcNow.Ticks - originDateTime.Ticks) / TimeSpan.TicksPerMillisecond;

@@ -61,15 +61,28 @@ public sealed class TaskThreadPool
     public bool Wakeup(Action? action) => action is not null && Wakeup(new ActionTask(action));
 
     /// <summary>Queues the task; false when the pool is stopped or its queue is full.</summary>
-    public bool Wakeup(ITask? task)
-    {
-        if (task is null)
-            return false;
+    public bool Wakeup(ITask? task) => task is not null && Queue(task, reader: false);
 
+    /// <summary>
+    /// Queues a connection's reader turn. It is never refused for a full queue and always finds a thread
+    /// at once, an idle worker or one more even past the maximum: an answer nobody reads would leave its
+    /// quest (and a blocking sender on a worker) waiting for ever. False only when the pool is stopped.
+    /// </summary>
+    internal bool WakeupReader(ITask task) => Queue(task, reader: true);
+
+    /// <summary>
+    /// Tells the pool that the calling worker now waits for a connection's data, or no longer does. A
+    /// waiting reader does not count against the maximum, so readers of idle connections never keep
+    /// callbacks from getting workers.
+    /// </summary>
+    internal void WaitingForData(bool waiting) => Interlocked.Add(ref core.readingThreadCount, waiting ? 1 : -1);
+
+    private bool Queue(ITask task, bool reader)
+    {
         bool addNormal = false, addTemp = false;
         lock (core)
         {
-            if (core.stopped || (maxQueueLength > 0 && core.taskQueue.Count >= maxQueueLength))
+            if (core.stopped || (!reader && maxQueueLength > 0 && core.taskQueue.Count >= maxQueueLength))
                 return false;
             core.taskQueue.Enqueue(task);
             core.lastQueuedTicks = Stopwatch.GetTimestamp();
@@ -85,7 +98,7 @@ public sealed class TaskThreadPool
                 core.normalThreadCount++;
                 addNormal = true;
             }
-            else if (normal + temp < maxCount)
+            else if (reader || normal + temp - Volatile.Read(ref core.readingThreadCount) < maxCount)
             {
                 core.tempThreadCount++;
                 addTemp = true;
@@ -135,10 +148,12 @@ public sealed class TaskThreadPool
     private void Stop(bool dropAllTasks, bool waitForWorkers)
     {
         SemaphoreSlim? quit = null;
+        int workers;
         lock (core)
         {
             if (core.stopped)
                 return;
+            workers = core.normalThreadCount + core.tempThreadCount;
             if (dropAllTasks)
                 core.taskQueue.Clear();
             bool canWait = waitForWorkers && TaskThreadPoolCore.current != core;
@@ -147,8 +162,9 @@ public sealed class TaskThreadPool
             core.stopped = true;
         }
 
-        // The worker semaphore is left undisposed: a worker may still be about to wait on it.
-        core.semaphore.Release(maxCount);
+        // One wake-up per worker (reader turns may have taken the pool past its maximum). The worker
+        // semaphore is left undisposed: a worker may still be about to wait on it.
+        core.semaphore.Release(Math.Max(workers, 1));
         if (quit is not null)
         {
             quit.Wait();
@@ -190,6 +206,8 @@ public sealed class TaskThreadPool
         public int normalThreadCount;
         public int busyThreadCount;
         public int tempThreadCount;
+        // Workers blocked in a connection's receive (changed without the lock, read under it).
+        public int readingThreadCount;
         public bool stopped;
         public SemaphoreSlim? quitSemaphore;
         public volatile ErrorRecorder? errorRecorder = errorRecorder;
@@ -234,7 +252,8 @@ public sealed class TaskThreadPool
                     return;
                 lock (this)
                 {
-                    if (tempThreadLatencySeconds - Stopwatch.GetElapsedTime(idleSince).TotalSeconds < 1)
+                    // A task queued since the failed take was counted on this worker being there.
+                    if (taskQueue.Count == 0 && tempThreadLatencySeconds - Stopwatch.GetElapsedTime(idleSince).TotalSeconds < 1)
                     {
                         ExitWorker(temporary: true);
                         return;
