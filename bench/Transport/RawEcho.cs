@@ -5,8 +5,9 @@ namespace Veltrane.Bench;
 
 /// <summary>
 /// The round-trip limit over loopback: a server that answers every request of a fixed size with a reply
-/// of a fixed size, and a one-thread blocking client that writes each request with one send and reads
-/// replies in bulk. No framing, no matching, no callbacks.
+/// of a fixed size, and a one-thread blocking client that reads replies in bulk and writes all the
+/// requests they free up with one send, as the transport gathers its queued frames. No framing, no
+/// matching, no callbacks.
 /// </summary>
 public sealed class RawEcho : IDisposable
 {
@@ -14,14 +15,15 @@ public sealed class RawEcho : IDisposable
     private readonly int replySize;
     private readonly Socket listener = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
     private readonly Socket client = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-    private readonly byte[] request;
+    private readonly byte[] requests;
     private readonly byte[] receiveBuffer = new byte[64 * 1024];
 
     public RawEcho(int requestSize, int replySize)
     {
         this.requestSize = requestSize;
         this.replySize = replySize;
-        request = new byte[requestSize];
+        // Room for as many requests as one receive can free: at most its buffer's worth of replies.
+        requests = new byte[(receiveBuffer.Length / replySize + 1) * requestSize];
         listener.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         listener.Listen(1);
         new Thread(Serve) { IsBackground = true, Name = "raw echo server" }.Start();
@@ -32,18 +34,26 @@ public sealed class RawEcho : IDisposable
     public int Run(int inFlight, int total)
     {
         int sent = 0, received = 0, pending = 0;
-        for (; sent < inFlight; sent++)
-            client.Send(request);
+        while (sent < inFlight)
+            sent += SendRequests(inFlight - sent);
         while (received < total)
         {
             pending += client.Receive(receiveBuffer);
             int complete = pending / replySize;
             pending %= replySize;
             received += complete;
-            for (int i = 0; i < complete && sent < total; i++, sent++)
-                client.Send(request);
+            if (sent < total && complete > 0)
+                sent += SendRequests(Math.Min(complete, total - sent));
         }
         return total;
+    }
+
+    /// <summary>Sends up to <paramref name="count"/> requests with one call; returns how many went.</summary>
+    private int SendRequests(int count)
+    {
+        count = Math.Min(count, requests.Length / requestSize);
+        client.Send(requests, 0, count * requestSize, SocketFlags.None);
+        return count;
     }
 
     private void Serve()

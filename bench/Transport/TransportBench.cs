@@ -11,7 +11,6 @@ namespace Veltrane.Bench;
 /// </summary>
 public static class TransportBench
 {
-    private const double Target = 1.5;
     private const string Method = "bench.echo";
 
     // Short rounds, many of them: the ratio is taken per round, and a shared machine's load changes
@@ -27,7 +26,7 @@ public static class TransportBench
         }
         finally
         {
-            // The pool's workers are foreground threads, as in the game, which closes the engine on quit.
+            // As the game does on quit: every queued callback has run when this returns.
             ClientEngine.Close();
         }
     }
@@ -45,11 +44,21 @@ public static class TransportBench
         using var echo = new RawEcho(questSize, answerSize);
         Console.WriteLine("# transport: quest frames of " + questSize + " bytes, answer frames of " + answerSize + " bytes, loopback");
 
-        foreach (int inFlight in new[] { 1, 64 })
+        foreach ((int inFlight, double target) in new[] { (1, 1.2), (64, 1.0) })
         {
             int total = (options.Quick ? 1000 : 2000) * (inFlight == 1 ? 1 : 8);
             (double ours, double raw, double ratio) = PairedMeasure.CompareJobs(
                 () => RunQuests(client, payload, inFlight, total), () => echo.Run(inFlight, total), options.Samples * RoundsPerSample);
+            Console.WriteLine(PairedMeasure.Line("transport-" + inFlight, "us/quest", ours / 1000, "raw echo", raw / 1000, ratio, target));
+
+            // The same with every core kept busy by this process: the round trip of thread wake-ups on a
+            // loaded machine, for information.
+            using (new BusyCores())
+            {
+                (double oursLoaded, double rawLoaded, double ratioLoaded) = PairedMeasure.CompareJobs(
+                    () => RunQuests(client, payload, inFlight, total), () => echo.Run(inFlight, total), options.Samples * RoundsPerSample);
+                Console.WriteLine(PairedMeasure.Line("transport-" + inFlight + "-loaded", "us/quest", oursLoaded / 1000, "raw echo", rawLoaded / 1000, ratioLoaded, null));
+            }
 
             // Allocations of one more run of each, over the whole process (the test server included).
             long before = GC.GetTotalAllocatedBytes(precise: true);
@@ -59,7 +68,6 @@ public static class TransportBench
             echo.Run(inFlight, total);
             double rawAllocated = (double)(GC.GetTotalAllocatedBytes(precise: true) - before) / total;
 
-            Console.WriteLine(PairedMeasure.Line("transport-" + inFlight, "us/quest", ours / 1000, "raw echo", raw / 1000, ratio, Target));
             Console.WriteLine("rate transport-" + inFlight + ": ours " + (1e9 / ours).ToString("0") + " quests/s, raw echo " + (1e9 / raw).ToString("0") + " round trips/s");
             Console.WriteLine("alloc transport-" + inFlight + ": ours " + PairedMeasure.Format(ourAllocated)
                 + " B/quest (client and test server in one process), raw echo " + PairedMeasure.Format(rawAllocated) + " B/round trip");
@@ -91,5 +99,32 @@ public static class TransportBench
         if (!finished.Wait(TimeSpan.FromSeconds(60)) || failures > 0)
             throw new InvalidOperationException("The bench quests did not all come back: " + answered + " of " + total + ", " + failures + " failed.");
         return total;
+    }
+
+    /// <summary>One spinning thread per core for as long as it is held.</summary>
+    private sealed class BusyCores : IDisposable
+    {
+        private volatile bool stop;
+        private readonly List<Thread> threads = [];
+
+        public BusyCores()
+        {
+            for (int i = 0; i < Environment.ProcessorCount; i++)
+            {
+                var thread = new Thread(() =>
+                {
+                    while (!stop)
+                        Thread.SpinWait(100);
+                }) { IsBackground = true, Name = "bench load" };
+                thread.Start();
+                threads.Add(thread);
+            }
+        }
+
+        public void Dispose()
+        {
+            stop = true;
+            threads.ForEach(thread => thread.Join());
+        }
     }
 }

@@ -53,6 +53,26 @@ public sealed class ReaderTurnTests : IDisposable
         Assert.All(threads.Keys, name => Assert.StartsWith("ZOVN.ThreadPool.", name));
         client.Close();
     }
+
+    [Fact]
+    public async Task An_answer_callback_can_wait_for_a_blocking_send_on_its_own_connection()
+    {
+        TCPClient client = TCPClient.Create(server.Endpoint, false);
+        Assert.True(client.SyncConnect());
+        var inner = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var first = new Quest("outer");
+        first.Param("n", 1);
+
+        client.SendQuest(first, (_, _) =>
+        {
+            var second = new Quest("inner");
+            second.Param("n", 2);
+            inner.TrySetResult(client.SendQuest(second, 5)!.Want<int>("n"));
+        }, 5);
+
+        Assert.Equal(2, await inner.Task.WaitAsync(TimeSpan.FromSeconds(8)));
+        client.Close();
+    }
 }
 
 /// <summary>What a reader turn costs while nothing arrives; these measure the whole pool, so they run alone.</summary>

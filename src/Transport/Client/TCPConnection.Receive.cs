@@ -25,6 +25,11 @@ public sealed partial class TCPConnection
     // Set by a reader turn that queued the first of a run of server quests: it starts the drain.
     private bool drainServerQuests;
 
+    // 1 while the reader role has been handed on and no worker has taken it yet. Whoever swaps it back
+    // to 0 holds the role: the worker the turn was queued for, or the one that handed it on, when its
+    // callbacks ended first (then it reads on at once, as a plain blocking client would).
+    private int readerRoleOpen;
+
     // The whole second at which the frame now being read got its first bytes; 0 between frames.
     private long partialFrameSince;
 
@@ -37,6 +42,7 @@ public sealed partial class TCPConnection
 
     private void StartReading()
     {
+        Volatile.Write(ref readerRoleOpen, 1);
         if (!ClientEngine.RunReaderTurn(readerTurn))
             Close(false);
     }
@@ -48,6 +54,9 @@ public sealed partial class TCPConnection
     /// </summary>
     private void ReadTurn()
     {
+        // A turn queued for a role that its last holder took back meanwhile has nothing to do.
+        if (Interlocked.Exchange(ref readerRoleOpen, 0) == 0)
+            return;
         List<(IAnswerCallback callback, Answer answer)> batch = answered ??= [];
         try
         {
@@ -66,12 +75,14 @@ public sealed partial class TCPConnection
                 if (batch.Count == 0 && !drain)
                     continue;
 
-                // Handed on before the callbacks run; when the pool is stopped, this worker reads on itself.
-                bool handedOn = ClientEngine.RunReaderTurn(readerTurn);
-                RunCallbacks(batch);
+                // Handed on before the callbacks run (when the pool is stopped nobody takes it, and this
+                // worker reads on).
+                Volatile.Write(ref readerRoleOpen, 1);
+                ClientEngine.RunReaderTurn(readerTurn);
+                CallBack(batch);
                 if (drain)
                     RunServerQuests();
-                if (handedOn)
+                if (Interlocked.Exchange(ref readerRoleOpen, 0) == 0)
                     return;
             }
         }

@@ -7,6 +7,8 @@ namespace com.zovn;
 /// The send side: quests and answers are packed and queued whole, and the thread that finds the send loop
 /// idle runs it with plain blocking sends, gathering queued frames into one send. The main thread never
 /// runs it: a send blocks while the peer does not read, so the main thread hands the loop to a worker.
+/// What the answer callbacks of one received batch send on their own connection goes out together once
+/// the batch has run, so that answering many frames costs one send, not one per frame.
 /// </summary>
 public sealed partial class TCPConnection
 {
@@ -18,6 +20,10 @@ public sealed partial class TCPConnection
     private readonly ConnectionTask sendTurn;
     private bool sending;
     private byte[]? gatherBuffer;
+
+    // The connection whose received batch this worker is calling back, and whether a send waits for it.
+    [ThreadStatic] private static TCPConnection? callingBack;
+    [ThreadStatic] private static bool sendAfterCallbacks;
 
     /// <summary>
     /// Packs and queues the quest. Every failure reaches the callback exactly once, never on this call's
@@ -68,7 +74,8 @@ public sealed partial class TCPConnection
         }
         else if (current == TCPClient.ClientStatus.Connected)
         {
-            CheckSending();
+            // A blocking sender waits for its answer, so its quest cannot wait for the end of a batch.
+            CheckSending(holdForBatch: callback is not SyncAnswerCallback);
         }
     }
 
@@ -93,7 +100,7 @@ public sealed partial class TCPConnection
                 sendQueue.Enqueue(frame);
         }
         if (queued)
-            CheckSending();
+            CheckSending(holdForBatch: true);
         else
             Record("Send answer on closed connection.");
     }
@@ -105,9 +112,36 @@ public sealed partial class TCPConnection
         return ClientEngine.GetCurrentSeconds() + timeoutInSeconds;
     }
 
-    /// <summary>Starts the send loop unless it is running; the thread that starts it owns the send buffers.</summary>
-    private void CheckSending()
+    /// <summary>Runs the answer callbacks of a received batch; what they send goes out together afterwards.</summary>
+    private void CallBack(List<(IAnswerCallback callback, Answer answer)> batch)
     {
+        callingBack = this;
+        try
+        {
+            RunCallbacks(batch);
+        }
+        finally
+        {
+            callingBack = null;
+        }
+        if (sendAfterCallbacks)
+        {
+            sendAfterCallbacks = false;
+            CheckSending();
+        }
+    }
+
+    /// <summary>
+    /// Starts the send loop unless it is running; the thread that starts it owns the send buffers. While
+    /// this thread calls back a batch of this connection, a send it may hold waits for the batch's end.
+    /// </summary>
+    private void CheckSending(bool holdForBatch = false)
+    {
+        if (holdForBatch && callingBack == this)
+        {
+            sendAfterCallbacks = true;
+            return;
+        }
         lock (interLocker)
         {
             if (sending || sendQueue.Count == 0)

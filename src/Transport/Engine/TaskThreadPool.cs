@@ -5,8 +5,10 @@ namespace com.zovn;
 /// <summary>
 /// The worker pool that runs every transport callback. Normal workers (up to the perfect count) live as
 /// long as the pool; beyond them temporary workers (up to the maximum) are added when the queue outgrows
-/// the idle workers and retire after a spell of idleness. Workers sleep on a counting semaphore with one
-/// release per queued task, so an idle pool costs nothing.
+/// the idle workers and retire after a spell of idleness. Connections' reader turns run here too: they
+/// always get a worker at once, past the maximum if need be, and a worker blocked in a receive does not
+/// count against it. Workers sleep on a counting semaphore with one release per queued task and never
+/// spin, so an idle pool costs nothing.
 /// </summary>
 public sealed class TaskThreadPool
 {
@@ -85,11 +87,12 @@ public sealed class TaskThreadPool
             if (core.stopped || (!reader && maxQueueLength > 0 && core.taskQueue.Count >= maxQueueLength))
                 return false;
             core.taskQueue.Enqueue(task);
-            core.lastQueuedTicks = Stopwatch.GetTimestamp();
 
             int busy = core.busyThreadCount, queued = core.taskQueue.Count;
             int normal = core.normalThreadCount, temp = core.tempThreadCount;
-            if (busy + queued < normal + temp)
+            // Ordinary tasks keep one worker to spare; a reader turn needs only one idle worker for each
+            // queued task, since the worker handing the turn on is itself about to become idle again.
+            if (busy + queued < normal + temp || (reader && busy + queued <= normal + temp))
             {
                 // An idle worker will take it.
             }
@@ -211,16 +214,13 @@ public sealed class TaskThreadPool
         public bool stopped;
         public SemaphoreSlim? quitSemaphore;
         public volatile ErrorRecorder? errorRecorder = errorRecorder;
-        // When the last task was queued, for the idle workers' choice between staying awake and sleeping.
-        public long lastQueuedTicks;
 
         public void NormalWorker()
         {
             current = this;
-            var idle = new IdleWait(this);
             while (true)
             {
-                idle.Wait(Timeout.InfiniteTimeSpan);
+                semaphore.Wait();
                 if (!TryTake(out ITask? task))
                 {
                     if (RetireIfStopped(temporary: false))
@@ -236,12 +236,11 @@ public sealed class TaskThreadPool
         public void TempWorker()
         {
             current = this;
-            var idle = new IdleWait(this);
             long idleSince = Stopwatch.GetTimestamp();
             while (true)
             {
                 double remaining = tempThreadLatencySeconds - Stopwatch.GetElapsedTime(idleSince).TotalSeconds;
-                idle.Wait(TimeSpan.FromSeconds(Math.Max(remaining, 0)));
+                semaphore.Wait(TimeSpan.FromSeconds(Math.Max(remaining, 0)));
                 if (TryTake(out ITask? task))
                 {
                     RunTask(task);
@@ -259,43 +258,6 @@ public sealed class TaskThreadPool
                         return;
                     }
                 }
-            }
-        }
-
-        /// <summary>
-        /// How one worker waits for its next task. While tasks come in quick succession, as the answer to the
-        /// quest a callback has just sent does over a fast link, the worker stays awake for a short while
-        /// before it sleeps: waking a sleeping thread takes longer than such a round trip. When the last task
-        /// came later than that while, the worker sleeps at once the next time, so sparse tasks cost no spinning.
-        /// </summary>
-        private struct IdleWait(TaskThreadPoolCore core)
-        {
-            // Half a millisecond: several loopback or LAN round trips, and nothing next to a phone network's.
-            private static readonly long AwakeTicks = Stopwatch.Frequency / 2000;
-
-            private bool stayAwake = true;
-
-            /// <summary>Waits for one release of the semaphore; false when the time-out passed first.</summary>
-            public bool Wait(TimeSpan timeout)
-            {
-                long start = Stopwatch.GetTimestamp();
-                bool released = (stayAwake && WaitAwake(start)) || core.semaphore.Wait(timeout);
-                // Measured to when the task was queued, not to when this thread woke: a slow wake-up must not
-                // make a quick succession of tasks look sparse.
-                stayAwake = released && Volatile.Read(ref core.lastQueuedTicks) - start <= AwakeTicks;
-                return released;
-            }
-
-            private readonly bool WaitAwake(long start)
-            {
-                var spinner = new SpinWait();
-                while (Stopwatch.GetTimestamp() - start <= AwakeTicks)
-                {
-                    if (core.semaphore.Wait(0))
-                        return true;
-                    spinner.SpinOnce(sleep1Threshold: -1);
-                }
-                return false;
             }
         }
 
