@@ -58,33 +58,30 @@ public sealed class ModuleManagerTests : IDisposable
         Assert.Equal(new[] { "slow.Update" }, m_journal);
     }
 
+    // How the pools empty, and once a second at most, is shown in the running game (LowMemoryTests); these are
+    // the registry's own guards, with the notice coming from the platform through the entry behaviour.
     [Theory]
-    [InlineData(new[] { 1.5f, 2.0f, 2.7f }, 2)]   // 0.5 s apart: once; 1.2 s after the first: again
-    [InlineData(new[] { 0.5f }, 0)]               // within the first second after start-up nothing is cleared
-    [InlineData(new[] { 2f, 2.99f, 3f }, 2)]
-    public void Low_memory_clears_at_most_once_a_second(float[] noticeTimes, int expectedClearings)
+    [InlineData(true, 2.0, 1)]
+    [InlineData(true, 0.5, 0)]    // within the first second after start-up nothing is cleared
+    [InlineData(false, 5.0, 0)]   // nor before every module reported itself initialised
+    public void The_platform_notice_clears_only_once_the_modules_are_initialised_and_after_the_first_second(bool ready, double at, int expectedClearings)
     {
-        ModuleManager registry = ModuleManager.CreateForTests(new FakeModule("m", m_journal));
+        ModuleManager registry = ModuleManager.CreateForTests(new FakeModule("m", m_journal) { Ready = ready });
+        m_game.Host.Step();
+        Assert.Equal(ready, registry.IsAllInit(out _));
         int clearings = 0;
-        ModuleManager.LowMemoryClearing += () => clearings++;
-        Assert.True(registry.IsAllInit(out _));
-        foreach (float time in noticeTimes)
+        void Count() => clearings++;
+        ModuleManager.LowMemoryClearing += Count;
+        try
         {
-            m_game.Host.Clock = time;
-            registry.LowMemory();
+            m_game.Host.Clock = at;
+            m_game.Host.RaiseLowMemory();
+        }
+        finally
+        {
+            ModuleManager.LowMemoryClearing -= Count;
         }
         Assert.Equal(expectedClearings, clearings);
-    }
-
-    [Fact]
-    public void Low_memory_before_initialisation_clears_nothing()
-    {
-        ModuleManager registry = ModuleManager.CreateForTests(new FakeModule("m", m_journal) { Ready = false });
-        int clearings = 0;
-        ModuleManager.LowMemoryClearing += () => clearings++;
-        m_game.Host.Clock = 5;
-        registry.LowMemory();
-        Assert.Equal(0, clearings);
     }
 
     [Fact]
