@@ -75,12 +75,40 @@ function tests.loading()
   check(weak[1] ~= nil, "a collection of the managed heap collected a script table")
   collectgarbage("restart")
 
+  -- Nothing a script can see comes of these on the desktop (the foreground pair does nothing, the warm-up
+  -- compiles variants ahead of use); they must simply be callable.
   LuaHelper.BeginForegroundLoad()
   LuaHelper.StartForegroundLoad()
   LuaHelper.WarmUpShaderVariants()
+
+  -- A development build writes its request log into the data folder.
   LuaHelper.DumpAssetRequestLogs()
+  local logs = LuaHelper.GetAllFiles(Application.DataFolder, ".txt")
+  local request_log
+  for i = 0, logs.Count - 1 do
+    if string.find(logs:get_Item(i), "/asset_request_", 1, true) then request_log = logs:get_Item(i) end
+  end
+  check(request_log ~= nil, "DumpAssetRequestLogs wrote no request log")
+  check(string.find(LuaHelper.ReadBytesFromFile(request_log), "\ntext_launch\n", 1, true), "the request log names the bundle loaded above")
+
+  -- CancelLoad reaches the instance pool too: its pending request is never served, while one made after it is.
+  local cancelled, later = false, nil
+  LuaHelper.LoadNodeInstance("ui/prefabs/standby_panel.tpl", nil, function() cancelled = true end, true)
   LuaHelper.CancelLoad()
+  LuaHelper.LoadNodeInstance("ui/prefabs/standby_panel.tpl", nil, function(node) later = node end, true)
+  wait_until(function() return later ~= nil end)
+  wait()
+  check(not cancelled, "an instance request was served after CancelLoad")
+  LuaHelper.ReleaseNodeInstance(later)
+
+  -- ClearLoad drops the instance pool's idle templates with their parked instances: the next load makes a new one.
+  local panel, fresh
+  LuaHelper.LoadNodeInstance("ui/prefabs/standby_panel.tpl", nil, function(node) panel = node end, false)
+  LuaHelper.ReleaseNodeInstance(panel)
   LuaHelper.ClearLoad()
+  LuaHelper.LoadNodeInstance("ui/prefabs/standby_panel.tpl", nil, function(node) fresh = node end, false)
+  check(fresh ~= nil and not rawequal(fresh, panel), "ClearLoad kept the parked instance")
+  LuaHelper.ReleaseNodeInstance(fresh)
 end
 
 function tests.empty_scene()
