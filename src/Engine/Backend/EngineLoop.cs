@@ -88,6 +88,7 @@ public static class EngineLoop
         Engine.Platform.Java.JavaClasses.Reset();
         Engine.Platform.HostUtils.Reset();
         Engine.Platform.LocalNotificationService.Reset();
+        Engine.Platform.CrashReporter.Reset();
         Engine.Assets.AssetSystem.Reset();
         Engine.Tween.TweenRunner.Reset();
         Engine.Audio.AudioEngine.Reset();

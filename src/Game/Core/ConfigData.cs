@@ -1,4 +1,5 @@
-using System.Text;
+using System.Globalization;
+using System.Reflection;
 using System.Text.Json.Serialization;
 using Engine;
 using Engine.Assets;
@@ -17,6 +18,9 @@ public sealed class ConfigData
     public const string AssetName = "config";
     public const string MarkFileBanner = "---------------MarkFilePath---------------";
     public const string InnerTestMessage = "正测包!!!!";
+
+    // Counts of things run at once or per frame: 0 would stall loads, downloads or instantiation without a line.
+    private static readonly string[] s_counts = [nameof(LoadThread), nameof(DownloadThread), nameof(InstantiatePreFrame)];
 
     private static ConfigData? s_instance;
 
@@ -89,6 +93,8 @@ public sealed class ConfigData
                     EngineLog.Error($"The build configuration is unusable ({error}); the defaults of a RELEASE build apply.");
                     data = new ConfigData { Release = ReleaseType.RELEASE };
                 }
+                else
+                    data.ReplaceUnusableValues();
                 s_instance = data;
                 data.Init();
             }
@@ -128,6 +134,23 @@ public sealed class ConfigData
         {
             EngineLog.Info(InnerTestMessage);
             Release = ReleaseType.INNER;
+        }
+    }
+
+    /// <summary>A member that parsed but cannot be used (a null text, a count below 1) is logged and takes its default.</summary>
+    private void ReplaceUnusableValues()
+    {
+        var defaults = new ConfigData();
+        foreach (FieldInfo field in typeof(ConfigData).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        {
+            object? value = field.GetValue(this);
+            bool unusable = field.FieldType == typeof(string) ? value is null : s_counts.Contains(field.Name) && (int)value! < 1;
+            if (!unusable)
+                continue;
+            object? fallback = field.GetValue(defaults);
+            EngineLog.Error(string.Format(CultureInfo.InvariantCulture, "The build configuration's \"{0}\" is {1}, which cannot be used; its default {2} applies.",
+                field.Name, value ?? "null", fallback is string text ? $"\"{text}\"" : fallback));
+            field.SetValue(this, fallback);
         }
     }
 

@@ -12,8 +12,13 @@ namespace Veltrane.GameFramework;
 /// </summary>
 public sealed class DebugOptions
 {
-    /// <summary>The data folder's sub-folders that clearing the cache deletes.</summary>
-    public static readonly string[] CacheFolders = ["data", "sound", "world"];
+    /// <summary>
+    /// The data folder's sub-folders that clearing the cache deletes: the content build delivers every split and
+    /// patch file, and its partial ".temp" file, under "bundles".
+    /// </summary>
+    public static readonly string[] CacheFolders = ["bundles"];
+
+    private const string TempSuffix = ".temp";
 
     public const string MusicCue = "loading_bgm_001";
     public const string TestSoundCue = "common_sef_001";
@@ -41,7 +46,7 @@ public sealed class DebugOptions
         AssetModule.Instance?.DumpRequestLogs();
     }
 
-    /// <summary>Deletes the downloaded content and the local version lists, then restarts the launch.</summary>
+    /// <summary>Deletes the downloaded content and the local version lists with their partial downloads, then restarts the launch.</summary>
     public void ClearCache()
     {
         foreach (string target in CacheTargets(Application.DataFolder))
@@ -160,8 +165,9 @@ public sealed class DebugOptions
     public void DownloadAsset() => AssetModule.Instance?.Download(DownloadAssetFlag, null, null, LoadPriority.HIGH);
 
     /// <summary>
-    /// What clearing the cache deletes under <paramref name="dataFolder"/>: its three content folders and the two
-    /// local version lists, each strictly inside the resolved folder. Nothing without a data folder.
+    /// What clearing the cache deletes under <paramref name="dataFolder"/>: its content folders, and this build's
+    /// patch and split lists of every content version with their partial downloads, each strictly inside the
+    /// resolved folder. Nothing without a data folder.
     /// </summary>
     public static IReadOnlyList<string> CacheTargets(string? dataFolder)
     {
@@ -171,16 +177,33 @@ public sealed class DebugOptions
             return [];
         }
         string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(dataFolder));
-        IEnumerable<string> names = CacheFolders.Concat(
-            [AssetHelper.GetVersionManifestName(ConstDefine.VERSION_PATCH), AssetHelper.GetVersionManifestName(ConstDefine.VERSION_SPLIT)]);
         var targets = new List<string>();
-        foreach (string name in names)
+        foreach (string name in CacheFolders)
         {
             if (PathConfinement.TryCombine(root, name, out string target) && target != root)
                 targets.Add(target);
             else
                 Debuger.LogError(string.Format(CultureInfo.InvariantCulture, "Not clearing \"{0}\": it is not inside the data folder {1}", name, root));
         }
+        if (Directory.Exists(root))
+        {
+            targets.AddRange(Directory.EnumerateFiles(root)
+                .Where(file => IsVersionListFile(Path.GetFileName(file)))
+                .Order(StringComparer.Ordinal));
+        }
         return targets;
+    }
+
+    // "{list}_{Version}_{VersionCode}_{content version}", or its partial download with ".temp" after it.
+    private static bool IsVersionListFile(string fileName)
+    {
+        string name = fileName.EndsWith(TempSuffix, StringComparison.Ordinal) ? fileName[..^TempSuffix.Length] : fileName;
+        foreach (string list in new[] { ConstDefine.VERSION_PATCH, ConstDefine.VERSION_SPLIT })
+        {
+            string prefix = AssetHelper.VersionManifestPrefix(list);
+            if (name.Length > prefix.Length && name.StartsWith(prefix, StringComparison.Ordinal) && name[prefix.Length..].All(char.IsAsciiDigit))
+                return true;
+        }
+        return false;
     }
 }

@@ -18,7 +18,11 @@ public static class AssetHelper
     public static float ToMB(long bytes) => bytes * MB;
 
     public static string GetVersionManifestName(string name, int version) =>
-        string.Format(CultureInfo.InvariantCulture, "{0}_{1}_{2}_{3}", name, ConfigData.Instance.Version, ConfigData.Instance.VersionCode, version);
+        VersionManifestPrefix(name) + version.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>What every content version's list <paramref name="name"/> of this build starts with; the version follows.</summary>
+    public static string VersionManifestPrefix(string name) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}_{1}_{2}_", name, ConfigData.Instance.Version, ConfigData.Instance.VersionCode);
 
     public static string GetVersionManifestName(string name) => GetVersionManifestName(name, HotFixConfig.resVersion);
 

@@ -118,10 +118,16 @@ public sealed class AtlasModule : ModuleBase<AtlasModule>
         return entry;
     }
 
-    /// <summary>Gives one reference back; an atlas without a record is ignored.</summary>
-    public void DiscardAtlas(string atlasName)
+    /// <summary>The atlas's record when it is loaded, else null; no load is started.</summary>
+    public AtlasInfo? LoadedAtlas(string atlasName) => m_atlas.GetValueOrDefault(atlasName);
+
+    /// <summary>
+    /// Gives back one reference taken from <paramref name="heldRecord"/>. It is ignored when the atlas has no record
+    /// or a different one: a record made after an initialisation never gives up a reference an older record handed out.
+    /// </summary>
+    public void DiscardAtlas(string atlasName, AtlasInfo heldRecord)
     {
-        if (string.IsNullOrEmpty(atlasName) || !m_atlas.TryGetValue(atlasName, out AtlasInfo? record))
+        if (string.IsNullOrEmpty(atlasName) || !m_atlas.TryGetValue(atlasName, out AtlasInfo? record) || !ReferenceEquals(record, heldRecord))
             return;
         record.ReferenceCount--;
         if (record.ReferenceCount == 0)

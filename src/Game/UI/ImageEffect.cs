@@ -10,11 +10,11 @@ namespace Veltrane.GameFramework;
 /// </summary>
 public class ImageEffect : Image
 {
-    private string m_currentAtlasName = string.Empty;
+    private readonly AtlasReference m_atlas = new();
 
     public SpriteAsset? sprite { get; private set; }
 
-    public string CurrentAtlasName => m_currentAtlasName;
+    public string CurrentAtlasName => m_atlas.AtlasName;
 
     /// <summary>Shows the sprite and records its atlas; the material argument is not used.</summary>
     public void SetImage(MaterialAsset? material, SpriteAsset? newSprite)
@@ -25,9 +25,5 @@ public class ImageEffect : Image
         SetCurrentAtlasName(newSprite is null ? string.Empty : AtlasModule.Instance?.GetAtlasName(newSprite.Name) ?? string.Empty);
     }
 
-    public void SetCurrentAtlasName(string atlasName)
-    {
-        if (m_currentAtlasName.Length > 0) AtlasModule.Instance?.DiscardAtlas(m_currentAtlasName);
-        m_currentAtlasName = atlasName ?? string.Empty;
-    }
+    public void SetCurrentAtlasName(string atlasName) => m_atlas.Hold(atlasName);
 }

@@ -19,7 +19,7 @@ public class ImageEx : Image
 
     private bool m_initColor;
     private Color m_ownColor;
-    private string m_currentAtlasName = string.Empty;
+    private readonly AtlasReference m_atlas = new();
 
     /// <summary>The colour of a gray image.</summary>
     public static Color GrayColor { get; set; } = new(0f, 0f, 0f, 1f);
@@ -35,7 +35,7 @@ public class ImageEx : Image
 
     public string m_SpriteName { get; private set; } = string.Empty;
 
-    public string CurrentAtlasName => m_currentAtlasName;
+    public string CurrentAtlasName => m_atlas.AtlasName;
 
     /// <summary>The sprite came from a web image: no padding or polygon lookup.</summary>
     public bool m_IsUrl { get; set; }
@@ -75,11 +75,7 @@ public class ImageEx : Image
     }
 
     /// <summary>Holds a new atlas, giving one reference of the previous one back to the atlas module.</summary>
-    public void SetCurrentAtlasName(string atlasName)
-    {
-        if (m_currentAtlasName.Length > 0) AtlasModule.Instance?.DiscardAtlas(m_currentAtlasName);
-        m_currentAtlasName = atlasName ?? string.Empty;
-    }
+    public void SetCurrentAtlasName(string atlasName) => m_atlas.Hold(atlasName);
 
     /// <summary>True sets the shared gray colour; false restores the colour the image had before the first call.</summary>
     public void SetGray(bool isGray)
@@ -102,7 +98,7 @@ public class ImageEx : Image
 
     protected override void OnDestroy()
     {
-        SetCurrentAtlasName(string.Empty);
+        m_atlas.Release();
         base.OnDestroy();
     }
 }

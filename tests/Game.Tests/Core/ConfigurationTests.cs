@@ -90,6 +90,27 @@ public sealed class ConfigurationTests : IDisposable
         Assert.Contains(reason, errors[0].Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("\"Version\": null", "Version", "9.0", "\"Version\" is null, which cannot be used; its default \"9.0\" applies.")]
+    [InlineData("\"PackageCode\": null", "PackageCode", "", "\"PackageCode\" is null, which cannot be used; its default \"\" applies.")]
+    [InlineData("\"TestContentHost\": null", "TestContentHost", "https://cdn-test.zib.invalid", "\"TestContentHost\" is null")]
+    [InlineData("\"DownloadThread\": 0", "DownloadThread", 5, "\"DownloadThread\" is 0, which cannot be used; its default 5 applies.")]
+    [InlineData("\"LoadThread\": -3", "LoadThread", 10, "\"LoadThread\" is -3")]
+    [InlineData("\"InstantiatePreFrame\": 0", "InstantiatePreFrame", 10, "\"InstantiatePreFrame\" is 0")]
+    public void An_unusable_value_is_logged_and_takes_its_default_the_rest_is_kept(string member, string name, object expected, string logged)
+    {
+        WriteConfig($"{{ \"Release\": 1, \"AssetCacheTime\": 0, \"CollectgarbageTime\": 0, \"VersionCode\": \"7\", {member} }}");
+        int before = m_game.Log.Count;
+
+        ConfigData config = ConfigData.Instance;
+
+        Assert.Equal(expected, typeof(ConfigData).GetField(name)!.GetValue(config));
+        Assert.Equal((ReleaseType.TEST, 0, 0, "7"), (config.Release, config.AssetCacheTime, config.CollectgarbageTime, config.VersionCode));
+        var errors = m_game.Log.Skip(before).Where(l => l.Level == Engine.LogLevel.Error).ToList();
+        Assert.Single(errors);
+        Assert.Contains(logged, errors[0].Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_release_build_logs_errors_only_whatever_the_game_data_says()
     {

@@ -41,6 +41,60 @@ public class DebugManagerTests
         Assert.Equal(1, manager.ErrorTimes);
     }
 
+    // Two script errors taking turns every frame once wrote hundreds of reports in seconds.
+    [Fact]
+    public void AlternatingErrorsKeepOnlyTheNewestReportsWithinTheCountLimit()
+    {
+        using var engine = new CoreEngine();
+        Attach(engine);
+        Directory.CreateDirectory(CrashReporter.Folder);
+        string earlierRun = Path.Combine(CrashReporter.Folder, "crash-20200101-000000-000-000001.txt");
+        File.WriteAllText(earlierRun, "an earlier run");
+        CrashReporter.MaxReports = 5;
+        try
+        {
+            for (int i = 0; i < 40; i++)
+                EngineLog.Error(i % 2 == 0 ? $"alpha {i}" : $"beta {i}");
+
+            Assert.False(File.Exists(earlierRun));
+            string[] reports = CrashReports();
+            Assert.Equal(["alpha 36", "beta 37", "alpha 38", "beta 39"], reports[1..].Select(LogString));
+            Assert.Equal("beta 35", LogString(reports[0]));
+        }
+        finally
+        {
+            CrashReporter.MaxReports = CrashReporter.DefaultMaxReports;
+        }
+    }
+
+    [Fact]
+    public void ReportsTogetherStayWithinTheByteLimitAndALongOneIsCutToIt()
+    {
+        using var engine = new CoreEngine();
+        Attach(engine);
+        CrashReporter.MaxBytes = 3000;
+        try
+        {
+            for (int i = 0; i < 10; i++)
+                EngineLog.Error($"error {i} " + new string('x', 600));
+            long[] sizes = Directory.GetFiles(CrashReporter.Folder).Select(f => new FileInfo(f).Length).ToArray();
+            Assert.InRange(sizes.Sum(), 1, 3000);
+            Assert.Equal("error 9 " + new string('x', 600), LogString(CrashReports()[^1]));
+
+            EngineLog.Error(new string('y', 10_000));
+            string[] left = Directory.GetFiles(CrashReporter.Folder);
+            Assert.Equal(3000, new FileInfo(Assert.Single(left)).Length);
+            Assert.Contains("LogString:yyyy", File.ReadAllText(left[0]), StringComparison.Ordinal);
+        }
+        finally
+        {
+            CrashReporter.MaxBytes = CrashReporter.DefaultMaxBytes;
+        }
+    }
+
+    private static string LogString(string report) =>
+        report.Split('\n').Single(line => line.StartsWith("LogString:", StringComparison.Ordinal))["LogString:".Length..];
+
     [Fact]
     public void WindowHoldsNineteenEntriesThenTheNoticeAndCloseResetsIt()
     {

@@ -38,27 +38,52 @@ public sealed class DebugOptionsTests
         RenderQuality.MasterTextureLimit = 0;
     }
 
+    // The layout a launch against the development server leaves in the data folder (content version 2 patched in).
     [Fact]
-    public void Clearing_the_cache_deletes_exactly_its_folders_and_version_lists_inside_the_data_folder()
+    public void Clearing_the_cache_deletes_the_downloaded_bundles_and_the_version_lists_and_nothing_else()
     {
         using var engine = new CoreEngine();
         string data = engine.DataFolder;
-        string[] kept = [Path.Combine(data, "cache", "keep.bin"), Path.Combine(data, "datafile"), Path.Combine(data, "patch_9.0_1_0")];
-        string patchList = AssetHelper.GetVersionManifestPath(ConstDefine.VERSION_PATCH);
-        string splitList = AssetHelper.GetVersionManifestPath(ConstDefine.VERSION_SPLIT);
-        foreach (string file in kept.Concat([Path.Combine(data, "data", "a.bin"), Path.Combine(data, "sound", "s.acb"), Path.Combine(data, "world", "w"), patchList, splitList]))
+        string[] removed =
+        [
+            "bundles/luapatch_64_2cd413253f8166712ce33751b3ccce4f.marnu3d",
+            "bundles/data_6c528d5575bbecfe2a9f0b48cf2161f.marnu3d",
+            "bundles/text_launch_b9d0fac679d5ff23b0c3c41e816b22b4.marnu3d.temp",
+            "patch_9.0_1_2", "split_9.0_1_2", "split_9.0_1_1", "patch_9.0_1_3.temp",
+        ];
+        string[] kept =
+        [
+            "log/engine.log", "prefs.json", "notifications.json", "sdk/launched", "analytics/traces.jsonl", "qlx/state.db",
+            "cache/keep.bin", "patch_9.0_7_2", "patch_9.0_1_2.bak", "split_9.0_1_", "bundles.txt",
+        ];
+        foreach (string file in removed.Concat(kept))
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllText(file, "x");
+            string path = Path.Combine(data, file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, "x");
         }
 
-        Assert.Equal(new[] { "data", "sound", "world", Path.GetFileName(patchList), Path.GetFileName(splitList) }.Select(n => Path.Combine(Path.GetFullPath(data), n)),
-            DebugOptions.CacheTargets(data));
         Options.ClearCache();
 
-        Assert.All(kept, file => Assert.True(File.Exists(file), file));
-        Assert.False(Directory.Exists(Path.Combine(data, "data")) || Directory.Exists(Path.Combine(data, "sound")) || Directory.Exists(Path.Combine(data, "world")));
-        Assert.False(File.Exists(patchList) || File.Exists(splitList));
+        Assert.False(Directory.Exists(Path.Combine(data, "bundles")));
+        Assert.All(removed, file => Assert.False(File.Exists(Path.Combine(data, file)), file));
+        Assert.All(kept, file => Assert.True(File.Exists(Path.Combine(data, file)), file));
+    }
+
+    [Fact]
+    public void A_bundles_folder_linked_out_of_the_data_folder_is_refused_and_what_it_points_at_is_kept()
+    {
+        using var engine = new CoreEngine();
+        string elsewhere = Path.Combine(engine.Root, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
+        File.WriteAllText(Path.Combine(elsewhere, "a_0123456789abcdef.marnu3d"), "x");
+        Directory.CreateSymbolicLink(Path.Combine(engine.DataFolder, "bundles"), elsewhere);
+        using var log = new LogCapture();
+
+        Options.ClearCache();
+
+        Assert.True(File.Exists(Path.Combine(elsewhere, "a_0123456789abcdef.marnu3d")));
+        Assert.Contains(log.Messages, m => m.StartsWith("Not clearing \"bundles\"", StringComparison.Ordinal));
     }
 
     [Theory]

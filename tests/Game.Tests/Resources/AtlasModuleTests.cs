@@ -123,6 +123,37 @@ public sealed class AtlasModuleTests : IDisposable
         Assert.True(m_resources.ReferenceOf("ui_atlas_tp_alpha") <= 0);
     }
 
+    // Content changed at launch: the atlas module initialises again while images of the old records are still shown.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_image_from_before_an_initialisation_never_gives_its_reference_to_the_new_record(bool destroyOld)
+    {
+        m_atlases.Init();
+        ImageEx old = Image("a1");
+        m_atlases.Init();
+        ImageEx shown = Image("a2");
+        Assert.Equal(1, Count("alpha"));
+
+        if (destroyOld)
+            EngineObject.DestroyImmediate(old.Node);
+        else
+            m_atlases.GetSpriteInfo("b1")!.SetToImage(old);
+        Assert.Equal(1, Count("alpha"));
+        for (int i = 0; i < 3; i++)
+        {
+            Sweep(1.1f);
+            Update();
+        }
+
+        Assert.Equal(1, Count("alpha"));
+        Assert.Equal(1, m_resources.ReferenceOf("ui_atlas_tp_alpha"));
+        Assert.Same(m_atlases.LoadedAtlas("alpha")!.GetSpriteInfo("a2")!.sprite, shown.sprite);
+
+        EngineObject.DestroyImmediate(shown.Node);
+        Assert.Equal(0, Count("alpha"));
+    }
+
     [Fact]
     public void Two_asynchronous_loads_of_one_packed_atlas_take_one_bundle_reference_so_the_bundle_closes_after_the_sweep()
     {
