@@ -49,6 +49,17 @@ public static class Program
             }
         }
 
+        // Checked before any window opens, so an unusable data folder ends the run with one line instead of a trace.
+        try
+        {
+            AppFolders.Configure(options.PackageFolder, options.DataFolder);
+        }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine($"veltrane: {e.Message} Choose another with --data DIR.");
+            return 1;
+        }
+
         ConfigData.UpdateServer = options.UpdateServer;
         ConfigData.ChatServer = options.Chat;
         ConfigData.ChatToken = Environment.GetEnvironmentVariable(CommandLine.ChatTokenVariable);

@@ -10,9 +10,12 @@ public static class AppFolders
 
     public static string Data { get; private set; } = DefaultDataFolder("veltrane");
 
-    public static string Cache => Path.Combine(Data, "cache");
+    private const string CacheFolderName = "cache";
+    private const string LogFolderName = "log";
 
-    public static string Log => Path.Combine(Data, "log");
+    public static string Cache => Path.Combine(Data, CacheFolderName);
+
+    public static string Log => Path.Combine(Data, LogFolderName);
 
     /// <summary>$XDG_DATA_HOME/<paramref name="projectName"/>, or ~/.local/share/<paramref name="projectName"/>.</summary>
     public static string DefaultDataFolder(string projectName)
@@ -24,12 +27,38 @@ public static class AppFolders
         return Path.Combine(root, projectName);
     }
 
+    /// <summary>
+    /// Makes the folders current, creating the data, cache and log folders and checking that files can be written in
+    /// them. Throws <see cref="DataFolderException"/> with one readable sentence when one of them is unusable (a file
+    /// in its place, no permission to write).
+    /// </summary>
     public static void Configure(string packageFolder, string dataFolder)
     {
+        string data = Path.GetFullPath(dataFolder);
+        foreach (string folder in new[] { data, Path.Combine(data, CacheFolderName), Path.Combine(data, LogFolderName) })
+            PrepareWritable(data, folder);
         Package = Path.GetFullPath(packageFolder);
-        Data = Path.GetFullPath(dataFolder);
-        Directory.CreateDirectory(Data);
-        Directory.CreateDirectory(Cache);
-        Directory.CreateDirectory(Log);
+        Data = data;
     }
+
+    private static void PrepareWritable(string data, string folder)
+    {
+        string which = folder == data ? $"the data folder \"{data}\"" : $"\"{folder}\" in the data folder";
+        if (File.Exists(folder))
+            throw new DataFolderException($"{Capitalised(which)} cannot be used: it is a file, not a folder.");
+        string probe = Path.Combine(folder, $".write-check-{Environment.ProcessId}");
+        try
+        {
+            Directory.CreateDirectory(folder);
+            using (File.Create(probe, 1, FileOptions.DeleteOnClose))
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException($"{Capitalised(which)} cannot be used: no file can be written there ({e.Message}).", e);
+        }
+    }
+
+    private static string Capitalised(string text) => char.ToUpperInvariant(text[0]) + text[1..];
 }

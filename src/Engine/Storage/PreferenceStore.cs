@@ -151,6 +151,11 @@ public static class PreferenceStore
         error = null;
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
         string path = FilePath;
+        if (Directory.Exists(path))
+        {
+            error = $"The preference file \"{path}\" is a folder; the defaults are used and changes cannot be saved until it is removed.";
+            return values;
+        }
         if (!File.Exists(path))
             return values;
         try

@@ -65,14 +65,15 @@ public static class AssetHelper
                     if (file.Value.ValueKind != JsonValueKind.Object) return false;
                     var entry = file.Value;
                     handler(group.Name, file.Name, ReadText(entry, "ext"), ReadText(entry, "code"),
-                        (uint)ReadNumber(entry, "size"), (byte)ReadNumber(entry, "priority"), ReadFlags(entry));
+                        ReadSize(entry, group.Name, file.Name), (byte)ReadNumber(entry, "priority"), ReadFlags(entry));
                 }
             }
             return true;
         }
-        catch (Exception)
+        catch (Exception e)
         {
             // Any fault ends the reading; the caller keeps what was delivered before it.
+            Debuger.LogError($"Version list {path} is not read past its fault: {e.Message}");
             return false;
         }
     }
@@ -116,6 +117,15 @@ public static class AssetHelper
 
     private static string ReadText(JsonElement entry, string key) =>
         entry.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString()! : "";
+
+    // A size is a byte count: a negative one must not turn into 4 GB through a cast.
+    private static uint ReadSize(JsonElement entry, string subpath, string filename)
+    {
+        if (!entry.TryGetProperty("size", out var value) || value.ValueKind != JsonValueKind.Number) return 0;
+        return value.TryGetUInt32(out uint size)
+            ? size
+            : throw new FormatException($"entry {subpath}/{filename} has the size {value.GetRawText()}, which is no byte count");
+    }
 
     private static long ReadNumber(JsonElement entry, string key) =>
         entry.TryGetProperty(key, out var value) && value.ValueKind == JsonValueKind.Number ? value.GetInt64() : 0;

@@ -58,6 +58,23 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_preference_file_that_is_a_folder_is_logged_and_left_in_place()
+    {
+        m_engine.Host.Dispose();
+        string file = Path.Combine(m_engine.DataFolder, PreferenceStore.FileName);
+        Directory.CreateDirectory(Path.Combine(file, "inside"));
+        using HeadlessHost second = HeadlessHost.Create(new HostOptions { PackageFolder = m_engine.PackageFolder, DataFolder = m_engine.DataFolder });
+        using var errors = new LogCapture(LogLevel.Error);
+
+        Assert.Equal(5, PreferenceStore.GetInt("any", 5));
+        Assert.Equal(7, PreferenceStore.GetInt("other", 7));
+
+        string line = Assert.Single(errors.Messages);
+        Assert.Contains($"\"{file}\" is a folder", line, StringComparison.Ordinal);
+        Assert.True(Directory.Exists(Path.Combine(file, "inside")));
+    }
+
+    [Fact]
     public void A_failed_save_is_logged_outside_the_lock_and_kept_dirty()
     {
         Directory.CreateDirectory(Path.Combine(m_engine.DataFolder, PreferenceStore.FileName));

@@ -172,6 +172,23 @@ public sealed class AssetIndexTests : IDisposable
         Assert.False(AssetHelper.ParseVersion(Path.Combine(m_fixture.DataFolder, "missing"), (_, _, _, _, _, _, _) => throw new InvalidOperationException()));
     }
 
+    [Theory]
+    [InlineData("-1")]
+    [InlineData("4294967296")]
+    [InlineData("1.5")]
+    public void ASizeThatIsNoByteCountEndsTheReadingWithALine(string size)
+    {
+        using var log = new LogCapture();
+        var sizes = new List<uint>();
+        string path = ManifestPath("split");
+        File.WriteAllText(path, $$"""{ "bundles": { "one": { "code": "{{NewCode}}", "size": 4294967295 }, "two": { "code": "{{NewCode}}", "size": {{size}} } } }""");
+
+        Assert.False(AssetHelper.ParseVersion(path, (_, _, _, _, s, _, _) => sizes.Add(s)));
+
+        Assert.Equal([4294967295u], sizes);
+        Assert.Contains(log.Messages, m => m.Contains($"entry bundles/two has the size {size}, which is no byte count", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void SearchFileIncludesThePackageCopyWithoutTestingIt()
     {
