@@ -1,4 +1,5 @@
 using System.Globalization;
+using Desktop.Samples;
 using Engine.Storage;
 
 namespace Desktop;
@@ -6,7 +7,8 @@ namespace Desktop;
 /// <summary>The desktop client's command line.</summary>
 public sealed class CommandLine
 {
-    public const string Usage =
+    /// <summary>The usage text; the sample lists come from the samples themselves, so a new one is always listed.</summary>
+    public static string Usage =>
         "usage: veltrane [--headless] [--frames N] [--data DIR] [--package DIR] [--update-server URL] [--show-scene NAME]\n" +
         "                [--show TEMPLATE] [--sdk-install-errors N] [--notification-intent TEXT] [--microphone SOURCE]\n" +
         "                [--chat HOST:PORT] [--mobile-data]\n" +
@@ -16,9 +18,9 @@ public sealed class CommandLine
         "  --package DIR  built content folder (default: 'package' beside the executable)\n" +
         "  --update-server URL  one host for the version, content and device services of this run\n" +
         "                     (https://, or http:// on loopback; refused in release builds)\n" +
-        "  --show-scene NAME  show a sample scene instead of the game (render, targets)\n" +
+        $"  --show-scene NAME  show a sample scene instead of the game: {string.Join(", ", SampleScenes.Names)}\n" +
         "  --show TEMPLATE    show a template of the content under a canvas instead of the game\n" +
-        "                     (an asset path such as ui/prefabs/interface_panel.tpl, or: interface)\n" +
+        $"                     (an asset path such as ui/prefabs/interface_panel.tpl, or a sample: {string.Join(", ", SampleTemplates.Names)})\n" +
         "  --sdk-install-errors N     the first N installations of the platform SDK fail\n" +
         "  --notification-intent TEXT start as if opened from a local notification with this intent\n" +
         "  --microphone SOURCE        record from a stand-in instead of the sound system: file:PATH (a WAV) or sine:HZ\n" +

@@ -1,15 +1,17 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 
 namespace Engine;
 
 /// <summary>
 /// The engine's log: every line goes to standard error, to "engine.log" in the log folder once one is
 /// configured, and to the listeners of <see cref="MessageReceived"/> and <see cref="RecordReceived"/> (crash
-/// reporting, the error window). The log is bounded: a line longer than <see cref="MaxLineLength"/> is cut with a
-/// marker, and "engine.log" rotates past <see cref="MaxFileBytes"/>, keeping <see cref="KeptFiles"/> files
-/// ("engine.log", "engine.log.1", ...). Safe to call from any thread; listeners run on the calling thread,
-/// outside the writer's lock.
+/// reporting, the error window). In the file each line starts with its UTC time, and each run begins with a header
+/// line naming the program, its version, the process id and its start time, so that runs appended to one file can be
+/// told apart. The log is bounded: a line longer than <see cref="MaxLineLength"/> is cut with a marker, and
+/// "engine.log" rotates past <see cref="MaxFileBytes"/>, keeping <see cref="KeptFiles"/> files ("engine.log",
+/// "engine.log.1", ...). Safe to call from any thread; listeners run on the calling thread, outside the writer's lock.
 /// </summary>
 public static class EngineLog
 {
@@ -17,6 +19,8 @@ public static class EngineLog
     public const long DefaultMaxFileBytes = 16L << 20;
     public const int DefaultKeptFiles = 3;
     public const int DefaultMaxLineLength = 8 << 10;
+
+    private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fff'Z'";
 
     private static readonly object s_writeLock = new();
     private static RotatingLogFile? s_file;
@@ -52,7 +56,7 @@ public static class EngineLog
         Write(LogLevel.Exception, message, exception.StackTrace ?? string.Empty, null);
     }
 
-    /// <summary>Starts writing to "engine.log" in <paramref name="folder"/>; the previous file, if any, is closed.</summary>
+    /// <summary>Starts writing to "engine.log" in <paramref name="folder"/>, beginning with the run's header line; the previous file, if any, is closed.</summary>
     internal static void OpenFile(string folder)
     {
         lock (s_writeLock)
@@ -60,6 +64,7 @@ public static class EngineLog
             s_file?.Dispose();
             s_file = null;
             s_file = new RotatingLogFile(Path.Combine(folder, FileName));
+            s_file.Append(FileLine(LogLevel.Info, RunHeader()) + "\n", MaxFileBytes, KeptFiles);
         }
     }
 
@@ -78,6 +83,17 @@ public static class EngineLog
         MaxLineLength = DefaultMaxLineLength;
     }
 
+    /// <summary>"=== veltrane 1.0.0, pid 4242, started 2026-01-02T03:04:05.678Z ===": which program wrote the lines that follow.</summary>
+    internal static string RunHeader()
+    {
+        Assembly program = Assembly.GetEntryAssembly() ?? typeof(EngineLog).Assembly;
+        string version = program.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+            ?? program.GetName().Version?.ToString() ?? "unknown";
+        using Process self = Process.GetCurrentProcess();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"=== {program.GetName().Name} {version}, pid {Environment.ProcessId}, started {self.StartTime.ToUniversalTime().ToString(TimeFormat, CultureInfo.InvariantCulture)} ===");
+    }
+
     /// <summary>The message as it is logged: whole up to <see cref="MaxLineLength"/>, else cut with a marker.</summary>
     internal static string Bounded(string message)
     {
@@ -91,17 +107,24 @@ public static class EngineLog
     private static void Write(LogLevel level, string message, string stackTrace, string? tag)
     {
         message = Bounded(message);
-        string line = $"{LevelTag(level)} {message}";
         bool withTrace = stackTrace.Length > 0 && level >= LogLevel.Error;
         lock (s_writeLock)
         {
             if (level >= ConsoleLevel)
-                Console.Error.WriteLine(line);
-            s_file?.Append(withTrace ? $"{line}\n{stackTrace}\n" : line + "\n", MaxFileBytes, KeptFiles);
+                Console.Error.WriteLine($"{LevelTag(level)} {message}");
+            if (s_file is not null)
+            {
+                string line = FileLine(level, message);
+                s_file.Append(withTrace ? $"{line}\n{stackTrace}\n" : line + "\n", MaxFileBytes, KeptFiles);
+            }
         }
         Notify(MessageReceived, listener => listener(level, message, stackTrace));
         Notify(RecordReceived, listener => listener(new LogRecord(level, message, stackTrace, tag)));
     }
+
+    // In the file every line starts with its time, so that what happened when can be read back after the run.
+    private static string FileLine(LogLevel level, string message) =>
+        $"{DateTime.UtcNow.ToString(TimeFormat, CultureInfo.InvariantCulture)} {LevelTag(level)} {message}";
 
     private static void Notify<T>(T? listeners, Action<T> call) where T : Delegate
     {

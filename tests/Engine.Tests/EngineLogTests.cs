@@ -71,5 +71,47 @@ public sealed class EngineLogTests : IDisposable
     }
 
     private static int[] NumberedLines(string file) =>
-        File.ReadLines(file).Where(l => l.StartsWith("[error] ", StringComparison.Ordinal)).Select(l => int.Parse(l.AsSpan(8, 3), provider: null)).ToArray();
+        File.ReadLines(file).Where(l => l.Contains(" [error] ", StringComparison.Ordinal))
+            .Select(l => int.Parse(l.AsSpan(l.IndexOf(" [error] ", StringComparison.Ordinal) + 9, 3), provider: null)).ToArray();
+
+    private static readonly System.Text.RegularExpressions.Regex s_timedLine =
+        new(@"^(\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z) \[(info|warn|error|exception)\] (.*)$");
+
+    [Fact]
+    public void Every_line_of_the_file_carries_its_time_and_each_run_opens_with_a_header()
+    {
+        DateTime before = DateTime.UtcNow.AddMilliseconds(-1);
+        EngineLog.Info("one");
+        EngineLog.Warning("two");
+        using var second = new HeadlessHostRestart(m_engine);
+        EngineLog.Info("three");
+        DateTime after = DateTime.UtcNow.AddMilliseconds(1);
+
+        string[] lines = File.ReadAllLines(LogFile());
+        var timed = lines.Select(line => s_timedLine.Match(line)).ToArray();
+        Assert.All(timed, match => Assert.True(match.Success, match.Value));
+        string[] messages = timed.Select(m => m.Groups[3].Value).ToArray();
+        Assert.Equal(2, messages.Count(m => m.StartsWith("=== ", StringComparison.Ordinal)));
+        Assert.StartsWith("=== ", messages[0], StringComparison.Ordinal);
+        Assert.Contains($", pid {Environment.ProcessId}, started ", messages[0], StringComparison.Ordinal);
+        DateTime started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        Assert.EndsWith($"started {started:yyyy-MM-dd'T'HH:mm:ss.fff'Z'} ===", messages[0], StringComparison.Ordinal);
+        Assert.Equal(["one", "two"], messages[1..3]);
+        Assert.Equal("three", messages[^1]);
+        Assert.All(timed.Skip(1), m => Assert.InRange(DateTime.Parse(m.Groups[1].Value, null, System.Globalization.DateTimeStyles.AdjustToUniversal), before, after));
+    }
+
+    /// <summary>The host disposed and created again over the same folders, as a second run of the program would.</summary>
+    private sealed class HeadlessHostRestart : IDisposable
+    {
+        private readonly Engine.Backend.HeadlessHost m_host;
+
+        public HeadlessHostRestart(EngineFixture engine)
+        {
+            engine.Host.Dispose();
+            m_host = Engine.Backend.HeadlessHost.Create(new Engine.Backend.HostOptions { PackageFolder = engine.PackageFolder, DataFolder = engine.DataFolder });
+        }
+
+        public void Dispose() => m_host.Dispose();
+    }
 }

@@ -21,6 +21,9 @@ public static class AudioEngine
     private static double s_clock;
     private static bool s_deviceOpen;
 
+    // The level the window host runs raylib at: its warnings reach the terminal.
+    private const TraceLogLevel WindowTraceLevel = TraceLogLevel.Warning;
+
     static AudioEngine() => ResetMixer();
 
     /// <summary>Raised on the main thread for every sequencer marker a playback passes.</summary>
@@ -43,7 +46,11 @@ public static class AudioEngine
     {
         if (s_deviceOpen)
             return true;
+        // No device is an ordinary desktop set-up: the one warning below says so, not raylib's and the sound library's own lines.
+        AlsaMessages.Silence();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(WindowTraceLevel);
         s_deviceOpen = Raylib.IsAudioDeviceReady();
         if (!s_deviceOpen)
             EngineLog.Warning("No audio device could be opened; sound plays silently.");

@@ -10,14 +10,13 @@ namespace Engine.Audio;
 internal sealed unsafe class AlsaMicrophone : IMicrophoneBackend
 {
     private const uint LatencyMicroseconds = 100_000;
-    private static int s_quieted;
 
     public IReadOnlyList<string> Devices()
     {
         var devices = new List<string>();
         try
         {
-            Quiet();
+            AlsaMessages.Silence();
             if (AlsaNative.snd_device_name_hint(-1, "pcm", out IntPtr hints) < 0)
                 return devices;
             try
@@ -46,7 +45,7 @@ internal sealed unsafe class AlsaMicrophone : IMicrophoneBackend
 
     public ICaptureStream? Open(string device, int frequency)
     {
-        Quiet();
+        AlsaMessages.Silence();
         if (AlsaNative.snd_pcm_open(out IntPtr pcm, device, AlsaNative.StreamCapture, 0) < 0)
             return null;
         int result = AlsaNative.snd_pcm_set_params(pcm, AlsaNative.FormatS16LittleEndian,
@@ -81,18 +80,6 @@ internal sealed unsafe class AlsaMicrophone : IMicrophoneBackend
         {
             AlsaNative.free(text);
         }
-    }
-
-    // The library prints every failed open to the terminal; probing devices is expected to fail often.
-    private static void Quiet()
-    {
-        if (Interlocked.Exchange(ref s_quieted, 1) == 0)
-            AlsaNative.snd_lib_error_set_handler(&IgnoreError);
-    }
-
-    [UnmanagedCallersOnly]
-    private static void IgnoreError(byte* file, int line, byte* function, int error, byte* format)
-    {
     }
 
     private sealed class AlsaCapture(IntPtr pcm) : ICaptureStream
