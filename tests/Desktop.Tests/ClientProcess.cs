@@ -49,6 +49,31 @@ public sealed class ClientProcess : IDisposable
         return new ClientProcess(Process.Start(info)!);
     }
 
+    /// <summary>The repository's ./run.sh with the client's arguments, as a developer starts it.</summary>
+    public static ClientProcess StartRunScript(IReadOnlyDictionary<string, string> environment, params string[] arguments)
+    {
+        var info = new ProcessStartInfo(Path.Combine(RepositoryRoot, "run.sh")) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string argument in arguments)
+            info.ArgumentList.Add(argument);
+        foreach ((string name, string value) in environment)
+            info.Environment[name] = value;
+        return new ClientProcess(Process.Start(info)!);
+    }
+
+    /// <summary>The checkout these tests were built from: the folder above the build output that holds run.sh.</summary>
+    public static string RepositoryRoot
+    {
+        get
+        {
+            for (DirectoryInfo? folder = new(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
+            {
+                if (File.Exists(Path.Combine(folder.FullName, "run.sh")))
+                    return folder.FullName;
+            }
+            throw new InvalidOperationException("run.sh not found above " + AppContext.BaseDirectory);
+        }
+    }
+
     public bool WaitForOutput(string text, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
@@ -72,7 +97,10 @@ public sealed class ClientProcess : IDisposable
     }
 
     /// <summary>Asks the client to end, as a session manager would.</summary>
-    public void Terminate() => Process.Start("kill", ["-TERM", m_process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
+    public void Terminate() => Signal("TERM");
+
+    /// <summary>Sends the signal (TERM, INT, ...) to the process itself, not to its children.</summary>
+    public void Signal(string name) => Process.Start("kill", [$"-{name}", m_process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!.WaitForExit();
 
     public void Dispose()
     {
