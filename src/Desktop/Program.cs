@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Backend;
 using Desktop.Samples;
@@ -93,9 +94,22 @@ public static class Program
 
     private static int RunHeadless(HostOptions options, int frames)
     {
+        bool quitEarly;
         using (HeadlessHost host = HeadlessHost.Create(options))
+        {
+            // TERM and INT end a headless run as they close the window: through the quit notice, modules shut down.
+            using PosixSignalRegistration term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestQuit);
+            using PosixSignalRegistration interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestQuit);
             host.RunOnWallClock(frames, ConstDefine.FrameRate);
-        EngineLog.Info($"headless run of {frames} frames finished");
+            quitEarly = Application.IsQuitRequested;
+        }
+        EngineLog.Info(quitEarly ? "headless run ended by a quit request" : $"headless run of {frames} frames finished");
         return Environment.ExitCode;
+    }
+
+    private static void RequestQuit(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        Application.Quit();
     }
 }

@@ -53,12 +53,13 @@ public sealed class RunScriptTests : IDisposable
 
     // A developer closes the client from the terminal (Ctrl+C) or a session manager ends the script (TERM).
     [Theory]
-    [InlineData("TERM")]
-    [InlineData("INT")]
-    public void A_signal_to_the_script_reaches_the_window_client_which_closes_cleanly_and_everything_is_cleaned_up(string signal)
+    [InlineData("TERM", false)]
+    [InlineData("INT", false)]
+    [InlineData("TERM", true)]
+    public void A_signal_to_the_script_reaches_the_client_which_closes_cleanly_and_everything_is_cleaned_up(string signal, bool headless)
     {
-        using XvfbSession x = XvfbSession.Start();
-        using ClientProcess script = Run(x.Display);
+        using XvfbSession? x = headless ? null : XvfbSession.Start();
+        using ClientProcess script = headless ? Run(null, "--headless", "--frames", "100000") : Run(x!.Display);
         Assert.True(script.WaitForOutput("module start: Veltrane.GameFramework.LocalNotificationModule", ScriptTimeout), script.Output);
         string work = Assert.Single(ScriptTempFolders());
         Assert.True(File.Exists(Path.Combine(work, "qlx-users.json")));
