@@ -107,7 +107,10 @@ require_started() {
 client=(dotnet "$client_dll")
 client_env=()
 if [ "$with_servers" -eq 1 ]; then
-  mkdir -p "$data/qlx"
+  if ! mkdir -p "$data/qlx" 2>/dev/null; then
+    echo "run.sh: the data folder \"$data\" cannot be used: its \"qlx\" folder cannot be made. Choose another with --data DIR." >&2
+    exit 1
+  fi
   dotnet "$devserver_dll" --content "$served_content/server" --port 0 >"$work/devserver.log" 2>&1 &
   server_pid=$!
   server_url=$(wait_for_output "$server_pid" sed -n 's/^DevServer listening on //p' "$work/devserver.log")

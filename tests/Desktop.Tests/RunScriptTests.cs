@@ -51,6 +51,20 @@ public sealed class RunScriptTests : IDisposable
         Assert.Empty(ScriptTempFolders());
     }
 
+    [Fact]
+    public void A_data_folder_that_is_a_file_ends_the_script_with_one_line_before_any_server_starts()
+    {
+        File.WriteAllText(DataFolder, "not a folder");
+        using ClientProcess script = Run(null, "--headless", "--frames", "60");
+        Assert.True(script.WaitForExit(ScriptTimeout), script.Output);
+
+        Assert.Equal(1, script.ExitCode);
+        Assert.EndsWith($"run.sh: the data folder \"{DataFolder}\" cannot be used: its \"qlx\" folder cannot be made. Choose another with --data DIR.\n",
+            script.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("server:", script.Output, StringComparison.Ordinal);
+        Assert.Empty(ScriptTempFolders());
+    }
+
     // A developer closes the client from the terminal (Ctrl+C) or a session manager ends the script (TERM).
     [Theory]
     [InlineData("TERM", false)]
