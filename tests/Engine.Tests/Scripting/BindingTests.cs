@@ -28,44 +28,83 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(expected, m_rt.Eval("return " + call));
     }
 
-    [Fact]
-    public void No_fitting_overload_is_a_script_error_naming_the_arguments()
+    public static TheoryData<string, string, object?[]> ScriptsAndWhatTheySee => new()
     {
-        var e = Assert.Throws<LuaScriptException>(() => m_rt.DoString("Overloads.Pick({}, {}, {})"));
-        Assert.Contains("no overload of 'Overloads.Pick' takes (table, table, table)", e.Message);
-    }
-
-    [Fact]
-    public void Instance_members_fields_properties_and_constructors()
-    {
-        var r = m_rt.DoString("""
+        {
+            "instance members, fields, properties and constructors",
+            """
             local d = Dog.New("rex")
             d.Age = 3
             return d:Describe(), d:Speak(), d.Name, Dog("fido").Name, Animal.Legs
-            """);
-        Assert.Equal(["rex (3)", "woof", "rex", "fido", 4.0], r);
+            """,
+            ["rex (3)", "woof", "rex", "fido", 4.0]
+        },
+        {
+            "derived objects reach base members and inherited statics",
+            "local d = Dog.New(); d.Name = 'b'; return Animal.SaidListeners(d), d:Describe(), Dog.Legs",
+            [0.0, "b (0)", 4.0]
+        },
+        { "default arguments fill in when not passed", "local d = Dog.New(); return d:Fetch(), d:Fetch('stick'), d:Fetch('stick', 3)", ["ball x1", "stick x1", "stick x3"] },
+        { "out and ref parameters come back as extra results", "return Overloads.TryParse('42')", [true, 42.0, ""] },
+        { "out parameters of a failed call", "return Overloads.TryParse('x')", [false, 0.0, "not a number"] },
+        { "ref parameters", "return Overloads.Swap(1, 2)", [2.0, 1.0] },
+        {
+            "nested types sit in their declaring class and enums are numbers",
+            "local t = Animal.Tag.New(); t.Label = 'x'; return t.Label, Mood.Happy, Overloads.Next(Mood.Calm)",
+            ["x", 2.0, 2.0]
+        },
+        {
+            "tables convert to arrays and lists and class tables to types",
+            "return Overloads.Sum({1, 2, 3}), Overloads.Count({'a', 'b'}), Overloads.TypeName(Animal.Tag)",
+            [6.0, 2.0, "Engine.Tests.Scripting.Animal+Tag"]
+        },
+        {
+            "unsigned ids above 2^53 arrive boxed and decimal text is accepted",
+            "local id = Overloads.EchoULong('18446744073709551615') return id, tostring(id), type(id), Overloads.EchoULong(5)",
+            [ulong.MaxValue, "18446744073709551615", "userdata", 5.0]
+        },
+        {
+            "a byte buffer with zeros round-trips",
+            "local s = Overloads.EchoBytes('a\\0b\\0\\0c'); return #s, Overloads.ByteCount(s), s == 'a\\0b\\0\\0c'",
+            [6.0, 6.0, true]
+        },
+        {
+            "value types are tables with their metatable and arithmetic",
+            """
+            local v = Overloads.Scale(Vector3.New(1, 2, 3), 2)
+            local sum = v + Vector3.New(1, 1, 1)
+            local q = Overloads.Identity()
+            local c = Overloads.Tint(Color.New(1, 1, 1, 1))
+            local rect = Overloads.Grow(Rect.New(0, 0, 2, 2))
+            return getmetatable(v) == Vector3, sum.z, q.w, c.r, rect.width, (q * Vector3.New(1, 2, 3)).y
+            """,
+            [true, 7.0, 1.0, 0.5, 4.0, 2.0]
+        },
+        {
+            "unregistered types are unreachable",
+            "return System, CS, luanet, Overloads.GetType, package.loadlib, package.cpath",
+            [null, null, null, null, null, ""]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScriptsAndWhatTheySee))]
+    public void Scripts_see_registered_types_as_their_members_say(string what, string script, object?[] expected)
+    {
+        object?[] seen = m_rt.DoString(script);
+        Assert.True(expected.SequenceEqual(seen), $"{what}: expected ({Listed(expected)}), got ({Listed(seen)})");
     }
 
-    [Fact]
-    public void Derived_objects_reach_base_members_and_inherited_statics()
-    {
-        var r = m_rt.DoString("local d = Dog.New(); d.Name = 'b'; return Animal.SaidListeners(d), d:Describe(), Dog.Legs");
-        Assert.Equal([0.0, "b (0)", 4.0], r);
-    }
+    private static string Listed(object?[] values) => string.Join(", ", values.Select(v => v is null ? "nil" : $"{v} ({v.GetType().Name})"));
 
-    [Fact]
-    public void Default_arguments_fill_in_when_not_passed()
+    [Theory]
+    [InlineData("no fitting overload", "Overloads.Pick({}, {}, {})", "no overload of 'Overloads.Pick' takes (table, table, table)")]
+    [InlineData("writing an unknown member", "local d = Dog.New(); d.Nope = 1", "'Nope' is not a writable field or property of Dog")]
+    [InlineData("a wrong argument type", "Overloads.Scale('x', 1)", "bad argument #1 to 'Overloads.Scale' (v: Vector3 expected, got string)")]
+    public void A_wrong_call_is_a_script_error_that_says_what_is_wrong(string what, string script, string error)
     {
-        var r = m_rt.DoString("local d = Dog.New(); return d:Fetch(), d:Fetch('stick'), d:Fetch('stick', 3)");
-        Assert.Equal(["ball x1", "stick x1", "stick x3"], r);
-    }
-
-    [Fact]
-    public void Out_and_ref_parameters_come_back_as_extra_results()
-    {
-        Assert.Equal([true, 42.0, ""], m_rt.DoString("return Overloads.TryParse('42')"));
-        Assert.Equal([false, 0.0, "not a number"], m_rt.DoString("return Overloads.TryParse('x')"));
-        Assert.Equal([2.0, 1.0], m_rt.DoString("return Overloads.Swap(1, 2)"));
+        var e = Assert.Throws<LuaScriptException>(() => m_rt.DoString(script));
+        Assert.True(e.Message.Contains(error, StringComparison.Ordinal), what + ": " + e.Message);
     }
 
     [Fact]
@@ -102,20 +141,6 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void Nested_types_sit_in_their_declaring_class_and_enums_are_numbers()
-    {
-        var r = m_rt.DoString("local t = Animal.Tag.New(); t.Label = 'x'; return t.Label, Mood.Happy, Overloads.Next(Mood.Calm)");
-        Assert.Equal(["x", 2.0, 2.0], r);
-    }
-
-    [Fact]
-    public void Tables_convert_to_arrays_and_lists_and_class_tables_to_types()
-    {
-        var r = m_rt.DoString("return Overloads.Sum({1, 2, 3}), Overloads.Count({'a', 'b'}), Overloads.TypeName(Animal.Tag)");
-        Assert.Equal([6.0, 2.0, typeof(Animal.Tag).FullName], r);
-    }
-
-    [Fact]
     public void The_same_object_is_the_same_userdata()
     {
         var dog = new Dog("same");
@@ -146,34 +171,6 @@ public sealed class BindingTests : IDisposable
     }
 
     [Fact]
-    public void Unsigned_ids_above_two_to_the_53_arrive_boxed_and_decimal_text_is_accepted()
-    {
-        var r = m_rt.DoString("local id = Overloads.EchoULong('18446744073709551615') return id, tostring(id), type(id), Overloads.EchoULong(5)");
-        Assert.Equal([ulong.MaxValue, "18446744073709551615", "userdata", 5.0], r);
-    }
-
-    [Fact]
-    public void A_byte_buffer_with_zeros_round_trips()
-    {
-        var r = m_rt.DoString("local s = Overloads.EchoBytes('a\\0b\\0\\0c'); return #s, Overloads.ByteCount(s), s == 'a\\0b\\0\\0c'");
-        Assert.Equal([6.0, 6.0, true], r);
-    }
-
-    [Fact]
-    public void Value_types_are_tables_with_their_metatable_and_arithmetic()
-    {
-        var r = m_rt.DoString("""
-            local v = Overloads.Scale(Vector3.New(1, 2, 3), 2)
-            local sum = v + Vector3.New(1, 1, 1)
-            local q = Overloads.Identity()
-            local c = Overloads.Tint(Color.New(1, 1, 1, 1))
-            local rect = Overloads.Grow(Rect.New(0, 0, 2, 2))
-            return getmetatable(v) == Vector3, sum.z, q.w, c.r, rect.width, (q * Vector3.New(1, 2, 3)).y
-            """);
-        Assert.Equal([true, 7.0, 1.0, 0.5, 4.0, 2.0], r);
-    }
-
-    [Fact]
     public void Vectors_cross_both_ways_with_their_fields()
     {
         LuaFunction f = (LuaFunction)m_rt.Eval("return function(v) return v end")!;
@@ -183,24 +180,4 @@ public sealed class BindingTests : IDisposable
         Assert.Equal(new Rect(1, 2, 3, 4), f.Invoke<Rect, Rect>(new Rect(1, 2, 3, 4)));
     }
 
-    [Fact]
-    public void Unregistered_types_are_unreachable()
-    {
-        var r = m_rt.DoString("return System, CS, luanet, Overloads.GetType, package.loadlib, package.cpath");
-        Assert.Equal([null, null, null, null, null, ""], r);
-    }
-
-    [Fact]
-    public void Writing_an_unknown_member_is_a_script_error()
-    {
-        var e = Assert.Throws<LuaScriptException>(() => m_rt.DoString("local d = Dog.New(); d.Nope = 1"));
-        Assert.Contains("'Nope' is not a writable field or property of Dog", e.Message);
-    }
-
-    [Fact]
-    public void Wrong_argument_types_name_the_member_and_position()
-    {
-        var e = Assert.Throws<LuaScriptException>(() => m_rt.DoString("Overloads.Scale('x', 1)"));
-        Assert.Contains("bad argument #1 to 'Overloads.Scale' (v: Vector3 expected, got string)", e.Message);
-    }
 }
