@@ -16,34 +16,37 @@ public class FrameTests
         return map;
     }
 
-    [Fact]
-    public void Golden_two_way_quest()
-    {
-        var quest = new Quest("echo", false, 0x01020304u, Map(("a", 1)));
-        Assert.Equal("5a4f564e018001040400000004030201" + "6563686f" + "81a16101", Hex(quest.Raw()));
-    }
-
-    [Fact]
-    public void Golden_one_way_quest_has_no_sequence_number()
-    {
-        var quest = new Quest("ping", true);
-        Assert.Equal("5a4f564e01800004" + "01000000" + "70696e67" + "80", Hex(quest.Raw()));
-        Assert.NotEqual(0u, quest.SeqNum());
-    }
-
-    [Fact]
-    public void Golden_answer()
-    {
-        var answer = new Answer(7u, false, Map(("ok", true)));
-        Assert.Equal("5a4f564e01800200" + "05000000" + "07000000" + "81a26f6bc3", Hex(answer.Raw()));
-    }
-
-    [Fact]
-    public void Golden_error_answer()
+    private static byte[] ErrorAnswer()
     {
         var answer = new Answer(7u);
         answer.FillErrorInfo(20003, "late");
-        Assert.Equal("5a4f564e01800201" + "11000000" + "07000000" + "82a4636f6465cd4e23a26578a46c617465", Hex(answer.Raw()));
+        return answer.Raw();
+    }
+
+    // Header (magic, version, flags, message type, method length or status), payload size, sequence number
+    // (none in a one-way quest), method name, msgpack payload.
+    public static TheoryData<string, Func<byte[]>, string> GoldenFrames => new()
+    {
+        { "two-way quest", () => new Quest("echo", false, 0x01020304u, Map(("a", 1))).Raw(), "5a4f564e01800104" + "04000000" + "04030201" + "6563686f" + "81a16101" },
+        { "one-way quest, without a sequence number", () => new Quest("ping", true).Raw(), "5a4f564e01800004" + "01000000" + "70696e67" + "80" },
+        { "answer", () => new Answer(7u, false, Map(("ok", true))).Raw(), "5a4f564e01800200" + "05000000" + "07000000" + "81a26f6bc3" },
+        { "error answer", ErrorAnswer, "5a4f564e01800201" + "11000000" + "07000000" + "82a4636f6465cd4e23a26578a46c617465" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoldenFrames))]
+    public void Golden_frames(string what, Func<byte[]> pack, string frameHex)
+    {
+        string packed = Hex(pack());
+        Assert.True(frameHex == packed, $"{what}: packed {packed}");
+    }
+
+    [Fact]
+    public void A_packed_one_way_quest_has_a_sequence_number_its_frame_does_not_carry()
+    {
+        var quest = new Quest("ping", true);
+        quest.Raw();
+        Assert.NotEqual(0u, quest.SeqNum());
     }
 
     [Fact]

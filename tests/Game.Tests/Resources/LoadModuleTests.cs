@@ -51,21 +51,32 @@ public sealed class LoadModuleTests : IDisposable
         Assert.Equal(0, m_server.Requests);
     }
 
-    [Fact]
-    public void AFailedDownloadWritesNothingAndAnswersNull()
-    {
-        using var log = new LogCapture();
-        Assert.Null(Download("img/missing.png", ResourceType.TEXTURE));
-        Assert.False(File.Exists(Path.Combine(Engine.Storage.AppFolders.Cache, "img", "missing.png")));
-    }
+    public enum Failure { NotFound, UndecodableImage, LocalFolder }
 
-    [Fact]
-    public void UndecodableImageBytesAnswerNullAndLeaveNoCacheFile()
+    [Theory]
+    [InlineData(Failure.NotFound, "img/missing.png", ResourceType.TEXTURE, "404")]
+    [InlineData(Failure.UndecodableImage, "img/bad.png", ResourceType.SPRITE, "Image bytes do not decode")]
+    [InlineData(Failure.LocalFolder, "a.png", ResourceType.NONE, "not an http(s) address")]
+    public void A_failed_download_answers_null_leaves_no_cache_file_and_logs_why(Failure failure, string path, ResourceType type, string line)
     {
+        string address = m_server.BaseUrl;
+        if (failure == Failure.UndecodableImage)
+            m_server.Serve("/" + path, "not an image"u8.ToArray());
+        if (failure == Failure.LocalFolder)
+        {
+            address = Path.Combine(m_fixture.Root, "elsewhere");
+            Directory.CreateDirectory(address);
+            File.WriteAllBytes(Path.Combine(address, path), Png());
+        }
         using var log = new LogCapture();
-        m_server.Serve("/img/bad.png", "not an image"u8.ToArray());
-        Assert.Null(Download("img/bad.png", ResourceType.SPRITE));
-        Assert.False(File.Exists(Path.Combine(Engine.Storage.AppFolders.Cache, "img", "bad.png")));
+
+        object? result = "pending";
+        m_fixture.Load.LoadFromCacheOrDownload(address, path, type, data => result = data, true, false);
+        Assert.True(m_fixture.FrameUntil(() => result is not "pending"));
+
+        Assert.Null(result);
+        Assert.False(File.Exists(Path.Combine(Engine.Storage.AppFolders.Cache, path)));
+        Assert.Contains(log.Lines, entry => entry.Level == Engine.LogLevel.Error && entry.Message.Contains(line, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -105,21 +116,6 @@ public sealed class LoadModuleTests : IDisposable
         m_fixture.Load.LoadFromCacheOrDownload(m_server.BaseUrl, path, ResourceType.NONE, data => result = data, true, false);
         Assert.Null(result);
         Assert.Equal(0, m_server.Requests);
-    }
-
-    [Fact]
-    public void ALocalFolderIsNotADownloadAddress()
-    {
-        using var log = new LogCapture();
-        string folder = Path.Combine(m_fixture.Root, "elsewhere");
-        Directory.CreateDirectory(folder);
-        File.WriteAllBytes(Path.Combine(folder, "a.png"), Png());
-        object? result = "pending";
-        m_fixture.Load.LoadFromCacheOrDownload(folder, "a.png", ResourceType.NONE, data => result = data, true, false);
-        m_fixture.FrameUntil(() => result is not "pending", timeoutSeconds: 2);
-        Assert.Null(result);
-        Assert.False(File.Exists(Path.Combine(Engine.Storage.AppFolders.Cache, "a.png")));
-        Assert.Contains(log.Messages, m => m.Contains("not an http(s) address", StringComparison.Ordinal));
     }
 
     [Fact]
