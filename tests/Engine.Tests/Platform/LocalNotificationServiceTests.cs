@@ -19,7 +19,7 @@ public sealed class LocalNotificationServiceTests : IDisposable
 
     public LocalNotificationServiceTests()
     {
-        EngineLog.MessageReceived += (_, message, _) => m_log.Add(message);
+        EngineLog.MessageReceived += OnLog;
         LocalNotificationService.RegisterChannel(new NotificationChannel("Default", "Default Channel", NotificationImportance.Default, "Generic"));
         LocalNotificationService.NotificationReceived += m_intents.Add;
         Directory.CreateDirectory(Tools);
@@ -28,9 +28,12 @@ public sealed class LocalNotificationServiceTests : IDisposable
 
     public void Dispose()
     {
+        EngineLog.MessageReceived -= OnLog;
         Environment.SetEnvironmentVariable("PATH", m_path);
         m_engine.Dispose();
     }
+
+    private void OnLog(LogLevel level, string message, string stackTrace) => m_log.Add(message);
 
     private string Tools => Path.Combine(m_engine.Root, "bin");
 

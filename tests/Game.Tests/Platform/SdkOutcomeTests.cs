@@ -17,7 +17,7 @@ public sealed class SdkOutcomeTests : IDisposable
 
     public SdkOutcomeTests()
     {
-        EngineLog.MessageReceived += (_, message, _) => m_log.Add(message);
+        EngineLog.MessageReceived += OnLog;
         OrbiskPaymentDelegate.OnCreateOrderIdCompleteEvent.AddListener((product, order, cargo) => m_answers.Add($"order {product} {order} {cargo}"));
         OrbiskPaymentDelegate.OnPurchaseSuccessEvent.AddListener((product, cargo) => m_answers.Add($"bought {product} {cargo}"));
         OrbiskPaymentDelegate.OnPurchaseSuccessWithOrderIdEvent.AddListener((product, order) => m_answers.Add($"bought {product} as {order}"));
@@ -39,7 +39,13 @@ public sealed class SdkOutcomeTests : IDisposable
         VTAccount.Instance.SetDelegate(OrbiskAccountDelegate.Instance);
     }
 
-    public void Dispose() => m_engine.Dispose();
+    public void Dispose()
+    {
+        EngineLog.MessageReceived -= OnLog;
+        m_engine.Dispose();
+    }
+
+    private void OnLog(LogLevel level, string message, string stackTrace) => m_log.Add(message);
 
     public static TheoryData<string?, string[]> Purchases => new()
     {

@@ -19,12 +19,18 @@ public sealed class SdkSecretTests : IDisposable
 
     public SdkSecretTests()
     {
-        EngineLog.MessageReceived += (_, message, _) => m_log.Add(message);
+        EngineLog.MessageReceived += OnLog;
         _ = VTSdk.Instance;
         m_engine.Host.Step();
     }
 
-    public void Dispose() => m_engine.Dispose();
+    public void Dispose()
+    {
+        EngineLog.MessageReceived -= OnLog;
+        m_engine.Dispose();
+    }
+
+    private void OnLog(LogLevel level, string message, string stackTrace) => m_log.Add(message);
 
     /// <summary>The secret-named members of the SDK's texts: sessions, social profiles, push registration, store receipts, mobile forms.</summary>
     private static readonly string[] s_secretMembers =

@@ -177,11 +177,8 @@ public sealed class RenderAnimModuleTests : IDisposable
         var failing = Add(m_red);
         var healthy = Add(m_red);
         failing.SetPlayUpdate((_, _) => throw new InvalidOperationException("script error"));
-        var messages = new List<string>();
-        Engine.EngineLog.MessageReceived += (_, message, _) => messages.Add(message);
-        m_engine.Frame(0.4f);
-        Assert.Equal(1, healthy.AnimIndex);
-        Assert.Contains(messages, m => m.Contains("script error", StringComparison.Ordinal));
+        Engine.Tests.FailureIsolation.LoggedAndTheOthersGoOn("the sprite animations", () => m_engine.Frame(0.4f),
+            Engine.LogLevel.Exception, "script error", () => healthy.AnimIndex == 1);
     }
 
     [Fact]

@@ -187,8 +187,8 @@ public sealed class RenderBehaviourTests : IDisposable
         var walk = new AnimationClip("walk", 1f, loop: false);
         var idle = new AnimationClip("idle", 1f, loop: true);
         var heard = new List<string>();
-        var log = new List<string>();
-        Engine.EngineLog.MessageReceived += (_, message, _) => log.Add(message);
+        using var capture = new Core.LogCapture();
+        IEnumerable<string> log = capture.Messages;
 
         (Node Node, AnimatorEventCtrl Control) Instance(string name)
         {
