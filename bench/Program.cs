@@ -35,6 +35,8 @@ bool quick = args.Contains("--quick");
 var options = new BenchOptions(quick);
 if (args.Length >= 4 && args[0] == PatchBenchmark.ChildFlag)
     return PatchBenchmark.RunChild(args[1], args[2], args[3]);
+if (args.Length >= 4 && args[0] == DownloadBenchmark.ChildFlag)
+    return DownloadBenchmark.RunChildRound(args[1], args[2], args[3]);
 if (args.Length >= 2 && args[0] == NLuaPeer.Flag)
     return NLuaPeer.RunChild(args[1], options);
 

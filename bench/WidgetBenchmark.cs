@@ -11,14 +11,17 @@ using TextWidget = Engine.Widgets.Text;
 using Texture2D = Engine.Rendering.Texture2D;
 using Color = Engine.Mathematics.Color;
 using Image = Engine.Widgets.Image;
+using Material = Raylib_cs.Material;
+using Mesh = Raylib_cs.Mesh;
 
 namespace Veltrane.Bench;
 
 /// <summary>
 /// One frame = a screen-overlay canvas of 1,000 images from one atlas and 200 texts, drawn into the frame
 /// target and shown on the window. Ours goes through the canvas (batched by texture and material, not rebuilt
-/// while nothing changes) and the rlgl backend; the peer draws exactly the same quads with raylib's own
-/// immediate calls into a render texture that is then shown. Needs a display (run under xvfb-run when headless).
+/// while nothing changes) and the rlgl backend; the peer keeps exactly the same quads as one raylib mesh per
+/// batch, uploaded once, and draws each mesh once a frame into a render texture that is then shown, as a
+/// raylib program with static geometry would. Needs a display (run under xvfb-run when headless).
 /// </summary>
 public static class WidgetBenchmark
 {
@@ -26,7 +29,7 @@ public static class WidgetBenchmark
     private const int Height = 750;
     private const int Images = 1000;
     private const int Texts = 200;
-    private const double Target = 1.5;
+    private const double Target = 1.0;
 
     public static void Run(BenchOptions options) => WindowBench.Run("widgets", Width, Height, () =>
     {
@@ -81,10 +84,10 @@ public static class WidgetBenchmark
         return node;
     }
 
-    /// <summary>The canvas's quads (positions, uvs, colours per batch) drawn with rlgl's immediate calls.</summary>
+    /// <summary>The canvas's quads (positions, uvs, colours per batch) as retained raylib meshes, one per batch.</summary>
     private sealed class PeerScene
     {
-        private readonly List<(Raylib_cs.Texture2D Texture, Quad[] Quads)> m_batches = [];
+        private readonly List<(Mesh Mesh, Material Material)> m_batches = [];
         private readonly RenderTexture2D m_target = Raylib.LoadRenderTexture(Width, Height);
 
         public PeerScene(Canvas canvas)
@@ -96,17 +99,17 @@ public static class WidgetBenchmark
             var toScreen = canvas.Transform.LocalToWorld;
             foreach (var batch in canvas.Batches)
             {
-                var texture = ToRaylib((Texture2D)batch.Texture);
                 var indices = mesh.GetIndices(batch.SubMesh);
                 var quads = new Quad[indices.Length / 6];
                 for (int q = 0; q < quads.Length; q++)
                 {
                     // Two triangles (a, b, c), (c, d, a) per quad, as the widgets emit them.
                     int a = indices[q * 6], b = indices[q * 6 + 1], c = indices[q * 6 + 2], d = indices[q * 6 + 4];
-                    quads[q] = new Quad(
-                        Corner(a), Corner(b), Corner(c), Corner(d));
+                    quads[q] = new Quad(Corner(a), Corner(b), Corner(c), Corner(d));
                 }
-                m_batches.Add((texture, quads));
+                var material = Raylib.LoadMaterialDefault();
+                Raylib.SetMaterialTexture(ref material, MaterialMapIndex.Albedo, ToRaylib((Texture2D)batch.Texture));
+                m_batches.Add((Upload(quads), material));
             }
 
             Corner Corner(int i)
@@ -117,26 +120,45 @@ public static class WidgetBenchmark
             }
         }
 
+        /// <summary>One mesh of the batch's quads, in the GPU's memory from now on.</summary>
+        private static Mesh Upload(Quad[] quads)
+        {
+            var mesh = new Mesh(quads.Length * 4, quads.Length * 2);
+            mesh.AllocVertices();
+            mesh.AllocTexCoords();
+            mesh.AllocColors();
+            mesh.AllocIndices();
+            Span<float> positions = mesh.VerticesAs<float>();
+            Span<float> uvs = mesh.TexCoordsAs<float>();
+            Span<byte> colours = mesh.ColorsAs<byte>();
+            Span<ushort> indices = mesh.IndicesAs<ushort>();
+            for (int q = 0; q < quads.Length; q++)
+            {
+                ReadOnlySpan<Corner> corners = [quads[q].A, quads[q].B, quads[q].C, quads[q].D];
+                for (int k = 0; k < 4; k++)
+                {
+                    int v = q * 4 + k;
+                    Corner c = corners[k];
+                    (positions[v * 3], positions[v * 3 + 1], positions[v * 3 + 2]) = (c.X, c.Y, 0f);
+                    (uvs[v * 2], uvs[v * 2 + 1]) = (c.U, c.V);
+                    (colours[v * 4], colours[v * 4 + 1], colours[v * 4 + 2], colours[v * 4 + 3]) = (c.R, c.G, c.B, c.A);
+                }
+                ReadOnlySpan<int> order = [0, 1, 2, 2, 3, 0];
+                for (int i = 0; i < 6; i++)
+                    indices[q * 6 + i] = (ushort)(q * 4 + order[i]);
+            }
+            Raylib.UploadMesh(ref mesh, false);
+            return mesh;
+        }
+
         public void Frame()
         {
             Raylib.BeginTextureMode(m_target);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             // Interface quads are drawn from both sides, as the canvas's shader does.
             Rlgl.DisableBackfaceCulling();
-            foreach (var (texture, quads) in m_batches)
-            {
-                Rlgl.SetTexture(texture.Id);
-                Rlgl.Begin(7); // RL_QUADS
-                foreach (var quad in quads)
-                {
-                    Put(quad.A);
-                    Put(quad.B);
-                    Put(quad.C);
-                    Put(quad.D);
-                }
-                Rlgl.End();
-                Rlgl.SetTexture(0);
-            }
+            foreach (var (mesh, material) in m_batches)
+                Raylib.DrawMesh(mesh, material, Matrix4x4.Identity);
             Raylib.EndTextureMode();
             Rlgl.EnableBackfaceCulling();
             Raylib.DrawTextureRec(m_target.Texture, new Rectangle(0, 0, Width, -Height), Vector2.Zero, Raylib_cs.Color.White);
@@ -162,15 +184,13 @@ public static class WidgetBenchmark
 
         public void Unload()
         {
-            foreach (var (texture, _) in m_batches) Raylib.UnloadTexture(texture);
+            // Unloading a material also unloads the textures it holds.
+            foreach (var (mesh, material) in m_batches)
+            {
+                Raylib.UnloadMesh(mesh);
+                Raylib.UnloadMaterial(material);
+            }
             Raylib.UnloadRenderTexture(m_target);
-        }
-
-        private static void Put(in Corner c)
-        {
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Rlgl.TexCoord2f(c.U, c.V);
-            Rlgl.Vertex2f(c.X, c.Y);
         }
 
         /// <summary>A raylib texture with the same pixels (raylib's rows run top to bottom).</summary>

@@ -33,20 +33,27 @@ public static class AssetBenchmarks
             File.WriteAllBytes(plainFile, plain.ToArray());
             int offset = BundleFiller.Length("bench");
 
-            double ours = Measure.NanosecondsPerOperation(options, n =>
+            // The peer opens the file and reads all of it into one buffer made once, the most direct way to
+            // get the same bytes into memory; both sides are timed in interleaved samples.
+            var buffer = new byte[plain.Length];
+            var (ours, theirs, ratio) = Measure.Compare(options, n =>
             {
-                for (int k = 0; k < n / 100 + 1; k++)
+                for (int k = 0; k < n; k++)
                 {
                     var bundle = AssetBundle.LoadFromFile(bundleFile, offset);
                     foreach (var name in bundle.GetAllAssetNames()) _ = bundle.LoadAsset<TextAsset>(name)!.Bytes;
                     bundle.Unload(true);
                 }
-            });
-            double theirs = Measure.NanosecondsPerOperation(options, n =>
+            }, n =>
             {
-                for (int k = 0; k < n / 100 + 1; k++) _ = File.ReadAllBytes(plainFile);
+                for (int k = 0; k < n; k++)
+                {
+                    using Microsoft.Win32.SafeHandles.SafeFileHandle file = File.OpenHandle(plainFile);
+                    for (int read = 0; read < buffer.Length;)
+                        read += RandomAccess.Read(file, buffer.AsSpan(read), read);
+                }
             });
-            Measure.Report("bundle-read", ours, "raw file read", theirs, 2);
+            Measure.Report("bundle-read", ours, "raw file read (RandomAccess into a reused buffer)", theirs, ratio, 1.5);
         }
         finally
         {

@@ -7,11 +7,13 @@ namespace Veltrane.Bench.Launch;
 
 /// <summary>
 /// A content set fetched from the development server through the download queue (5 at a time, ranged, each file
-/// checked and moved into place), against Debian's curl fetching the same files 5 at a time; and the MD5 checks
-/// of the set against md5sum. Both sides of each comparison run in the same process run, in alternating rounds.
+/// checked and moved into place), against Debian's curl fetching the same files 5 at a time followed by md5sum
+/// over them; and the MD5 checks of the set alone against md5sum. The download's two sides are timed alike, as
+/// whole processes: ours is a fresh process of this program per round. Rounds alternate between the sides.
 /// </summary>
 public static class DownloadBenchmark
 {
+    public const string ChildFlag = "--download-round";
     private const int FileSize = 5 * 1024 * 1024;
     private const int Parallel = 5;
 
@@ -24,6 +26,8 @@ public static class DownloadBenchmark
         {
             string serverFolder = Path.Combine(root, "server");
             var records = WriteContent(serverFolder, fileCount);
+            string listFile = Path.Combine(root, "records.json");
+            File.WriteAllText(listFile, System.Text.Json.JsonSerializer.Serialize(records.Select(r => new[] { r.filename, r.code }).ToArray()));
             DevServerHost server = DevServerHost.StartAsync(new DevServerOptions { ContentFolder = serverFolder }, DevServerSettings.Load(null))
                 .GetAwaiter().GetResult();
             try
@@ -34,7 +38,7 @@ public static class DownloadBenchmark
                 var ratios = new List<double>();
                 for (int round = 0; round <= rounds; round++)
                 {
-                    double a = DownloadOurs(root, contentBase, records);
+                    double a = Time(() => RunChild(root, contentBase, listFile));
                     double b = DownloadCurl(root, contentBase, records);
                     if (round == 0)
                         continue;   // warm-up
@@ -43,7 +47,7 @@ public static class DownloadBenchmark
                     ratios.Add(a / b);
                 }
                 long bytes = (long)fileCount * FileSize;
-                Report("download", bytes, Median(ours), "curl", Median(curl), Median(ratios), 1.3);
+                Report("download", bytes, Median(ours), "curl + md5sum", Median(curl), Median(ratios), 1.3);
             }
             finally
             {
@@ -96,6 +100,28 @@ public static class DownloadBenchmark
         return records;
     }
 
+    /// <summary>One round of ours in a fresh process of this program, as the peer's tools each are one.</summary>
+    private static void RunChild(string root, string contentBase, string listFile)
+    {
+        var arguments = new List<string>();
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet")
+            arguments.Add(typeof(DownloadBenchmark).Assembly.Location);
+        arguments.AddRange([ChildFlag, root, contentBase, listFile]);
+        RunTool(Environment.ProcessPath!, arguments, root);
+    }
+
+    /// <summary>The child's round: the whole content set through the download queue into an empty data folder.</summary>
+    public static int RunChildRound(string root, string contentBase, string listFile)
+    {
+        string[][] list = System.Text.Json.JsonSerializer.Deserialize<string[][]>(File.ReadAllText(listFile))!;
+        AssetDataInfo[] records = [.. list.Select(pair => new AssetDataInfo
+        {
+            subpath = "bundles", filename = pair[0], ext = ".bin", code = pair[1], size = FileSize, status = AssetStatus.REMOTE,
+        })];
+        DownloadOurs(root, contentBase, records);
+        return 0;
+    }
+
     /// <summary>Seconds to fetch, check and place every file into an empty data folder through the queue.</summary>
     private static double DownloadOurs(string root, string contentBase, AssetDataInfo[] records)
     {
@@ -138,20 +164,26 @@ public static class DownloadBenchmark
         return seconds;
     }
 
-    private static double DownloadCurl(string root, string contentBase, AssetDataInfo[] records)
+    /// <summary>Seconds for curl to fetch the set 5 at a time and md5sum to digest what it wrote, as two processes.</summary>
+    private static double DownloadCurl(string root, string contentBase, AssetDataInfo[] records) =>
+        Time(() => CurlThenMd5sum(root, [.. records.Select(r => (contentBase + "split/" + r.GetFileNameWithSubPath(), r.GetFileName()))]));
+
+    /// <summary>curl fetching the urls 5 at a time into a fresh folder, then md5sum over the files it wrote.</summary>
+    private static void CurlThenMd5sum(string root, (string url, string file)[] fetches)
     {
         string target = Path.Combine(root, "curl");
         if (Directory.Exists(target))
             Directory.Delete(target, recursive: true);
         Directory.CreateDirectory(target);
         var args = new List<string> { "--silent", "--show-error", "--fail", "--parallel", "--parallel-max", Parallel.ToString(System.Globalization.CultureInfo.InvariantCulture) };
-        foreach (AssetDataInfo record in records)
+        foreach ((string url, string file) in fetches)
         {
             args.Add("-o");
-            args.Add(Path.Combine(target, record.GetFileName()));
-            args.Add(contentBase + "split/" + record.GetFileNameWithSubPath());
+            args.Add(Path.Combine(target, file));
+            args.Add(url);
         }
-        return Time(() => RunTool("curl", args, root));
+        RunTool("curl", args, root);
+        RunTool("md5sum", fetches.Select(fetch => Path.Combine(target, fetch.file)), root);
     }
 
     internal static void RunTool(string tool, IEnumerable<string> args, string workingFolder)

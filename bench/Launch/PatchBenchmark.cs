@@ -11,8 +11,10 @@ namespace Veltrane.Bench.Launch;
 
 /// <summary>
 /// A first start's patch phase: the whole client starts headless against the development server, and the time from
-/// the start of the patch download step to its end is measured, with the launch screen updating every frame; each
-/// round runs in a fresh process. The peer is Debian's curl fetching the same 50 MB of patch files 5 at a time.
+/// the start of the patch download step (which fetches, checks and places the files) to its end is measured inside
+/// that process, with the launch screen updating every frame; each round runs in a fresh process. The peer is
+/// Debian's curl fetching the same 50 MB of patch files 5 at a time followed by md5sum over them, timed the same
+/// way: from inside a shell, from just before curl starts to just after md5sum ends.
 /// </summary>
 public static class PatchBenchmark
 {
@@ -26,7 +28,8 @@ public static class PatchBenchmark
 
     public static void Run(BenchOptions options)
     {
-        int rounds = options.Quick ? 2 : 5;
+        // Each round is one client start; enough of them that one slow start does not move the median.
+        int rounds = options.Quick ? 3 : 11;
         string root = Directory.CreateTempSubdirectory("bench-patch-").FullName;
         try
         {
@@ -52,7 +55,7 @@ public static class PatchBenchmark
                 }
                 double mb = FileCount * (double)FileSize / (1024 * 1024);
                 double median = DownloadBenchmark.Median(ours), peer = DownloadBenchmark.Median(curl);
-                Console.WriteLine($"bench patch: ours {median:0.000} s ({mb / median:0} MB/s), curl {peer:0.000} s ({mb / peer:0} MB/s), ratio {DownloadBenchmark.Median(ratios):0.000} (target <= 1.5)");
+                Console.WriteLine($"bench patch: ours {median:0.000} s ({mb / median:0} MB/s), curl + md5sum {peer:0.000} s ({mb / peer:0} MB/s), ratio {DownloadBenchmark.Median(ratios):0.000} (target <= 1.5)");
             }
             finally
             {
@@ -150,20 +153,28 @@ public static class PatchBenchmark
         return new JsonObject { ["version"] = new JsonObject { ["code"] = 1, ["data"] = data } }.ToJsonString();
     }
 
+    /// <summary>The peer's seconds, taken by the shell around curl and md5sum as the client takes its own around the step.</summary>
     private static double Curl(string root, string contentBase, string[] paths)
     {
         string target = Path.Combine(root, "curl");
         if (Directory.Exists(target))
             Directory.Delete(target, recursive: true);
         Directory.CreateDirectory(target);
-        var args = new List<string> { "--silent", "--show-error", "--fail", "--parallel", "--parallel-max", Parallel.ToString(CultureInfo.InvariantCulture) };
-        foreach (string path in paths)
-        {
-            args.Add("-o");
-            args.Add(Path.Combine(target, Path.GetFileName(path)));
-            args.Add(contentBase + path);
-        }
-        return DownloadBenchmark.Time(() => DownloadBenchmark.RunTool("curl", args, root));
+        // The shell's positional parameters carry the folder and the urls, so nothing is quoted into the script.
+        const string script = "target=$1; parallel=$2; shift 2; start=$(date +%s.%N); "
+            + "curl --silent --show-error --fail --parallel --parallel-max \"$parallel\" --output-dir \"$target\" --remote-name-all \"$@\" && "
+            + "md5sum \"$target\"/* > /dev/null && end=$(date +%s.%N) && echo \"$start $end\"";
+        var start = new ProcessStartInfo("sh") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = root };
+        foreach (string argument in new[] { "-c", script, "sh", target, Parallel.ToString(CultureInfo.InvariantCulture) }.Concat(paths.Select(path => contentBase + path)))
+            start.ArgumentList.Add(argument);
+        using Process shell = Process.Start(start)!;
+        Task<string> errors = shell.StandardError.ReadToEndAsync();
+        string output = shell.StandardOutput.ReadToEnd();
+        shell.WaitForExit();
+        if (shell.ExitCode != 0 || Directory.GetFiles(target).Length != paths.Length)
+            throw new InvalidOperationException("curl and md5sum failed (" + shell.ExitCode + "): " + errors.Result);
+        string[] times = output.Trim().Split(' ');
+        return double.Parse(times[1], CultureInfo.InvariantCulture) - double.Parse(times[0], CultureInfo.InvariantCulture);
     }
 
     private static string RepositoryRoot()

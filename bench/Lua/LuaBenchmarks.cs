@@ -81,12 +81,14 @@ public static class LuaBenchmarks
         Measure.Report("lua-md5", result.Ours, "hand-written lua_CFunction", result.Peer, result.Ratio, FacadeTarget);
     }
 
-    // NLua runs in its own process, so its figure is set against ours from the interleaved rounds.
+    // NLua runs in its own process, so its figure is set against ours from the interleaved rounds. Its line is
+    // information only: NLua runs Lua 5.4's own interpreter, so it compares another Lua engine as well as
+    // another binding, and has no target.
     private static void Report(string name, BenchOptions options, (double Ours, double Peer, double Ratio) limit, string limitName)
     {
         double nluaNs = NLuaPeer.Measure(name, options);
         Measure.Report(name, limit.Ours, limitName, limit.Peer, limit.Ratio, LimitTarget);
-        Measure.Report(name, limit.Ours, "NLua", nluaNs, limit.Ours / nluaNs, target: null);
+        Measure.Report(name + "-nlua", limit.Ours, "NLua (information only: another binding on another Lua engine, Lua 5.4)", nluaNs, limit.Ours / nluaNs, target: null);
     }
 
     /// <summary>cmsgpack.unpack of a 7-key map against the transport's reader and a hand-written push of its map.</summary>

@@ -8,11 +8,14 @@ namespace Veltrane.Bench.Messaging;
 /// <summary>
 /// Ten minutes of bench-made 16 kHz speech-like PCM encoded to AMR-WB (mode 8) and decoded back by
 /// <see cref="AudioConvert"/>, beside Debian's ffmpeg doing the same jobs with its libvo_amrwbenc and
-/// libopencore_amrwb codecs. Both sides read their input file and write their output file: whole-job wall time.
+/// libopencore_amrwb codecs (what a user would pick), and beside a small C loop over the same two libraries,
+/// compiled now with the machine's cc, as the floor. Every side reads its input file and writes its output
+/// file; ours and the floor are timed around that job alone, ffmpeg as a whole process.
 /// </summary>
 public static class AmrWbBench
 {
-    private const double Target = 1.0;
+    private const double TargetAgainstFfmpeg = 1.0;
+    private const double TargetAgainstFloor = 1.05;
 
     public static void Run(BenchOptions options)
     {
@@ -32,12 +35,21 @@ public static class AmrWbBench
             Console.WriteLine("# amrwb: " + seconds + " s of 16 kHz mono PCM, mode 8 (23.85 kbit/s)");
 
             int rounds = options.Quick ? 3 : 5;
-            Compare("amrwb-encode", rounds,
-                () => File.WriteAllBytes(Path.Combine(folder, "ours.amr"), AudioConvert.ConvertToAmrwb(File.ReadAllBytes(wav))!),
-                () => Ffmpeg("-i", wav, "-c:a", "libvo_amrwbenc", "-b:a", "23850", "-f", "amr", Path.Combine(folder, "ffmpeg.amr")));
-            Compare("amrwb-decode", rounds,
-                () => File.WriteAllBytes(Path.Combine(folder, "ours.wav"), AudioConvert.ConvertToWav(File.ReadAllBytes(amr))!),
-                () => Ffmpeg("-c:a", "libopencore_amrwb", "-i", amr, "-c:a", "pcm_s16le", "-f", "wav", Path.Combine(folder, "ffmpeg.wav")));
+            Func<double> encodeOurs = () => Time(() => File.WriteAllBytes(Path.Combine(folder, "ours.amr"), AudioConvert.ConvertToAmrwb(File.ReadAllBytes(wav))!));
+            Func<double> decodeOurs = () => Time(() => File.WriteAllBytes(Path.Combine(folder, "ours.wav"), AudioConvert.ConvertToWav(File.ReadAllBytes(amr))!));
+            Compare("amrwb-encode", rounds, encodeOurs, "ffmpeg", TargetAgainstFfmpeg,
+                () => Time(() => Ffmpeg("-i", wav, "-c:a", "libvo_amrwbenc", "-b:a", "23850", "-f", "amr", Path.Combine(folder, "ffmpeg.amr"))));
+            Compare("amrwb-decode", rounds, decodeOurs, "ffmpeg", TargetAgainstFfmpeg,
+                () => Time(() => Ffmpeg("-c:a", "libopencore_amrwb", "-i", amr, "-c:a", "pcm_s16le", "-f", "wav", Path.Combine(folder, "ffmpeg.wav"))));
+
+            if (CompileFloor(folder) is not string floor)
+                return;
+            if (!File.ReadAllBytes(RunFloor(floor, "encode", wav, Path.Combine(folder, "floor.amr")).output).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(folder, "ours.amr"))))
+                throw new InvalidOperationException("bench amrwb: the C floor's stream differs from ours; they would not be doing the same work.");
+            Compare("amrwb-encode-floor", rounds, encodeOurs, "C loop", TargetAgainstFloor,
+                () => RunFloor(floor, "encode", wav, Path.Combine(folder, "floor.amr")).seconds);
+            Compare("amrwb-decode-floor", rounds, decodeOurs, "C loop", TargetAgainstFloor,
+                () => RunFloor(floor, "decode", amr, Path.Combine(folder, "floor.wav")).seconds);
         }
         finally
         {
@@ -45,7 +57,8 @@ public static class AmrWbBench
         }
     }
 
-    private static void Compare(string name, int rounds, Action ours, Action theirs)
+    /// <summary>Interleaved rounds after one of each to warm up; each side's figure is the median of its rounds.</summary>
+    private static void Compare(string name, int rounds, Func<double> ours, string peer, double target, Func<double> theirs)
     {
         ours();
         theirs();
@@ -53,12 +66,52 @@ public static class AmrWbBench
         var theirsTimes = new List<double>();
         for (int i = 0; i < rounds; i++)
         {
-            oursTimes.Add(Time(ours));
-            theirsTimes.Add(Time(theirs));
+            oursTimes.Add(ours());
+            theirsTimes.Add(theirs());
         }
         oursTimes.Sort();
         theirsTimes.Sort();
-        Console.WriteLine(PairedMeasure.Line(name, "s/job", oursTimes[rounds / 2], "ffmpeg", theirsTimes[rounds / 2], Target));
+        Console.WriteLine(PairedMeasure.Line(name, "s/job", oursTimes[rounds / 2], peer, theirsTimes[rounds / 2], target));
+    }
+
+    /// <summary>Builds the floor with the machine's cc against the runtime libraries; null (and a line saying so) when it cannot.</summary>
+    private static string? CompileFloor(string folder)
+    {
+        string source = Path.Combine(AppContext.BaseDirectory, "Messaging", "AmrWbFloor.c");
+        string program = Path.Combine(folder, "amrwb-floor");
+        try
+        {
+            (int code, string output) = RunProcess("cc", "-O2", "-o", program, source, "-l:libvo-amrwbenc.so.0", "-l:libopencore-amrwb.so.0");
+            if (code == 0)
+                return program;
+            Console.WriteLine("bench amrwb-floor: skipped (cc failed: " + output.Trim() + ")");
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Console.WriteLine("bench amrwb-floor: skipped (no cc on this machine)");
+        }
+        return null;
+    }
+
+    /// <summary>One job of the floor: the seconds it measured around its own job, and its output file.</summary>
+    private static (double seconds, string output) RunFloor(string program, string job, string input, string output)
+    {
+        (int code, string printed) = RunProcess(program, job, input, output);
+        if (code != 0)
+            throw new InvalidOperationException("bench amrwb: the C floor failed its " + job + " job (exit " + code + ").");
+        return (double.Parse(printed, System.Globalization.CultureInfo.InvariantCulture), output);
+    }
+
+    private static (int code, string output) RunProcess(string program, params string[] arguments)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (string argument in arguments)
+            start.ArgumentList.Add(argument);
+        using Process process = Process.Start(start)!;
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, output + errors.Result);
     }
 
     private static double Time(Action job)
