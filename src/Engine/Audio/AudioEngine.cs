@@ -11,6 +11,9 @@ namespace Engine.Audio;
 /// </summary>
 public static class AudioEngine
 {
+    // The level the window host runs raylib at: its warnings reach the terminal.
+    private const TraceLogLevel WindowTraceLevel = TraceLogLevel.Warning;
+
     private static readonly Dictionary<string, CueSheet> s_sheets = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, MixerCategory> s_categories = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, BusLevels> s_buses = new(StringComparer.Ordinal);
@@ -20,9 +23,6 @@ public static class AudioEngine
     private static uint s_lastPlaybackId;
     private static double s_clock;
     private static bool s_deviceOpen;
-
-    // The level the window host runs raylib at: its warnings reach the terminal.
-    private const TraceLogLevel WindowTraceLevel = TraceLogLevel.Warning;
 
     static AudioEngine() => ResetMixer();
 
