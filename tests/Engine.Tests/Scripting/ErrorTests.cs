@@ -55,12 +55,15 @@ public sealed class ErrorTests : IDisposable
         m_rt.DoString("""
             heard = false
             hub = Hub.New()
-            hub:AddListener(function() error('ping failed') end)
+            hub.OnPing = function() error('ping failed') end
             hub:AddListener(function() heard = true end)
             """);
         var hub = (Hub)m_rt.Eval("return hub")!;
-        FailureIsolation.LoggedAndTheOthersGoOn("script listeners called from .NET", hub.Fire,
-            LogLevel.Error, "ping failed", () => true.Equals(m_rt.Eval("return heard")));
+        FailureIsolation.LoggedAndTheOthersGoOn("script delegates called from .NET", () =>
+        {
+            hub.Ping();
+            hub.Fire();
+        }, LogLevel.Error, "ping failed", () => true.Equals(m_rt.Eval("return heard")));
     }
 
     [Fact]
