@@ -18,6 +18,9 @@ public abstract class AssetOperation
     /// <summary>Empty on success; otherwise what went wrong.</summary>
     public string Error { get; private protected set; } = "";
 
+    /// <summary>The operation failed because the data itself is damaged (a <see cref="BundleFormatException"/>), not because it could not be read.</summary>
+    public bool IsDataDamaged { get; private set; }
+
     /// <summary>Raised once on the main thread when the operation completes; a handler added after completion runs at once.</summary>
     public event Action<AssetOperation>? Completed
     {
@@ -81,7 +84,9 @@ public abstract class AssetOperation
         IsDone = true;
         if (m_task.IsFaulted)
         {
-            Error = m_task.Exception!.GetBaseException().Message;
+            Exception fault = m_task.Exception!.GetBaseException();
+            Error = fault.Message;
+            IsDataDamaged = fault is BundleFormatException;
             Apply(null);
         }
         else

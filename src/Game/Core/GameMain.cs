@@ -141,11 +141,7 @@ public sealed class GameMain : Behaviour
             // Re-initialising the load module closes every bundle. The instance pool gives its templates back
             // first, so none of them outlives its bundle, and reads the new content's substitutes afterwards.
             ResourceModule.Instance?.Clear(true);
-            AssetModule.Instance?.Init();
-            LoadModule.Instance?.Init();
-            ResourceModule.Instance?.Init();
-            AtlasModule.Instance?.Init();
-            SoundModule.Instance?.Init();
+            Registry.InitAgain(AssetModule.Instance, LoadModule.Instance, ResourceModule.Instance, AtlasModule.Instance, SoundModule.Instance);
             Registry.ApplyGameSetting();
         }
         // It stays until the scripts close it.

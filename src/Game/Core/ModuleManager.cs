@@ -60,6 +60,16 @@ public sealed class ModuleManager
         ApplyGameSetting();
     }
 
+    /// <summary>Initialises <paramref name="modules"/> once more (the content changed), each logged as at start-up; one that fails is logged and the next goes on.</summary>
+    public void InitAgain(params IModuleBase?[] modules)
+    {
+        foreach (IModuleBase? module in modules)
+        {
+            if (module is not null)
+                CallModule(module, "Init", m => m.Init(), "module init");
+        }
+    }
+
     /// <summary>Applies the network time-outs of the game settings.</summary>
     public void ApplyGameSetting()
     {

@@ -4,7 +4,8 @@ namespace Veltrane.GameFramework;
 
 /// <summary>
 /// Launch step 3: downloads the content patch with its progress in the launch screen's title, then makes the
-/// server's content version the local one. Without hot update it only starts fetching the split list.
+/// server's content version the local one and reads its split list. Without hot update it only starts fetching
+/// the split list.
 /// </summary>
 public sealed class DownloadHotFix : LaunchTaskBase
 {
@@ -43,6 +44,8 @@ public sealed class DownloadHotFix : LaunchTaskBase
             return;
         }
         HotFixConfig.resVersion = HotFixConfig.curResVersion;
+        // The next step offers the split content: it must be that of the version just stored.
+        AssetModule.Instance?.InitSplit();
         Complete(code == ErrorCode.SUCCESS);
     }
 

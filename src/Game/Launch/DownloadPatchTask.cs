@@ -92,15 +92,9 @@ public sealed class DownloadPatchTask : DownloadTask
     private void CheckAndDownload()
     {
         string path = AssetHelper.GetVersionManifestPath(ConstDefine.VERSION_PATCH, HotFixConfig.curResVersion);
-        var records = new List<AssetDataInfo>();
-        bool complete = AssetHelper.ParseVersion(path, (subpath, filename, ext, code, size, _, _) =>
+        if (!PatchList.TryRead(path, out List<AssetDataInfo> records, out string fault))
         {
-            if (ManifestEntryRules.Accepts(path, subpath, filename, ext, code))
-                AssetHelper.AddAssetInfo(records, subpath, filename, ext, code, size, 0, null);
-        });
-        if (!complete)
-        {
-            OnCompleted(ErrorCode.ERROR, string.Empty, null);
+            OnCompleted(ErrorCode.ERROR, fault, null);
             return;
         }
         SetData(records.ToArray());

@@ -71,6 +71,7 @@ public class LaunchTaskBase : WorkManagerBase
         m_Error = code;
         m_ErrorDes = message ?? string.Empty;
         IsFail = true;
+        Debuger.LogError(string.Format(CultureInfo.InvariantCulture, "launch step {0} failed: {1} {2}", GetType().Name, code, m_ErrorDes));
     }
 
     protected void ReportProgress(float progress) => m_onProgress?.Invoke(progress);

@@ -33,13 +33,37 @@ public sealed class AssetDataInfo
     /// <summary>Flag 0 matches every record; any other flag matches a record that carries it.</summary>
     public bool CheckFlag(byte flag) => flag == 0 || (flags is not null && Array.IndexOf(flags, flag) >= 0);
 
-    /// <summary>Remote records test the writable copy and become downloaded when it is there; the others answer true.</summary>
+    /// <summary>
+    /// Remote records test the writable copy and become downloaded when it is there whole; the others answer true.
+    /// A copy whose length is not the listed size (a size of 0 lists none) is damaged: it is removed and counts as missing.
+    /// </summary>
     public bool IsFileExist()
     {
         if (status != AssetStatus.REMOTE) return true;
-        if (!File.Exists(GetPersistentDataPath())) return false;
+        var file = new FileInfo(GetPersistentDataPath());
+        if (!file.Exists) return false;
+        if (size > 0 && file.Length != size)
+        {
+            Discard($"it holds {file.Length} bytes where its list gives {size}");
+            return false;
+        }
         status = AssetStatus.DOWNLOADED;
         return true;
+    }
+
+    /// <summary>Removes the downloaded copy of a record whose bundle does not open, so that it is downloaded again; a built-in file is never touched.</summary>
+    public void DiscardDownloadedCopy()
+    {
+        if (status == AssetStatus.BUILT_IN) return;
+        Discard("it does not hold a valid bundle");
+        status = AssetStatus.REMOTE;
+    }
+
+    private void Discard(string why)
+    {
+        string path = GetPersistentDataPath();
+        Engine.EngineLog.Warning($"The downloaded file {path} is damaged ({why}): it is removed and downloaded again");
+        FileHelper.DeleteFile(path);
     }
 
     public string GetFileName() => string.Format(CultureInfo.InvariantCulture, "{0}_{1}{2}", filename, code, ext);

@@ -78,25 +78,6 @@ public static class AssetHelper
         }
     }
 
-    /// <summary>Bytes still missing from the patch list of the server's content version; entries the index would refuse do not count.</summary>
-    public static long GetPatchSize()
-    {
-        var records = new List<AssetDataInfo>();
-        string path = GetVersionManifestPath(ConstDefine.VERSION_PATCH, HotFixConfig.curResVersion);
-        ParseVersion(path, (subpath, filename, ext, code, size, _, _) =>
-        {
-            // The list is downloaded: its names must not reach the file system unchecked.
-            if (ManifestEntryRules.Accepts(path, subpath, filename, ext, code))
-                AddAssetInfo(records, subpath, filename, ext, code, size, 0, null);
-        });
-        long missing = 0;
-        foreach (var record in records)
-        {
-            if (!record.IsFileExist()) missing += record.size;
-        }
-        return missing;
-    }
-
     /// <summary>Add-or-update by file name: a new record takes subpath and ext; code, size, priority, flags and status REMOTE are always set.</summary>
     public static void AddAssetInfo(Dictionary<string, AssetDataInfo> table, string subpath, string filename, string ext, string code, uint size, byte priority, byte[]? flags)
     {

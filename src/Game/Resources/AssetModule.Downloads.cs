@@ -98,18 +98,32 @@ public sealed partial class AssetModule
         return StartAndTrack(task);
     }
 
-    /// <summary>Fetches the patch list of the server's content version (every time) and reports the bytes still missing as a 64-bit integer.</summary>
+    /// <summary>
+    /// Fetches the patch list of the server's content version (every time) and reports the bytes still missing as a
+    /// 64-bit integer; a list that refuses an entry fails with <c>ERROR</c> and the reason.
+    /// </summary>
     public void GetPatchSize(CallbackDefine.ProgressHandler? onProgress, CallbackDefine.CompletedHandler? onCompleted)
     {
         string name = AssetHelper.GetVersionManifestName(ConstDefine.VERSION_PATCH, HotFixConfig.curResVersion);
         FetchList(ConstDefine.VERSION_PATCH, name, onProgress, (code, msg, _) =>
         {
-            long bytes = Helper.IsSuccess((int)code) ? AssetHelper.GetPatchSize() : 0;
-            onCompleted?.Invoke(code, msg, bytes);
+            if (!Helper.IsSuccess((int)code))
+            {
+                onCompleted?.Invoke(code, msg, 0L);
+                return;
+            }
+            string path = AssetHelper.GetVersionManifestPath(ConstDefine.VERSION_PATCH, HotFixConfig.curResVersion);
+            if (!PatchList.TryRead(path, out List<AssetDataInfo> records, out string fault))
+                onCompleted?.Invoke(ErrorCode.ERROR, fault, 0L);
+            else
+                onCompleted?.Invoke(code, msg, PatchList.MissingBytes(records));
         });
     }
 
-    /// <summary>Makes the split list known: fetched when needed (always in test builds), else ready at once.</summary>
+    /// <summary>
+    /// Makes the split list known: fetched when needed (always in test builds), else ready at once. A fetch that
+    /// brings the very list already on disk completes with <c>UP_OF_DATE</c>: nothing changed.
+    /// </summary>
     public void DownloadSplitManifest(CallbackDefine.CompletedHandler? onCompleted)
     {
         if (m_manifestDownloader is not null)
@@ -128,11 +142,16 @@ public sealed partial class AssetModule
             return;
         }
         string name = AssetHelper.GetVersionManifestName(ConstDefine.VERSION_SPLIT, HotFixConfig.curResVersion);
+        string path = AssetHelper.GetVersionManifestPath(ConstDefine.VERSION_SPLIT, HotFixConfig.curResVersion);
+        string before = File.Exists(path) ? MD5Helper.GetFileMd5(path) : string.Empty;
         // This module's completion first, then the caller's; both go on before the download can end.
-        CallbackDefine.CompletedHandler completions = OnSplitManifestDownloaded;
-        if (onCompleted is not null)
-            completions += onCompleted;
-        m_manifestDownloader = FetchList(ConstDefine.VERSION_SPLIT, name, null, completions);
+        m_manifestDownloader = FetchList(ConstDefine.VERSION_SPLIT, name, null, (code, msg, data) =>
+        {
+            if (code == ErrorCode.SUCCESS && before.Length > 0 && string.Equals(MD5Helper.GetFileMd5(path), before, StringComparison.Ordinal))
+                code = ErrorCode.UP_OF_DATE;
+            OnSplitManifestDownloaded(code, msg, data);
+            onCompleted?.Invoke(code, msg, data);
+        });
     }
 
     // ---- queries ----

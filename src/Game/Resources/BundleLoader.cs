@@ -4,10 +4,14 @@ namespace Veltrane.GameFramework;
 
 /// <summary>
 /// Opens a bundle file found through the asset index, at the filler offset of its record.
-/// A failed open answers null; the bundle cache records that and tries again on a later request.
+/// A failed open answers null; the bundle cache records that and tries again on a later request. A downloaded
+/// file that does not hold a valid bundle is removed, so that it is downloaded again.
 /// </summary>
 public sealed class BundleLoader : AssetOperationLoader<BundleOpenRequest>
 {
+    // The index record of the file being opened; a damaged download is discarded through it.
+    private AssetDataInfo? m_record;
+
     public BundleLoader() : base(LoaderType.BUNDLE) { }
 
     protected override void Start(bool async)
@@ -19,6 +23,7 @@ public sealed class BundleLoader : AssetOperationLoader<BundleOpenRequest>
             OnLoadCompleted(null);
             return;
         }
+        m_record = info!;
         string file = info!.GetFullPath();
         if (!async)
         {
@@ -26,6 +31,13 @@ public sealed class BundleLoader : AssetOperationLoader<BundleOpenRequest>
             return;
         }
         Track(AssetBundle.LoadFromFileAsync(file, info.Offset));
+    }
+
+
+    public override void Reset()
+    {
+        m_record = null;
+        base.Reset();
     }
 
     /// <summary>Finishes a pending open at once and closes what it opened: nobody waits for it any more.</summary>
@@ -40,6 +52,7 @@ public sealed class BundleLoader : AssetOperationLoader<BundleOpenRequest>
     protected override void Complete(BundleOpenRequest request)
     {
         if (request.Error.Length > 0) Debuger.LogError($"Bundle {Path} could not be opened: {request.Error}");
+        if (request.IsDataDamaged) m_record?.DiscardDownloadedCopy();
         OnLoadCompleted(request.Bundle);
     }
 
@@ -52,6 +65,7 @@ public sealed class BundleLoader : AssetOperationLoader<BundleOpenRequest>
         catch (Exception e) when (e is BundleFormatException or IOException or UnauthorizedAccessException)
         {
             Debuger.LogError($"Bundle {Path} could not be opened: {e.Message}");
+            if (e is BundleFormatException) m_record?.DiscardDownloadedCopy();
             return null;
         }
     }

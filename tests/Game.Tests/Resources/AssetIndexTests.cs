@@ -147,18 +147,21 @@ public sealed class AssetIndexTests : IDisposable
     }
 
     [Fact]
-    public void ThePatchSizeCountsMissingFilesAndSkipsUnsafeEntries()
+    public void ThePatchListCountsMissingFilesAndAnUnsafeEntryRefusesTheWholeList()
     {
-        using var log = new LogCapture();
-        File.WriteAllText(ManifestPath("patch"), $$"""
+        string path = ManifestPath("patch");
+        File.WriteAllText(path, $$"""{ "patch": { "p": { "ext": ".bin", "code": "{{NewCode}}", "size": 7 } } }""");
+        Assert.True(PatchList.TryRead(path, out var records, out string fault), fault);
+        Assert.Equal(7, PatchList.MissingBytes(records));
+
+        File.WriteAllText(path, $$"""
         {
           "patch": { "p": { "ext": ".bin", "code": "{{NewCode}}", "size": 7 } },
           "../up": { "x": { "ext": ".bin", "code": "{{NewCode}}", "size": 1000 } }
         }
         """);
-        HotFixConfig.curResVersion = 1;
-        Assert.Equal(7, AssetHelper.GetPatchSize());
-        Assert.Contains(log.Messages, m => m.Contains("skipped", StringComparison.Ordinal));
+        Assert.False(PatchList.TryRead(path, out _, out fault));
+        Assert.Equal($"The patch list {path} refuses its entry ../up/x: the subpath has an empty, \".\" or \"..\" segment", fault);
     }
 
     [Fact]

@@ -228,7 +228,7 @@ public sealed class SoundDownloadTests : IDisposable
         Directory.CreateDirectory(Path.Combine(resources.DataFolder, "sound"));
         File.Copy(packaged, Path.Combine(resources.DataFolder, "sound", $"acf_demo_{code}.acf"));
         File.WriteAllText(AssetHelper.GetVersionManifestPath(ConstDefine.VERSION_PATCH),
-            $$"""{ "sound": { "acf_demo": { "ext": ".acf", "code": "{{code}}", "size": 1 } } }""");
+            $$"""{ "sound": { "acf_demo": { "ext": ".acf", "code": "{{code}}", "size": {{new FileInfo(packaged).Length}} } } }""");
         resources.Assets.Init();
 
         SoundModule sound = m_fixture.Sound;
