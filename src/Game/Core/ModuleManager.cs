@@ -76,6 +76,7 @@ public sealed class ModuleManager
         GameSettingData settings = GameSettingData.Instance;
         Engine.Web.HttpStreamRequest.ConnectTimeout = TimeSpan.FromSeconds(settings.HttpConnectTimeout);
         FileDownloaderWork.TimeOut = settings.HttpDownloadTimeout;
+        FileDownloaderWork.IdleTimeOut = settings.HttpDownloadTimeout;
     }
 
     /// <summary>True when every module reports itself initialised; otherwise names the first that does not.</summary>

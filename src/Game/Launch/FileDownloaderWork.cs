@@ -13,7 +13,7 @@ namespace Veltrane.GameFramework;
 /// temp checked as it stands. A body that runs past the file's listed size is cut off there and checked. Without
 /// a checksum the target is replaced only when the temp holds the announced length. Downloads give up together
 /// when none has started or received data for <see cref="TimeOut"/> seconds of real time, and each on its own
-/// after as long without a byte. Every failure is logged with the file, the address and the HTTP status.
+/// after <see cref="IdleTimeOut"/> seconds without a byte. Every failure is logged with the file, the address and the HTTP status.
 /// </summary>
 public sealed class FileDownloaderWork : WorkBase
 {
@@ -50,6 +50,9 @@ public sealed class FileDownloaderWork : WorkBase
     /// <summary>Seconds without any download starting or receiving data before the running ones give up.</summary>
     public static float TimeOut { get; set; } = GameSettingData.DefaultDownloadTimeout;
 
+    /// <summary>Seconds one download may go without receiving a byte before it gives up on its own, whatever the others receive.</summary>
+    public static float IdleTimeOut { get; set; } = GameSettingData.DefaultDownloadTimeout;
+
     /// <summary>Real time since start-up at which any download last started or received data; one value for all.</summary>
     internal static float ms_lastReceiveTime { get; set; }
 
@@ -67,7 +70,7 @@ public sealed class FileDownloaderWork : WorkBase
             m_stream = new FileStream(m_pathTemp, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
             m_startPos = m_stream.Length;
             m_stream.Seek(0, SeekOrigin.End);
-            var request = new HttpStreamRequest(m_url, m_startPos, BufferSize) { IdleTimeout = TimeSpan.FromSeconds(Math.Max(TimeOut, 1f)) };
+            var request = new HttpStreamRequest(m_url, m_startPos, BufferSize) { IdleTimeout = TimeSpan.FromSeconds(IdleTimeOut) };
             request.HeadersReceived += OnHeaders;
             request.FragmentReceived += OnFragment;
             request.ProgressChanged += OnRequestProgress;

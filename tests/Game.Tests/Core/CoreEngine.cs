@@ -78,6 +78,7 @@ internal sealed class CoreEngine : IDisposable
         DownloadScheduler.ResetInstance();
         DownloadTask.ResetIds();
         FileDownloaderWork.TimeOut = GameSettingData.DefaultDownloadTimeout;
+        FileDownloaderWork.IdleTimeOut = GameSettingData.DefaultDownloadTimeout;
         FileDownloaderWork.ms_lastReceiveTime = 0;
     }
 }

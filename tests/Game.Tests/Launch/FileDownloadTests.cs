@@ -219,6 +219,37 @@ public sealed class FileDownloadTests : IDisposable
     }
 
     [Fact]
+    public void AStalledDownloadGivesUpOnItsOwnWhileAnotherStillReceives()
+    {
+        using var scripted = m_fixture.Own(new ScriptedHttpServer());
+        scripted.Reply("/stalled", "HTTP/1.1 200 OK\nContent-Length: 100", null);
+        scripted.Reply("/flowing", "HTTP/1.1 200 OK\nContent-Length: 100", null);
+        FileDownloaderWork.IdleTimeOut = 1f;
+        string stalledTarget = m_fixture.DataPath("a.bin");
+        var stalled = new FileDownloaderWork(scripted.BaseUrl + "/stalled", stalledTarget, "");
+        var flowing = new FileDownloaderWork(scripted.BaseUrl + "/flowing", m_fixture.DataPath("b.bin"), "");
+        stalled.Run();
+        flowing.Run();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long released = 0;
+        Assert.True(m_fixture.StepUntil(() =>
+        {
+            // Two bytes every 200 ms: the shared rule alone would keep the stalled download waiting.
+            for (; released < clock.ElapsedMilliseconds / 200; released++)
+                scripted.Release("/flowing", [1, 2]);
+            stalled.Update();
+            flowing.Update();
+            return stalled.IsFinish;
+        }));
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 8);
+        Assert.Equal((ErrorCode.TIME_OUT, FileDownloaderWork.TimedOutMessage), (stalled.ErrorCode, stalled.ErrorMsg));
+        Assert.False(flowing.IsFinish);
+        Assert.Contains($"The download of {stalledTarget} from {scripted.BaseUrl}/stalled failed (HTTP status 200): TIME_OUT {FileDownloaderWork.TimedOutMessage}", m_fixture.Log);
+        stalled.Dispose();
+        flowing.Dispose();
+    }
+
+    [Fact]
     public void DownloadsTimeOutOnlyWhenNoneReceivesData()
     {
         using var scripted = m_fixture.Own(new ScriptedHttpServer());
