@@ -11,7 +11,7 @@ public sealed class CommandLine
     public static string Usage =>
         "usage: veltrane [--headless] [--frames N] [--data DIR] [--package DIR] [--update-server URL] [--show-scene NAME]\n" +
         "                [--show TEMPLATE] [--sdk-install-errors N] [--notification-intent TEXT] [--microphone SOURCE]\n" +
-        "                [--chat HOST:PORT] [--mobile-data]\n" +
+        "                [--chat HOST:PORT] [--mobile-data] [--world [NAME]]\n" +
         "  --headless     run without a window (needs --frames)\n" +
         "  --frames N     stop after N frames\n" +
         "  --data DIR     writable data folder (default $XDG_DATA_HOME/zib)\n" +
@@ -25,7 +25,11 @@ public sealed class CommandLine
         "  --notification-intent TEXT start as if opened from a local notification with this intent\n" +
         "  --microphone SOURCE        record from a stand-in instead of the sound system: file:PATH (a WAV) or sine:HZ\n" +
         "  --chat HOST:PORT           the messaging dispatcher the sample scripts log in to (token: $" + ChatTokenVariable + ")\n" +
-        "  --mobile-data  the platform SDK reports the network as mobile data, not Wi-Fi";
+        "  --mobile-data  the platform SDK reports the network as mobile data, not Wi-Fi\n" +
+        "  --world [NAME] once the game has started, load the scene bundle scenes_NAME (default: " + DefaultWorld + "; terrain: the sample terrain)";
+
+    /// <summary>The world scene <c>--world</c> loads when no name follows it.</summary>
+    public const string DefaultWorld = "world";
 
     /// <summary>The environment variable that carries the development chat login token, kept off the command line.</summary>
     public const string ChatTokenVariable = "VELTRANE_CHAT_TOKEN";
@@ -61,6 +65,9 @@ public sealed class CommandLine
 
     public string PackageFolder { get; private set; } = Path.Combine(AppContext.BaseDirectory, "package");
 
+    /// <summary>The scene (bundle "scenes_{name}") to load once the game has started, or null.</summary>
+    public string? World { get; private set; }
+
     /// <summary>The host that stands in for every update, content and device host, or null.</summary>
     public string? UpdateServer { get; private set; }
 
@@ -83,6 +90,7 @@ public sealed class CommandLine
                 case "--show": parsed.ShowTemplate = Value(args, ref i); break;
                 case "--microphone": parsed.Microphone = Value(args, ref i); break;
                 case "--chat": parsed.Chat = ParseEndpoint(args[i], Value(args, ref i)); break;
+                case "--world": parsed.World = OptionalValue(args, ref i) ?? DefaultWorld; break;
                 case "--help" or "-h": parsed.ShowHelp = true; break;
                 default: throw new ArgumentException($"unknown option \"{args[i]}\"");
             }
@@ -98,6 +106,10 @@ public sealed class CommandLine
             throw new ArgumentException($"{args[i]} needs a value");
         return args[++i];
     }
+
+    // The next argument, unless it is missing or is itself an option.
+    private static string? OptionalValue(IReadOnlyList<string> args, ref int i) =>
+        i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
 
     private static string ParseServer(string text) =>
         Engine.Web.RemoteAddressPolicy.IsAllowed(text, out _, out string reason)

@@ -76,6 +76,8 @@ public static class Program
         }
         if (options.ShowTemplate is { } template)
             buildList = [SampleTemplates.Scene(template)];
+        if (options.World is { } world && options.ShowScene is null && options.ShowTemplate is null)
+            WorldSceneLoader.LoadOnceStarted(world);
         var host = new HostOptions
         {
             PackageFolder = options.PackageFolder,

@@ -79,6 +79,7 @@ public sealed class GameFixture : IDisposable
     {
         Host.Dispose();
         EngineLog.MessageReceived -= OnLog;
+        GameMain.ForgetInstance();
         try
         {
             Directory.Delete(m_root, recursive: true);

@@ -102,6 +102,7 @@ public sealed class ContentBuild
         }
 
         SoundProjectCompiler.Write(m_content, package, lists[Delivery.BuiltIn], WriteFile);
+        TerrainContentCompiler.Write(m_content, package, lists[Delivery.BuiltIn], WriteFile);
         WriteResources(package, lists[Delivery.BuiltIn]);
         string suffix = $"{m_description.version}_{m_description.versionCode}_{m_description.contentVersion}";
         WriteFile(System.IO.Path.Combine(server, Delivery.Split, $"{Delivery.Split}_{suffix}"), Serialize(lists[Delivery.Split]));

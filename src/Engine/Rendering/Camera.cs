@@ -34,23 +34,23 @@ public sealed class Camera : Behaviour
     public event Action<Camera>? BeforeRender;
     public event Action<Camera>? AfterRender;
 
-    public float Depth { get; set; }
+    [field: Assets.SerializeField] public float Depth { get; set; }
 
     /// <summary>Layers drawn: bit n for layer n; -1 (all bits) by default.</summary>
-    public int CullingMask { get; set; } = -1;
+    [field: Assets.SerializeField] public int CullingMask { get; set; } = -1;
 
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
-    public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
-    public bool Orthographic { get; set; }
+    [field: Assets.SerializeField] public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
+    [field: Assets.SerializeField] public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f, 0f);
+    [field: Assets.SerializeField] public bool Orthographic { get; set; }
 
     /// <summary>Half the height of the orthographic view in world units.</summary>
-    public float OrthographicSize { get; set; } = 5f;
+    [field: Assets.SerializeField] public float OrthographicSize { get; set; } = 5f;
 
     /// <summary>Vertical field of view of the perspective projection, in degrees.</summary>
-    public float FieldOfView { get; set; } = 60f;
+    [field: Assets.SerializeField] public float FieldOfView { get; set; } = 60f;
 
-    public float NearClipPlane { get; set; } = 0.3f;
-    public float FarClipPlane { get; set; } = 1000f;
+    [field: Assets.SerializeField] public float NearClipPlane { get; set; } = 0.3f;
+    [field: Assets.SerializeField] public float FarClipPlane { get; set; } = 1000f;
 
     /// <summary>The part of the target drawn into, in normalised coordinates (default the whole target).</summary>
     public Rect Rect { get; set; } = new(0, 0, 1, 1);

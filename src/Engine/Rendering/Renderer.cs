@@ -12,7 +12,7 @@ namespace Engine.Rendering;
 public abstract class Renderer : Behaviour
 {
     private static readonly List<Renderer> s_enabled = [];
-    private Material?[] m_materials = [];
+    [Assets.SerializeField] private Material?[] m_materials = [];
     private readonly MaterialPropertyBlock m_block = new();
     private bool m_ownsInstanceMaterial;
 

@@ -11,10 +11,10 @@ public sealed class SpriteRenderer : Renderer
 {
     private readonly Mesh m_mesh = new("Sprite");
     private readonly MaterialPropertyBlock m_drawBlock = new();
-    private Sprite? m_sprite;
-    private Color m_color = Color.White;
-    private bool m_flipX;
-    private bool m_flipY;
+    [Assets.SerializeField] private Sprite? m_sprite;
+    [Assets.SerializeField] private Color m_color = Color.White;
+    [Assets.SerializeField] private bool m_flipX;
+    [Assets.SerializeField] private bool m_flipY;
     private bool m_dirty = true;
 
     public SpriteRenderer()

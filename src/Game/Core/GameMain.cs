@@ -125,6 +125,12 @@ public sealed class GameMain : Behaviour
             Instance = null;
     }
 
+    /// <summary>
+    /// Forgets the entry behaviour of an engine run that has ended: a host reset drops its scenes without
+    /// destroying their nodes, so the behaviour would otherwise still look alive to the next run.
+    /// </summary>
+    internal static void ForgetInstance() => Instance = null;
+
     private ModuleManager Registry => m_moduleMgr ??= ModuleManager.Instance;
 
     private void OnLowMemory()

@@ -29,13 +29,18 @@ public sealed class TerrainChunkData
 
     /// <summary>Empty item data sized by the current setting; the setting must have been read.</summary>
     public TerrainChunkData()
+        : this(TerrainSetting.Instance ?? throw new InvalidOperationException("the terrain setting is missing: the \"setting\" data file could not be read"))
     {
-        Setting = TerrainSetting.Instance
-            ?? throw new InvalidOperationException("the terrain setting is missing: the \"setting\" data file could not be read");
-        ItemMasks = new ushort[Setting.MapWidth * Setting.MapWidth];
     }
 
-    internal TerrainSetting Setting { get; }
+    /// <summary>Empty item data for a map of <paramref name="setting"/>'s sizes.</summary>
+    public TerrainChunkData(TerrainSetting setting)
+    {
+        Setting = setting;
+        ItemMasks = new ushort[setting.MapWidth * setting.MapWidth];
+    }
+
+    public TerrainSetting Setting { get; }
 
     private int MapWidth => Setting.MapWidth;
 

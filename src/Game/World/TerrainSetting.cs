@@ -6,6 +6,9 @@ namespace Veltrane.GameFramework;
 /// </summary>
 public sealed class TerrainSetting
 {
+    /// <summary>The widest kingdom the map accepts; it bounds the item-mask array (MapWidth squared entries).</summary>
+    public const int MaxMapWidth = 4096;
+
     private static TerrainSetting? s_instance;
 
     /// <summary>Side of one kingdom in grids.</summary>
@@ -32,7 +35,12 @@ public sealed class TerrainSetting
     /// The layout, read from "setting" when no instance exists yet; null while that file is missing or refused,
     /// so a later access tries again.
     /// </summary>
-    public static TerrainSetting? Instance => s_instance ??= TerrainHelper.ReadTerrainSetting();
+    /// <remarks>A map's authoring tools set the setting they are making, so the grid arithmetic answers for it.</remarks>
+    public static TerrainSetting? Instance
+    {
+        get => s_instance ??= TerrainHelper.ReadTerrainSetting();
+        set => s_instance = value;
+    }
 
     /// <summary>Drops the instance and its arrays, so the next map reads "setting" again.</summary>
     public static void ClearData()
@@ -49,7 +57,7 @@ public sealed class TerrainSetting
     }
 
     /// <summary>Whether the sizes can build a map: used to refuse a damaged file rather than divide by zero later.</summary>
-    internal bool HasUsableSizes(out string problem)
+    public bool HasUsableSizes(out string problem)
     {
         problem = string.Empty;
         if (MapWidth <= 0 || TerrainWidth <= 0 || TerrainNum <= 0 || ChunkBoundaryWidth <= 0)
@@ -62,7 +70,4 @@ public sealed class TerrainSetting
             problem = "twice ChunkBoundaryWidth exceeds TerrainWidth";
         return problem.Length == 0;
     }
-
-    /// <summary>The widest kingdom the map accepts; it bounds the item-mask array (MapWidth squared entries).</summary>
-    public const int MaxMapWidth = 4096;
 }
