@@ -77,7 +77,7 @@ public static class Program
         if (options.ShowTemplate is { } template)
             buildList = [SampleTemplates.Scene(template)];
         if (options.World is { } world && options.ShowScene is null && options.ShowTemplate is null)
-            WorldSceneLoader.LoadOnceStarted(world);
+            buildList = WorldSceneLoader.WithLoader(buildList, world);
         var host = new HostOptions
         {
             PackageFolder = options.PackageFolder,

@@ -13,17 +13,24 @@ public sealed class WorldSceneLoader : Behaviour
     private string m_scene = string.Empty;
     private bool m_requested;
 
-    /// <summary>Makes the loader as soon as the entry scene exists; it outlives later scene loads.</summary>
-    public static void LoadOnceStarted(string scene)
+    /// <summary>The build list with the loader added to its entry scene; the loader outlives later scene loads.</summary>
+    public static IReadOnlyList<SceneDefinition> WithLoader(IReadOnlyList<SceneDefinition> buildList, string scene)
     {
-        void OnLoaded(Scene loaded, LoadSceneMode mode)
-        {
-            SceneManager.SceneLoaded -= OnLoaded;
-            var node = new Node(nameof(WorldSceneLoader));
-            Node.DontDestroyOnLoad(node);
-            node.AddBehaviour<WorldSceneLoader>().m_scene = scene;
-        }
-        SceneManager.SceneLoaded += OnLoaded;
+        SceneDefinition entry = buildList[0];
+        return
+        [
+            entry with
+            {
+                Build = built =>
+                {
+                    entry.Build(built);
+                    var node = new Node(nameof(WorldSceneLoader));
+                    Node.DontDestroyOnLoad(node);
+                    node.AddBehaviour<WorldSceneLoader>().m_scene = scene;
+                },
+            },
+            .. buildList.Skip(1),
+        ];
     }
 
     protected override void Update()

@@ -12,6 +12,8 @@ void main()
     gl_Position = ve_MatrixVP * ve_ObjectToWorld * vec4(ve_Position, 1.0);
 }
 @fragment
+uniform vec4 _Color;
+uniform vec4 _BlendColor;
 in vec4 v_blend;
 out vec4 fragColor;
 void main()

@@ -73,10 +73,13 @@ public sealed class TerrainSampleDriver : Behaviour
     // The ground point under the pointer when the drag began is kept under the pointer.
     private void Pan()
     {
-        if (Input.GetPointerDown(0))
-            m_dragGround = GroundUnderPointer();
-        else if (!Input.GetPointer(0))
+        if (!Input.GetPointer(0))
+        {
             m_dragGround = null;
+            return;
+        }
+        if (Input.GetPointerDown(0) || m_dragGround is null)
+            m_dragGround = GroundUnderPointer();
         if (m_dragGround is not { } held || GroundUnderPointer() is not { } now)
             return;
         rig!.LocalPosition += held - now;

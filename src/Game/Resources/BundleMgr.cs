@@ -137,7 +137,12 @@ public sealed class BundleMgr : Singleton<BundleMgr>
         {
             if (data is not AssetBundle bundle) return;
             m_shaderBundle = bundle;
-            foreach (var shader in bundle.LoadAllAssets<ShaderAsset>()) m_shaders[shader.ShaderName] = shader;
+            // Registered with the engine too, so materials of content bundles find their shaders by name.
+            foreach (var shader in bundle.LoadAllAssets<ShaderAsset>())
+            {
+                m_shaders[shader.ShaderName] = shader;
+                ShaderRegistry.Register(shader);
+            }
             m_variants = bundle.LoadAsset<ShaderVariantCollection>(SHADER_VARIANTS + ".shadervariants");
             m_variants?.WarmUp();
         }, false, LoadPriority.NORMAL);
