@@ -29,6 +29,8 @@ var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ord
     ["lua-set-local-position-x"] = NodeExtensionBenchmarks.SetLocalPositionX,
     ["lua-get-rect-size"] = NodeExtensionBenchmarks.GetRectSize,
     ["cmsgpack-unpack"] = LuaBenchmarks.MsgPackUnpack,
+    ["terrain-load"] = Veltrane.Bench.World.TerrainBenchmarks.Load,
+    ["terrain-window"] = Veltrane.Bench.World.TerrainBenchmarks.Window,
 };
 
 bool quick = args.Contains("--quick");

@@ -10,7 +10,7 @@ namespace ContentBuilder;
 /// buildings, strongholds, appliques and surfaces, then the ground baked chunk by chunk. The files are written by
 /// the same classes the client reads them with.
 /// </summary>
-internal sealed class TerrainGenerator
+public sealed class TerrainGenerator
 {
     /// <summary>The ground materials the baker can produce, and the mesh holders a terrain scene gives it.</summary>
     public const int GroundMaterials = 12;

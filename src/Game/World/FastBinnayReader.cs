@@ -15,12 +15,15 @@ public sealed class FastBinnayReader
     private Stream? _source;
     private int _ioIndex;
     private int _available;
+    // The stream's length, taken once: asking a file stream for it on every count would cost a system call each.
+    private long _length = -1;
 
     public void Init(Stream stream)
     {
         _source = stream;
         _ioIndex = 0;
         _available = 0;
+        _length = stream.CanSeek ? stream.Length : -1;
     }
 
     /// <summary>Forgets the stream without closing it.</summary>
@@ -29,6 +32,7 @@ public sealed class FastBinnayReader
         _source = null;
         _ioIndex = 0;
         _available = 0;
+        _length = -1;
     }
 
     /// <summary>
@@ -40,9 +44,9 @@ public sealed class FastBinnayReader
     {
         get
         {
-            if (_source is not { CanSeek: true } source)
+            if (_source is not { } source || _length < 0)
                 return long.MaxValue;
-            return _available + Math.Max(0, source.Length - source.Position);
+            return _available + Math.Max(0, _length - source.Position);
         }
     }
 
@@ -60,32 +64,60 @@ public sealed class FastBinnayReader
     {
         if (_available < LongestNumber)
             Refill();
+        if (_available >= 5)
+        {
+            // Every byte of a five-byte number is buffered: no end-of-stream check per byte.
+            byte[] buffer = _ioBuffer;
+            int at = _ioIndex;
+            uint b = buffer[at];
+            uint value = b & 0x7F;
+            int used = 1;
+            if (b >= 0x80)
+            {
+                b = buffer[at + 1]; value |= (b & 0x7F) << 7; used = 2;
+                if (b >= 0x80)
+                {
+                    b = buffer[at + 2]; value |= (b & 0x7F) << 14; used = 3;
+                    if (b >= 0x80)
+                    {
+                        b = buffer[at + 3]; value |= (b & 0x7F) << 21; used = 4;
+                        if (b >= 0x80)
+                        {
+                            b = buffer[at + 4];
+                            if ((b & 0xF0) != 0)
+                                return DecodeTenByteForm(signed, value | (b & 0x0F) << 28);
+                            value |= b << 28;
+                            used = 5;
+                        }
+                    }
+                }
+            }
+            _ioIndex = at + used;
+            _available -= used;
+            return value;
+        }
+        return DecodeNearEnd();
+    }
+
+    // Fewer than five bytes are left in the stream: each continuation must find its byte.
+    private uint DecodeNearEnd()
+    {
         if (_available == 0)
             throw new EndOfStreamException("end of stream before a number");
-
         byte[] buffer = _ioBuffer;
         int start = _ioIndex;
         uint value = 0;
-        for (int i = 0; i < 5; i++)
+        for (int i = 0; i < _available; i++)
         {
             byte b = buffer[start + i];
-            if (i == 4)
-            {
-                if ((b & 0xF0) != 0)
-                    return DecodeTenByteForm(signed, value | (uint)(b & 0x0F) << 28);
-                Consume(5);
-                return value | (uint)b << 28;
-            }
             value |= (uint)(b & 0x7F) << (7 * i);
             if ((b & 0x80) == 0)
             {
                 Consume(i + 1);
                 return value;
             }
-            if (i + 1 >= _available)
-                throw new EndOfStreamException("end of stream inside a number");
         }
-        throw new InvalidOperationException("unreachable");
+        throw new EndOfStreamException("end of stream inside a number");
     }
 
     /// <summary>

@@ -134,6 +134,7 @@ public static partial class TerrainHelper
             if (n < 1)
                 continue;
             List<int> list = data.GetSurfaces(chunkId, true);
+            list.EnsureCapacity(list.Count + (int)Math.Min(n, reader.BytesLeft));
             for (int i = 0; i < n; i++)
                 list.Add(reader.ReadInt32());
         }
@@ -141,7 +142,10 @@ public static partial class TerrainHelper
 
     private static void ReadMaskLayer(FastBinnayReader reader, Dictionary<int, ushort> masks)
     {
-        for (int i = 0, n = reader.ReadInt32(); i < n; i++)
+        int n = reader.ReadInt32();
+        // Room for the pairs the file can still hold (two bytes at least each); the count alone only drives the loop.
+        masks.EnsureCapacity(masks.Count + (int)Math.Clamp(Math.Min(n, reader.BytesLeft / 2), 0, int.MaxValue));
+        for (int i = 0; i < n; i++)
         {
             int gridId = reader.ReadInt32();
             masks[gridId] = (ushort)reader.ReadInt32();
