@@ -22,7 +22,11 @@ public sealed class RawPythonServer : IDisposable
         m_process = Process.Start(start) ?? throw new InvalidOperationException("python3 did not start");
         string? first = m_process.StandardOutput.ReadLine();
         if (first is null || !first.StartsWith("PORT ", StringComparison.Ordinal))
+        {
+            // Nobody will dispose a server whose constructor failed: it is stopped here.
+            Dispose();
             throw new InvalidOperationException("the raw server did not report its port: " + first);
+        }
         BaseUrl = "http://127.0.0.1:" + first[5..];
         StreamReader output = m_process.StandardOutput;
         _ = System.Threading.Tasks.Task.Run(() =>
