@@ -56,13 +56,16 @@ internal static unsafe class LuaCallableTable
         if (callable == null)
             return PushClosedStateError(L);
         LuaRuntime runtime = callable.Runtime;
-        runtime.CallDepth++;
+        LuaHeap* heap = runtime.Heap;
+        heap->CallDepth++;
         bool held = callable.Allocates && runtime.HoldCollector();
         try
         {
             LuaInvoker? direct = callable.Direct;
             int count = direct != null ? direct(runtime, L) : callable.Invoke(L);
-            return held ? CatchUp(runtime, L, count) : count;
+            if (held)
+                return CatchUp(runtime, L, count);
+            return callable.Allocates && heap->IsOverLimit ? Fail(runtime, L, count, OutOfMemory) : count;
         }
         catch (Exception e)
         {
@@ -74,19 +77,32 @@ internal static unsafe class LuaCallableTable
         }
         finally
         {
-            runtime.CallDepth--;
+            heap->CallDepth--;
         }
     }
 
-    // The call's results, or the error of a finaliser that ran while the collector caught up.
+    /// <summary>Lua's own message for a refused allocation, so that scripts see one text for both.</summary>
+    internal const string OutOfMemory = "not enough memory";
+
+    // The call's results; or the error of a finaliser that ran while the collector caught up; or, when what
+    // .NET pushed took the heap past its limit, the script error Lua gives for a refused allocation.
     private static int CatchUp(LuaRuntime runtime, LuaState L, int resultCount)
     {
-        if (runtime.ReleaseCollectorAndCatchUp(L) is not { } failure)
-            return resultCount;
+        string? failure = runtime.ReleaseCollectorAndCatchUp(L);
+        if (failure == null && runtime.Heap->IsOverLimit)
+            failure = OutOfMemory;
+        return failure == null ? resultCount : Fail(runtime, L, resultCount, failure);
+    }
+
+    private static int Fail(LuaRuntime runtime, LuaState L, int resultCount, string failure)
+    {
         L.Pop(resultCount);
-        runtime.HoldCollector();
+        if (failure == OutOfMemory)
+            runtime.Heap->AskForCollection();
+        bool held = runtime.HoldCollector();
         int count = PushError(L, failure);
-        runtime.ReleaseCollector();
+        if (held)
+            runtime.ReleaseCollector();
         return count;
     }
 
@@ -115,6 +131,9 @@ internal static unsafe class LuaCallableTable
     {
         try
         {
+            // The failed call may have filled the room it asked for; pushes past it would grow the stack.
+            if (!L.CheckStack(2))
+                return 0;
             L.PushLightUserData(ErrorMarker);
             L.PushString(message);
             return 2;

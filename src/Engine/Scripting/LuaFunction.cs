@@ -151,6 +151,8 @@ public sealed class LuaFunction : LuaReference
         }
         else
         {
+            if (Runtime.CallDepth >= LuaRuntime.MaxReentryDepth)
+                throw new LuaScriptException($"stack overflow: script and .NET calls nested deeper than {LuaRuntime.MaxReentryDepth} (LuaRuntime.MaxReentryDepth)");
             if (!L.CheckStack(8))
                 throw new LuaScriptException("stack overflow: script and .NET calls nested too deep");
             bottom = top + 1;

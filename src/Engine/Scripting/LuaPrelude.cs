@@ -8,9 +8,9 @@ namespace Engine.Scripting;
 internal static class LuaPrelude
 {
     internal const string Source = """
-local ERR, gc, tostr, itostr, ilt, ile = ...
+local ERR, gc, tostr, itostr, ilt, ile, gcfail = ...
 local error, select, type, tostring, rawget, rawset, setmetatable = error, select, type, tostring, rawget, rawset, setmetatable
-local loadstring, assert, concat = loadstring, assert, table.concat
+local loadstring, assert, concat, find, pcall = loadstring, assert, table.concat, string.find, pcall
 local traceback, sqrt, acos, sin, cos, rad, deg, abs, min, max = debug.traceback, math.sqrt, math.acos, math.sin, math.cos, math.rad, math.deg, math.abs, math.min, math.max
 
 local function check(...)
@@ -35,6 +35,34 @@ package.loadlib = nil
 package.preload.ffi = nil
 package.loaded.ffi = nil
 
+-- A finaliser never raises: the collector runs wherever an allocation happens to step it (a trace exit, a
+-- push made by .NET), and an error unwinding from there ends the process. A script's __gc runs protected
+-- and its failure is logged. Proxies are the one way scripts give a userdata a finaliser; their metatable
+-- is written through a face, so that every __gc stored in it is the protected form.
+local rawnewproxy, rawdebugsetmetatable = newproxy, debug.setmetatable
+local function guarded(f)
+  if type(f) ~= "function" then return f end
+  return function(u) local ok, e = pcall(f, u) if not ok then gcfail(e) end end
+end
+function newproxy(base)
+  local p = rawnewproxy(base)
+  if base ~= true then return p end
+  local real, written = getmetatable(p), {}
+  real.__metatable = setmetatable({}, {
+    __index = written,
+    -- A plain store (not rawset), which also clears LuaJIT's cache of absent metamethods.
+    __newindex = function(_, k, v)
+      written[k] = v
+      if k == "__gc" then real[k] = guarded(v) else real[k] = v end
+    end,
+  })
+  return p
+end
+function debug.setmetatable(o, mt)
+  if type(o) == "userdata" and type(mt) == "table" and rawget(mt, "__gc") ~= nil then mt.__gc = guarded(rawget(mt, "__gc")) end
+  return rawdebugsetmetatable(o, mt)
+end
+
 -- A full collection run from .NET: finalisers run here, inside a protected call.
 function B.collect() return collectgarbage("collect") end
 -- The collector's work for what .NET allocated while it was held.
@@ -46,8 +74,11 @@ B.integer = {
   __concat = function(a, b) return tostring(a) .. tostring(b) end,
 }
 
+-- One traceback per error: a message that crossed a .NET call on its way out keeps the one it has.
 function B.traceback(e)
-  return traceback(tostring(e), 2)
+  local text = tostring(e)
+  if find(text, "\nstack traceback:\n", 1, true) then return text end
+  return traceback(text, 2)
 end
 
 local function inherit(t, base) if base then setmetatable(t, {__index = base}) end return t end

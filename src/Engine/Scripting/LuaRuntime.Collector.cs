@@ -17,7 +17,7 @@ namespace Engine.Scripting;
 /// booleans, cached objects) never touches the collector, which keeps those calls as cheap as a
 /// hand-written C function.
 /// </remarks>
-public sealed partial class LuaRuntime
+public sealed unsafe partial class LuaRuntime
 {
     private const long CatchUpBytes = 64 * 1024;
 
@@ -78,12 +78,22 @@ public sealed partial class LuaRuntime
 
     /// <summary>
     /// lua_pcall of script code: the collector runs while the scripts run, and is held again afterwards
-    /// when the .NET code around the call held it. Hand-written functions that call script code (a
+    /// when the .NET code around the call held it; the heap's limit applies to the scripts inside (it is
+    /// only ever raised as an error in script code). Hand-written functions that call script code (a
     /// metamethod, a callback) call it through here.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public LuaStatus ProtectedCall(LuaState L, int argumentCount, int resultCount, int errorHandlerIndex) =>
-        m_collectorHeld ? ProtectedCallReleasing(L, argumentCount, resultCount, errorHandlerIndex) : L.PCall(argumentCount, resultCount, errorHandlerIndex);
+    public LuaStatus ProtectedCall(LuaState L, int argumentCount, int resultCount, int errorHandlerIndex)
+    {
+        LuaHeap* heap = m_heap;
+        int outerScriptDepth = heap->ScriptDepth;
+        heap->ScriptDepth = heap->CallDepth;
+        LuaStatus status = m_collectorHeld
+            ? ProtectedCallReleasing(L, argumentCount, resultCount, errorHandlerIndex)
+            : L.PCall(argumentCount, resultCount, errorHandlerIndex);
+        heap->ScriptDepth = outerScriptDepth;
+        return status;
+    }
 
     private LuaStatus ProtectedCallReleasing(LuaState L, int argumentCount, int resultCount, int errorHandlerIndex)
     {

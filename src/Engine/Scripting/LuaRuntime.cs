@@ -17,6 +17,18 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     /// <summary>Stack slot of the main state that holds the traceback handler while no script call runs.</summary>
     internal const int TracebackSlot = 1;
 
+    /// <summary>
+    /// The most bytes a state's scripts may have in use (a setting, read when a state is made). Past it an
+    /// allocation is the script error "not enough memory"; the process goes on.
+    /// </summary>
+    public static long MemoryLimitBytes { get; set; } = 1L << 30;
+
+    /// <summary>
+    /// The deepest nesting of calls from .NET back into scripts inside script calls into .NET (a setting).
+    /// A call past it fails with a script error instead of running on towards the end of the stack.
+    /// </summary>
+    public static int MaxReentryDepth { get; set; } = 1000;
+
     private readonly int m_ownerThread = Environment.CurrentManagedThreadId;
     private readonly List<int> m_callableSlots = [];
     private readonly ConcurrentQueue<int> m_droppedReferences = new();
@@ -33,11 +45,13 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     private LuaFunction? m_lateUpdateBeat;
     private LuaFunction? m_fixedUpdateBeat;
     private int m_liveReferences;
+    private LuaHeap* m_heap;
 
     public LuaRuntime()
     {
         State = LuaState.NewState();
         LuaState L = State;
+        m_heap = LuaHeap.Install(L, MemoryLimitBytes);
         L.OpenLibs();
         m_objectCacheRef = CreateWeakTable(L);
 
@@ -50,7 +64,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         PushCallable(L, new LuaRawCallable(this, "__tostring", IntegerToString), wrap: false);
         PushCallable(L, new LuaRawCallable(this, "__lt", IntegerLessThan, allocates: false), wrap: false);
         PushCallable(L, new LuaRawCallable(this, "__le", IntegerLessOrEqual, allocates: false), wrap: false);
-        if (L.PCall(6, 1, 0) != LuaStatus.Ok)
+        PushCallable(L, new LuaRawCallable(this, "finaliser failed", ReportFinaliserError, allocates: false), wrap: false);
+        if (L.PCall(7, 1, 0) != LuaStatus.Ok)
             throw new InvalidOperationException("binding prelude failed: " + L.ToString(-1));
         m_bindingRef = L.Ref();
 
@@ -89,7 +104,13 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public bool IsDisposed { get; private set; }
 
     /// <summary>Depth of script calls into .NET currently on the stack (0 when .NET is not inside a script call).</summary>
-    internal int CallDepth { get; set; }
+    internal int CallDepth => IsDisposed ? 0 : m_heap->CallDepth;
+
+    /// <summary>The heap's counters, which the call dispatcher keeps up to date.</summary>
+    internal LuaHeap* Heap => m_heap;
+
+    /// <summary>Bytes the state has in use, as its allocator counts them.</summary>
+    public long MemoryBytes => IsDisposed ? 0 : m_heap->Bytes;
 
     /// <summary>True while a script call into .NET is under way (a failure should then reach that script).</summary>
     public bool IsInScriptCall => CallDepth > 0;
@@ -230,8 +251,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     public int MemoryKilobytes => IsDisposed ? 0 : State.GarbageCollect(LuaGC.Count);
 
     /// <summary>
-    /// Runs a full collection of the Lua heap inside a protected call and returns the collector's answer;
-    /// a finaliser that raises is logged (and the answer is -1).
+    /// Runs a full collection of the Lua heap inside a protected call and returns the collector's answer
+    /// (-1, logged, when the collection fails; a failing finaliser is logged on its own and fails nothing).
     /// </summary>
     public int CollectGarbage()
     {
@@ -258,6 +279,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
             throw new InvalidOperationException("The Lua state cannot be closed from inside a script call.");
         IsDisposed = true;
         State.Close();
+        LuaHeap.Free(m_heap);
+        m_heap = null;
         foreach (int slot in m_callableSlots)
             LuaCallableTable.Remove(slot);
         m_callableSlots.Clear();
@@ -333,6 +356,13 @@ public sealed unsafe partial class LuaRuntime : IDisposable
     }
 
     internal void PushTraceback(LuaState L) => L.RawGetInteger(LuaRegistry.Index, m_tracebackRef);
+
+    // A finaliser's error cannot be raised (see the prelude's newproxy): it is logged instead.
+    private static int ReportFinaliserError(LuaState L)
+    {
+        ScriptLog.Error("a finaliser (__gc) failed: " + (L.ToString(1) ?? L.TypeName(1)));
+        return 0;
+    }
 
     /// <summary>Pushes the key string of a value-type field without allocating.</summary>
     internal void PushFieldKey(LuaState L, LuaValueField field) => L.RawGetInteger(LuaRegistry.Index, m_fieldKeyRefs[(int)field]);

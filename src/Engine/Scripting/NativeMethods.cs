@@ -5,7 +5,8 @@ namespace Engine.Scripting;
 /// <summary>
 /// Raw entry points of LuaJIT (Lua 5.1 C API), one per exported function. Entry points marked
 /// <see cref="SuppressGCTransitionAttribute"/> neither allocate in the Lua heap nor run metamethods,
-/// so they can never re-enter managed code; everything else takes the normal transition.
+/// so they can never re-enter managed code (the heap's allocator included, see <see cref="LuaHeap"/>):
+/// their pushes stay within the stack room asked for before. Everything else takes the normal transition.
 /// </summary>
 internal static unsafe class NativeMethods
 {
@@ -15,6 +16,8 @@ internal static unsafe class NativeMethods
     [DllImport(LibraryName)] internal static extern nint luaL_newstate();
     [DllImport(LibraryName)] internal static extern void lua_close(nint L);
     [DllImport(LibraryName)] internal static extern void luaL_openlibs(nint L);
+    [DllImport(LibraryName)] internal static extern nint lua_getallocf(nint L, void** data);
+    [DllImport(LibraryName)] internal static extern void lua_setallocf(nint L, delegate* unmanaged<void*, void*, nuint, nuint, void*> allocate, void* data);
     /// <remarks>A collection or step runs finalizers, which may call back into managed code and may raise.</remarks>
     [DllImport(LibraryName)] internal static extern int lua_gc(nint L, int what, int data);
     /// <remarks>Only for options that neither collect nor run anything (stop, restart, count, is-running, set-pause).</remarks>
@@ -27,8 +30,8 @@ internal static unsafe class NativeMethods
     [DllImport(LibraryName), SuppressGCTransition] internal static extern void lua_remove(nint L, int index);
     [DllImport(LibraryName), SuppressGCTransition] internal static extern void lua_insert(nint L, int index);
     [DllImport(LibraryName), SuppressGCTransition] internal static extern void lua_replace(nint L, int index);
-    /// <remarks>Growing the stack reallocates it but never runs a collection step, so no finalizer can run.</remarks>
-    [DllImport(LibraryName), SuppressGCTransition] internal static extern int lua_checkstack(nint L, int extra);
+    /// <remarks>Growing the stack never runs a collection step, but it allocates: the allocator is managed code.</remarks>
+    [DllImport(LibraryName)] internal static extern int lua_checkstack(nint L, int extra);
 
     // Reading
     [DllImport(LibraryName), SuppressGCTransition] internal static extern int lua_type(nint L, int index);
@@ -49,7 +52,8 @@ internal static unsafe class NativeMethods
     [DllImport(LibraryName), SuppressGCTransition] internal static extern void lua_pushnumber(nint L, double n);
     [DllImport(LibraryName), SuppressGCTransition] internal static extern void lua_pushinteger(nint L, nint n);
     [DllImport(LibraryName), SuppressGCTransition] internal static extern void lua_pushboolean(nint L, int b);
-    [DllImport(LibraryName), SuppressGCTransition] internal static extern void lua_pushlightuserdata(nint L, void* p);
+    /// <remarks>Interning the pointer's upper bits may allocate a segment of LuaJIT's light userdata map.</remarks>
+    [DllImport(LibraryName)] internal static extern void lua_pushlightuserdata(nint L, void* p);
     [DllImport(LibraryName)] internal static extern void lua_pushlstring(nint L, byte* s, nuint length);
     [DllImport(LibraryName)] internal static extern void lua_pushcclosure(nint L, delegate* unmanaged<nint, int> fn, int upvalues);
     [DllImport(LibraryName)] internal static extern void lua_pushcclosure(nint L, nint fn, int upvalues);

@@ -71,6 +71,14 @@ public class LuaModule : ModuleBase<LuaModule>
     public virtual void OpenLibs()
     {
         LuaRuntime state = m_LuaState!;
+        OpenNativeLibraries(state);
+        if (LuaConst.openLuaDebugger && ConfigData.Instance.IsDeveloper)
+            OpenDebugger(state, "localhost");
+    }
+
+    /// <summary>The native script libraries the game's state has, opened into <paramref name="state"/>.</summary>
+    public static void OpenNativeLibraries(LuaRuntime state)
+    {
         ProtobufLibrary.Open(state);
         StructLibrary.Open(state);
         state.OpenNativeModule("lpeg", "lpeg");
@@ -84,8 +92,6 @@ public class LuaModule : ModuleBase<LuaModule>
         SqliteLibrary.Open(state);
         MsgPackLibrary.Open(state);
         EmptyLibrary.Open(state, "mathS");
-        if (LuaConst.openLuaDebugger && ConfigData.Instance.IsDeveloper)
-            OpenDebugger(state, "localhost");
     }
 
     /// <summary>Kilobytes in use by the Lua state once <c>main</c> has been called, else 0.</summary>

@@ -80,9 +80,10 @@ public sealed class BoundaryTests : IDisposable
     {
         using var log = new LogCapture();
         m_rt.DoString("local p = newproxy(true) getmetatable(p).__gc = function() error('gc broke') end");
-        Assert.Equal(-1, m_rt.CollectGarbage());
-        Assert.Contains(log.Messages, m => m.Contains("gc broke", StringComparison.Ordinal));
         Assert.Equal(0, m_rt.CollectGarbage());
+        Assert.Contains(log.Messages, m => m.Contains("a finaliser (__gc) failed: ", StringComparison.Ordinal) && m.Contains("gc broke", StringComparison.Ordinal));
+        Assert.Equal(0, m_rt.CollectGarbage());
+        Assert.Equal("still running", m_rt.DoString("return 'still running'")[0]);
     }
 
     [Fact]

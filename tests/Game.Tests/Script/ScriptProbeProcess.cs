@@ -10,7 +10,8 @@ internal static class ScriptProbeProcess
         public bool Survived => ExitCode == 0 && Output.Contains("survived", StringComparison.Ordinal);
     }
 
-    internal static Outcome Run(string script)
+    /// <summary>Runs <paramref name="script"/>; <paramref name="memoryLimit"/> sets the child state's heap limit in bytes.</summary>
+    internal static Outcome Run(string script, long? memoryLimit = null)
     {
         string file = Path.Combine(Path.GetTempPath(), $"probe-{Guid.NewGuid():N}.lua");
         File.WriteAllText(file, script);
@@ -18,6 +19,11 @@ internal static class ScriptProbeProcess
         {
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "ScriptProbe.dll"));
+            if (memoryLimit is { } limit)
+            {
+                info.ArgumentList.Add("--memory-limit");
+                info.ArgumentList.Add(limit.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            }
             info.ArgumentList.Add(file);
             using Process child = Process.Start(info)!;
             Task<string> error = child.StandardError.ReadToEndAsync();
