@@ -57,6 +57,8 @@ internal static unsafe class LuaCallableTable
             return PushClosedStateError(L);
         LuaRuntime runtime = callable.Runtime;
         LuaHeap* heap = runtime.Heap;
+        // The scripts' depth as the caller left it: script code (or a finaliser run inside .NET) resumes after the call.
+        int callerScriptDepth = heap->ScriptDepth;
         heap->CallDepth++;
         bool held = callable.Allocates && runtime.HoldCollector();
         try
@@ -78,6 +80,7 @@ internal static unsafe class LuaCallableTable
         finally
         {
             heap->CallDepth--;
+            heap->ScriptDepth = callerScriptDepth;
         }
     }
 

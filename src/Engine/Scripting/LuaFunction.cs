@@ -7,7 +7,7 @@ namespace Engine.Scripting;
 /// comes back as <see cref="LuaScriptException"/> carrying the traceback, and the state stays usable.
 /// Calling a dead reference does nothing and yields the result type's default.
 /// </summary>
-public sealed class LuaFunction : LuaReference
+public sealed unsafe class LuaFunction : LuaReference
 {
     internal LuaFunction(LuaRuntime runtime, int reference) : base(runtime, reference) { }
 
@@ -144,22 +144,29 @@ public sealed class LuaFunction : LuaReference
             return false;
         Runtime.AssertMainThread();
         int top = L.GetTop();
-        if (top == LuaRuntime.TracebackSlot && Runtime.CallDepth == 0)
+        if (top == LuaRuntime.TracebackSlot && Runtime.Heap->CallDepth == 0)
         {
             // Outside script calls the state's bottom slot holds the traceback handler: nothing to push.
             bottom = LuaRuntime.TracebackSlot;
         }
         else
         {
-            if (Runtime.CallDepth >= LuaRuntime.MaxReentryDepth)
-                throw new LuaScriptException($"stack overflow: script and .NET calls nested deeper than {LuaRuntime.MaxReentryDepth} (LuaRuntime.MaxReentryDepth)");
-            if (!L.CheckStack(8))
-                throw new LuaScriptException("stack overflow: script and .NET calls nested too deep");
+            if (Runtime.CallDepth >= LuaRuntime.MaxReentryDepth || !L.CheckStack(8))
+                ThrowNestedTooDeep();
             bottom = top + 1;
             Runtime.PushTraceback(L);
         }
         Push(L);
         return true;
+    }
+
+    // Kept out of Begin, which must stay small enough to inline into every call.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowNestedTooDeep()
+    {
+        if (Runtime.CallDepth >= LuaRuntime.MaxReentryDepth)
+            throw new LuaScriptException($"stack overflow: script and .NET calls nested deeper than {LuaRuntime.MaxReentryDepth} (LuaRuntime.MaxReentryDepth)");
+        throw new LuaScriptException("stack overflow: script and .NET calls nested too deep");
     }
 
     internal void Complete(LuaState L, int bottom, int argumentCount, int resultCount)

@@ -31,7 +31,10 @@ internal unsafe struct LuaHeap
     /// <summary>Script calls into .NET currently on the stack.</summary>
     public int CallDepth;
 
-    /// <summary>The <see cref="CallDepth"/> at which the innermost protected call from .NET runs scripts; -1 when none does.</summary>
+    /// <summary>
+    /// The <see cref="CallDepth"/> at which script code is the innermost code running; any other value
+    /// (-1) while .NET code is. Protected calls from .NET set it, calls into .NET give back the caller's.
+    /// </summary>
     public int ScriptDepth;
 
     public readonly long Bytes => m_bytes;

@@ -85,13 +85,13 @@ public sealed unsafe partial class LuaRuntime
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public LuaStatus ProtectedCall(LuaState L, int argumentCount, int resultCount, int errorHandlerIndex)
     {
+        // .NET code runs on when the call returns: no depth the heap could take for script code's.
         LuaHeap* heap = m_heap;
-        int outerScriptDepth = heap->ScriptDepth;
         heap->ScriptDepth = heap->CallDepth;
         LuaStatus status = m_collectorHeld
             ? ProtectedCallReleasing(L, argumentCount, resultCount, errorHandlerIndex)
             : L.PCall(argumentCount, resultCount, errorHandlerIndex);
-        heap->ScriptDepth = outerScriptDepth;
+        heap->ScriptDepth = -1;
         return status;
     }
 
