@@ -10,6 +10,7 @@ namespace Engine.Scripting;
 public sealed class LuaClass
 {
     private readonly Dictionary<string, LuaOverloadSet> m_methods = new(StringComparer.Ordinal);
+    private readonly List<(string Member, Type Type)> m_handedOut = [];
 
     internal LuaClass(LuaRuntime runtime, Type type, string name, LuaClass? baseClass, int recordRef, int metaRef, int tableRef)
     {
@@ -31,6 +32,12 @@ public sealed class LuaClass
     internal int MetaRef { get; }
     internal int TableRef { get; }
 
+    /// <summary>
+    /// Each member's types that reach scripts (results, out and ref parameters, property and field values),
+    /// so that a check over the registrations can find the ones scripts cannot use.
+    /// </summary>
+    public IReadOnlyList<(string Member, Type Type)> HandedOutTypes => m_handedOut;
+
     /// <summary>Adds a method or constructor under a script name; methods sharing a name are overloads.</summary>
     /// <remarks>A static method whose first parameter is this class acts as an instance method (obj:Name(...)).</remarks>
     public LuaClass AddMethod(string name, MethodBase method)
@@ -44,6 +51,11 @@ public sealed class LuaClass
             Runtime.MethodsChanged();
         }
         set.Add(new LuaOverload(method));
+        if (method is MethodInfo { ReturnType: var result } && result != typeof(void))
+            m_handedOut.Add((name, result));
+        foreach (ParameterInfo parameter in method.GetParameters())
+            if (parameter.ParameterType.IsByRef)
+                m_handedOut.Add((name, parameter.ParameterType.GetElementType()!));
         Republish(name);
         Runtime.RepublishDerived(this, name);
         return this;
@@ -86,9 +98,12 @@ public sealed class LuaClass
     internal LuaOverloadSet? FindMethod(string name) =>
         m_methods.TryGetValue(name, out LuaOverloadSet? set) ? set : Base?.FindMethod(name);
 
-    internal void AddGetter(string name, bool isStatic, LuaResults shape, Type valueType, Func<LuaInvoker> compile) =>
+    internal void AddGetter(string name, bool isStatic, LuaResults shape, Type valueType, Func<LuaInvoker> compile)
+    {
+        m_handedOut.Add((name, valueType));
         Runtime.SetMember(this, isStatic ? "sgetters" : "getters", name,
             new LuaMemberCallable(Runtime, Name + "." + name, !LuaResultShapes.IsFlat(shape) && LuaConvert.PushAllocates(valueType), isStatic ? 0 : 1, isSetter: false, compile), shape);
+    }
 
     internal void AddSetter(string name, bool isStatic, Func<LuaInvoker> compile) =>
         Runtime.SetMember(this, isStatic ? "ssetters" : "setters", name, new LuaMemberCallable(Runtime, Name + "." + name, allocates: false, isStatic ? 1 : 2, isSetter: true, compile), LuaResults.None);

@@ -52,6 +52,8 @@ public static class LuaConvert
     public static ushort ReadUInt16(LuaRuntime rt, LuaState L, int i) => (ushort)ReadIntegral(rt, L, i, -1.0, ushort.MaxValue + 1.0, "ushort");
     public static byte ReadByte(LuaRuntime rt, LuaState L, int i) => (byte)ReadIntegral(rt, L, i, -1.0, byte.MaxValue + 1.0, "byte");
     public static sbyte ReadSByte(LuaRuntime rt, LuaState L, int i) => (sbyte)ReadIntegral(rt, L, i, sbyte.MinValue - 1.0, sbyte.MaxValue + 1.0, "sbyte");
+    /// <summary>A character is its UTF-16 code unit, a number, as the other integral types are.</summary>
+    public static char ReadChar(LuaRuntime rt, LuaState L, int i) => (char)ReadIntegral(rt, L, i, -1.0, char.MaxValue + 1.0, "char");
 
     /// <summary>
     /// A 64-bit integer from a number (exact up to 2^53), a boxed integer or its decimal text.
@@ -94,6 +96,19 @@ public static class LuaConvert
     public static void PushUInt16(LuaRuntime rt, LuaState L, ushort v) => L.PushNumber(v);
     public static void PushByte(LuaRuntime rt, LuaState L, byte v) => L.PushNumber(v);
     public static void PushSByte(LuaRuntime rt, LuaState L, sbyte v) => L.PushNumber(v);
+    public static void PushChar(LuaRuntime rt, LuaState L, char v) => L.PushNumber(v);
+
+    /// <summary>A point in time is its Unix time in seconds (milliseconds in the fraction), as scripts keep time with <c>os.time</c>.</summary>
+    public static DateTimeOffset ReadDateTimeOffset(LuaRuntime rt, LuaState L, int i)
+    {
+        double seconds = ReadDouble(rt, L, i);
+        const double limit = 253402300799.0; // the end of year 9999, the last time .NET can hold
+        if (!(Math.Abs(seconds) <= limit))
+            throw OutOfRange(i, seconds, "a time");
+        return DateTimeOffset.FromUnixTimeMilliseconds((long)Math.Round(seconds * 1000.0));
+    }
+
+    public static void PushDateTimeOffset(LuaRuntime rt, LuaState L, DateTimeOffset v) => L.PushNumber(v.ToUnixTimeMilliseconds() / 1000.0);
 
     /// <summary>A plain number while a double holds it exactly (|v| &lt;= 2^53), else a boxed integer.</summary>
     public static void PushInt64(LuaRuntime rt, LuaState L, long v)
@@ -384,8 +399,7 @@ public static class LuaConvert
         public static readonly bool Is = IsPlainObject(typeof(T));
     }
 
-    private static readonly Type[] s_specialKinds =
-        [typeof(string), typeof(byte[]), typeof(LuaReference), typeof(Type), typeof(Delegate), typeof(ValueType), typeof(Dictionary<string, object?>)];
+    private static readonly Type[] s_specialKinds = [typeof(string), typeof(byte[]), typeof(LuaReference), typeof(Type), typeof(Delegate), typeof(ValueType), typeof(System.Collections.IEnumerable)];
 
     /// <summary>A class no value of PushAny's special kinds can be: it is pushed as an object through the identity cache.</summary>
     private static bool IsPlainObject(Type type) =>
@@ -487,7 +501,7 @@ public static class LuaConvert
                     return 4;
                 if (IsInteger(type))
                     return 3;
-                if (type.IsEnum)
+                if (type.IsEnum || type == typeof(DateTimeOffset))
                     return 2;
                 return type == typeof(object) ? 1 : 0;
             case LuaType.String:
@@ -559,7 +573,7 @@ public static class LuaConvert
             type = type.GetElementType()!;
         return !(type == typeof(void) || type.IsEnum || type == typeof(bool) || type == typeof(double) || type == typeof(float)
             || type == typeof(int) || type == typeof(uint) || type == typeof(short) || type == typeof(ushort)
-            || type == typeof(byte) || type == typeof(sbyte) || type == typeof(LuaFunction) || type == typeof(LuaTable)
+            || type == typeof(byte) || type == typeof(sbyte) || type == typeof(char) || type == typeof(DateTimeOffset) || type == typeof(LuaFunction) || type == typeof(LuaTable)
             || type == typeof(Type) || IsPlainObject(type));
     }
 
@@ -573,7 +587,7 @@ public static class LuaConvert
 
     private static bool IsInteger(Type t) =>
         t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) || t == typeof(uint)
-        || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte);
+        || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte) || t == typeof(char);
 
     private static int ExpectTable(LuaState L, int i, string expected)
     {
@@ -619,6 +633,8 @@ public static class LuaConvert
         [typeof(ushort)] = nameof(ReadUInt16),
         [typeof(byte)] = nameof(ReadByte),
         [typeof(sbyte)] = nameof(ReadSByte),
+        [typeof(char)] = nameof(ReadChar),
+        [typeof(DateTimeOffset)] = nameof(ReadDateTimeOffset),
         [typeof(long)] = nameof(ReadInt64),
         [typeof(ulong)] = nameof(ReadUInt64),
         [typeof(bool)] = nameof(ReadBoolean),
@@ -646,6 +662,8 @@ public static class LuaConvert
         [typeof(ushort)] = nameof(PushUInt16),
         [typeof(byte)] = nameof(PushByte),
         [typeof(sbyte)] = nameof(PushSByte),
+        [typeof(char)] = nameof(PushChar),
+        [typeof(DateTimeOffset)] = nameof(PushDateTimeOffset),
         [typeof(long)] = nameof(PushInt64),
         [typeof(ulong)] = nameof(PushUInt64),
         [typeof(bool)] = nameof(PushBoolean),

@@ -117,6 +117,61 @@ public sealed partial class LuaRuntime
     /// <summary>The registered class of a type, or null.</summary>
     public LuaClass? FindClass(Type type) => m_classes.GetValueOrDefault(type);
 
+    /// <summary>Every registered class.</summary>
+    public IEnumerable<LuaClass> Classes => m_classes.Values;
+
+    /// <summary>
+    /// Whether a value of this static type reaches scripts as something they can use: a number, boolean, text,
+    /// value-type table, function or table reference, class table, an object of a registered class (or of a
+    /// subclass of one), or an array or list of such values (a Lua table, see <see cref="PushAny"/>). Anything
+    /// else arrives as an opaque userdata without members.
+    /// </summary>
+    public bool IsUsableByScripts(Type type)
+    {
+        if (type.IsByRef)
+            type = type.GetElementType()!;
+        if (type == typeof(void) || type.IsEnum || type == typeof(object) || type == typeof(Type)
+            || typeof(LuaReference).IsAssignableFrom(type) || LuaValueKinds.KindOf(type) != null
+            || (type.IsPrimitive && type != typeof(IntPtr) && type != typeof(UIntPtr)))
+            return true;
+        if (type == typeof(string) || type == typeof(byte[]) || type == typeof(DateTimeOffset))
+            return true;
+        if (NearestRegisteredClass(type) != null)
+            return true;
+        if (typeof(Delegate).IsAssignableFrom(type))
+            return type.GetMethod("Invoke") is { } invoke && IsUsableByScripts(invoke.ReturnType)
+                && invoke.GetParameters().All(p => IsUsableByScripts(p.ParameterType));
+        return CollectionItemTypes(type) is { } items && items.All(IsUsableByScripts);
+    }
+
+    // Scripts walk a collection as the table it arrives as (or by index): an enumerator is no use to them.
+    private static bool IsEnumeratorMethod(MethodInfo method) =>
+        method.Name == nameof(System.Collections.IEnumerable.GetEnumerator) && method.GetParameters().Length == 0;
+
+    private LuaClass? NearestRegisteredClass(Type type)
+    {
+        for (Type? t = type; t != null && t != typeof(object); t = t.BaseType)
+            if (m_classes.TryGetValue(t, out LuaClass? cls))
+                return cls;
+        return null;
+    }
+
+    // The key and value types of a dictionary type, or the item type of any other collection type, which reach
+    // scripts as a Lua table (see PushAny); null for a type that is no such collection.
+    private static Type[]? CollectionItemTypes(Type type)
+    {
+        if (type.IsArray)
+            return type.GetArrayRank() == 1 ? [type.GetElementType()!] : null;
+        Type[] interfaces = type.IsInterface ? [type, .. type.GetInterfaces()] : type.GetInterfaces();
+        foreach (Type face in interfaces)
+            if (face.IsGenericType && face.GetGenericTypeDefinition() == typeof(IReadOnlyDictionary<,>))
+                return face.GetGenericArguments();
+        foreach (Type face in interfaces)
+            if (face.IsGenericType && face.GetGenericTypeDefinition() == typeof(IEnumerable<>))
+                return face.GetGenericArguments();
+        return null;
+    }
+
     private LuaClass? NearestRegisteredBase(Type type)
     {
         for (Type? t = type.BaseType; t != null; t = t.BaseType)
@@ -128,7 +183,8 @@ public sealed partial class LuaRuntime
     private void AddDeclaredMembers(LuaClass cls, Type type)
     {
         foreach (MethodInfo method in type.GetMethods(DeclaredPublic))
-            if (!method.IsSpecialName && LuaOverload.IsBindable(method) && method.GetBaseDefinition().DeclaringType != typeof(object))
+            if (!method.IsSpecialName && LuaOverload.IsBindable(method) && method.GetBaseDefinition().DeclaringType != typeof(object)
+                && !IsEnumeratorMethod(method))
                 cls.AddMethod(method.Name, method);
         foreach (PropertyInfo property in type.GetProperties(DeclaredPublic))
         {

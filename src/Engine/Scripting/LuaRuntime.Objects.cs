@@ -106,11 +106,44 @@ public sealed unsafe partial class LuaRuntime
             case Quaternion q: LuaConvert.PushQuaternion(this, L, q); break;
             case Color c: LuaConvert.PushColor(this, L, c); break;
             case Rect r: LuaConvert.PushRect(this, L, r); break;
+            case char c: L.PushNumber(c); break;
+            case DateTimeOffset time: LuaConvert.PushDateTimeOffset(this, L, time); break;
             case LuaReference reference: PushReference(L, reference); break;
             case Type type: PushClassTable(L, type); break;
             case Delegate d when m_delegateFunctions.TryGetValue(d, out LuaFunction? function): PushReference(L, function); break;
-            case Dictionary<string, object?> members: LuaJsonTables.PushObject(this, L, members); break;
+            case System.Collections.IEnumerable collection when IsConvertedCollection(collection): PushCollection(L, collection); break;
             default: PushObject(L, value); break;
+        }
+    }
+
+    // Arrays, lists, other sequences and dictionaries reach scripts as Lua tables, unless their type is registered
+    // as a class (then the script gets the object and its members, as for List_string).
+    private bool IsConvertedCollection(System.Collections.IEnumerable collection) => NearestRegisteredClass(collection.GetType()) == null;
+
+    // A new table: a dictionary's entries under their keys, any other collection's items as the sequence 1..n;
+    // each value converted by its run-time type (a null item leaves a hole).
+    private void PushCollection(LuaState L, System.Collections.IEnumerable collection)
+    {
+        LuaConvert.EnsureStack(L, 4, "a collection result");
+        if (collection is System.Collections.IDictionary dictionary)
+        {
+            L.CreateTable(0, dictionary.Count);
+            foreach (System.Collections.DictionaryEntry entry in dictionary)
+            {
+                PushAny(L, entry.Key);
+                if (!L.IsValidKey(-1))
+                    throw new LuaScriptException($"a dictionary key {entry.Key} cannot be a Lua table key");
+                PushAny(L, entry.Value);
+                L.RawSet(-3);
+            }
+            return;
+        }
+        L.CreateTable(collection is System.Collections.ICollection sized ? sized.Count : 0, 0);
+        int position = 0;
+        foreach (object? item in collection)
+        {
+            PushAny(L, item);
+            L.RawSetInteger(-2, ++position);
         }
     }
 

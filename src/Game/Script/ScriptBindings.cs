@@ -76,6 +76,7 @@ public static class ScriptBindings
             typeof(TextureFormat), typeof(RenderTargetFormat), typeof(InternetReachability), typeof(Ease), typeof(LoopType),
             typeof(PathType), typeof(FontStyle), typeof(TextAnchor), typeof(HorizontalWrapMode), typeof(VerticalWrapMode));
         BindWidgets(state);
+        BindValuesHandedOut(state);
         state.RegisterDelegate<Action>();
         state.RegisterDelegate<Action<bool>>();
         state.RegisterDelegate<Action<Scene, LoadSceneMode>>();
@@ -94,6 +95,27 @@ public static class ScriptBindings
             typeof(LayoutRebuilder), typeof(BaseMeshEffect), typeof(Shadow), typeof(Outline), typeof(WidgetEvent),
             typeof(BaseEventData), typeof(PointerEventData), typeof(AxisEventData), typeof(EventSystem));
         RegisterEnums(state, typeof(RenderMode));
+    }
+
+    // What the engine's members hand out beyond their own classes: records, settings and value structs
+    // (scripts read their fields and pass them back), and the widgets' typed events, one class per argument type.
+    private static void BindValuesHandedOut(LuaRuntime state)
+    {
+        state.RegisterClass<System.Numerics.Matrix4x4>();
+        RegisterClasses(state,
+            typeof(Engine.Mathematics.Bounds), typeof(Engine.Mathematics.Ray), typeof(Engine.Mathematics.Plane),
+            typeof(RaycastResult), typeof(RectOffset), typeof(ColorBlock), typeof(Dropdown.OptionData), typeof(CanvasBatch),
+            typeof(Glyph), typeof(FontMetrics), typeof(TextGenerationSettings), typeof(TextGenerator),
+            typeof(RenderTargetIdentifier), typeof(GraphicsCapabilities), typeof(ShaderValue), typeof(ShaderPass),
+            typeof(ProcessorInfo), typeof(EaseCurve), typeof(DownloadHandler), typeof(System.Net.Http.HttpMethod),
+            typeof(Playback), typeof(SceneDefinition), typeof(UIVertex), typeof(UICharInfo), typeof(UILineInfo),
+            typeof(RenderState), typeof(StencilState), typeof(InstancedProperty), typeof(EaseCurve.Key),
+            typeof(Engine.Animation.AnimationCurve), typeof(Engine.Animation.Keyframe));
+        state.RegisterClass<WidgetEvent<bool>>("WidgetEvent_bool");
+        state.RegisterClass<WidgetEvent<int>>("WidgetEvent_int");
+        state.RegisterClass<WidgetEvent<float>>("WidgetEvent_float");
+        state.RegisterClass<WidgetEvent<string>>("WidgetEvent_string");
+        state.RegisterClass<WidgetEvent<System.Numerics.Vector2>>("WidgetEvent_Vector2");
     }
 
     // Registered base classes first, so that derived classes inherit their tables instead of copies.
@@ -169,13 +191,14 @@ public static class ScriptBindings
             typeof(SDKEvent.SDKStringStringStringEvent), typeof(SDKEvent.SDKStringintStringEvent), typeof(SDKEvent.SDKBoolStringEvent),
             typeof(SDKEvent.SDKErrorEvent), typeof(SDKEvent.SDKSessionEvent), typeof(SDKEvent.SDKBoolSessionEvent),
             typeof(SDKEvent.SDKGetBindInfoSuccessEvent), typeof(SDKEvent.SDKListProductEvent), typeof(SDKEvent.SDKListSubscriptProductEvent),
-            typeof(SDKEvent.SDKRequestPermissionResultEvent), typeof(SDKEvent.SDKVTNotificationAuthorizationStatusEvent));
+            typeof(SDKEvent.SDKRequestPermissionResultEvent), typeof(SDKEvent.SDKVTNotificationAuthorizationStatusEvent),
+            typeof(SDKEvent.SDKStringErrorEvent), typeof(SDKEvent.SDKVTSocialUserEvent), typeof(SDKEvent.SDKListVTFBFriendEvent));
         RegisterClasses(state,
             typeof(veltrane.VTSdk), typeof(veltrane.VTAccount), typeof(veltrane.VTHelpshift), typeof(veltrane.VTSdkUtils),
             typeof(veltrane.VTPayment), typeof(veltrane.VTSurvey), typeof(veltrane.VTAdjust), typeof(veltrane.VTFacebook),
             typeof(veltrane.VTThinkingGame), typeof(veltrane.VTAppRate), typeof(veltrane.VTGoogleAnalytics),
             typeof(veltrane.VTError), typeof(veltrane.VTPaymentError), typeof(veltrane.VTSession), typeof(veltrane.VTProduct),
-            typeof(veltrane.VTSubscriptProduct), typeof(veltrane.VTSocialInfo));
+            typeof(veltrane.VTSubscriptProduct), typeof(veltrane.VTSocialInfo), typeof(veltrane.VTSocialUser), typeof(veltrane.VTFBFriend));
         RegisterEnums(state, typeof(veltrane.VTAccountType), typeof(veltrane.VTUserTraceType));
         state.RegisterClass<List<veltrane.VTProduct>>("List_VTProduct");
         state.RegisterClass<List<veltrane.VTSubscriptProduct>>("List_VTSubscriptProduct");
@@ -199,6 +222,7 @@ public static class ScriptBindings
         state.RegisterEnum<ResourceType>();
         state.RegisterDelegate<CallbackDefine.CompletedHandler>();
         state.RegisterClass(typeof(HttpResponseCache));
+        state.RegisterClass<HttpResponseCache.Entry>();
         state.RegisterDelegate<ResourceModule.LoadHandler>();
         state.RegisterDelegate<Action<float>>();
     }
@@ -209,7 +233,8 @@ public static class ScriptBindings
             typeof(Engine.Animation.ParticleSystem), typeof(Engine.Animation.ParticleSystem.MainModule),
             typeof(Engine.Animation.AnimationClip), typeof(Engine.Animation.AnimationEvent), typeof(Engine.Animation.AnimationState),
             typeof(Engine.Animation.ClipAnimation), typeof(Engine.Animation.Animator), typeof(Engine.Animation.AnimatorController),
-            typeof(Engine.Animation.AnimatorState), typeof(Gyroscope), typeof(Gesture));
+            typeof(Engine.Animation.AnimatorState), typeof(Engine.Animation.AnimatorTransition), typeof(Engine.Animation.ClipCurve),
+            typeof(Gyroscope), typeof(Gesture));
         RegisterEnums(state, typeof(GestureType));
     }
 

@@ -124,3 +124,21 @@ public static class VectorExtensions
 {
     public static float Sum(this Vector3 v, float extra) => v.X + v.Y + v.Z + extra;
 }
+
+/// <summary>Members handing collections, characters and times to scripts.</summary>
+public static class Collections
+{
+    public static int[] Numbers() => [3, 1, 4];
+    public static List<string> Names() => ["ayla", "brn"];
+    public static IReadOnlyList<Dog> Dogs() => [new Dog("rex"), new Dog("fido")];
+    public static long[] Ids() => [9007199254740993, 5];
+    public static int[][] Grid() => [[1, 2], [3]];
+    public static string?[] WithHole() => ["a", null, "c"];
+    public static IEnumerable<int> Evens(int below) => Enumerable.Range(0, below).Where(n => n % 2 == 0);
+    public static IReadOnlyDictionary<string, float> Scores() => new Dictionary<string, float> { ["gold"] = 1.5f, ["silver"] = 2 };
+    public static Dictionary<double, string> ByNaN() => new() { [double.NaN] = "x" };
+    public static List<Dog> Registered() => [new Dog("kept")];
+    public static char Next(char c) => (char)(c + 1);
+    public static DateTimeOffset Epoch(double seconds) => DateTimeOffset.FromUnixTimeMilliseconds((long)(seconds * 1000));
+    public static string Describe(DateTimeOffset time) => time.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -106,6 +106,26 @@ public sealed class NodeExtensionBindingTests : IDisposable
         Assert.True(double.IsNaN((double)nan[0]!));
     }
 
+    [Fact]
+    public void Names_and_heights_come_back_as_tables()
+    {
+        var top = new Node("top");
+        var mid = new Node("mid");
+        mid.Transform.SetParent(top.Transform, worldPositionStays: false);
+        var leaf = new Node("leaf");
+        leaf.Transform.SetParent(mid.Transform, worldPositionStays: false);
+        var text = Ui("text").AddBehaviour<Engine.Widgets.Text>();
+        RectTransform.Of(text.Node).SizeDelta = new System.Numerics.Vector2(300, 40);
+        m_lua.SetGlobal("leaf", leaf);
+        m_lua.SetGlobal("text", text);
+        var r = m_lua.DoString("""
+            local path = leaf.Transform:GetPath(nil)
+            local heights = text:GetTextsPreferredHeight({"", "a", "a\nb"})
+            return #path, table.concat(path, "/"), #heights, heights[1], heights[3] > heights[2], heights[2] == text:GetOneTextPreferredHeight("a")
+            """);
+        Assert.Equal([2.0, "mid/leaf", 3.0, 0.0, true, true], r);
+    }
+
     private static bool IsBindingFault(string message) =>
         message.Contains("no overload", StringComparison.Ordinal) || message.Contains("bad argument", StringComparison.Ordinal)
         || message.Contains("nil value", StringComparison.Ordinal);

@@ -71,5 +71,47 @@ public sealed class ScriptBindingsTests : IDisposable
         Assert.Equal([1.0, "title", "glow", null], r);
     }
 
+    [Fact]
+    public void No_registered_member_hands_scripts_a_type_they_cannot_use()
+    {
+        var unusable = m_state.Classes
+            .SelectMany(cls => cls.HandedOutTypes.Select(member => (Name: $"{cls.Name}.{member.Member}", member.Type)))
+            .Where(member => !m_state.IsUsableByScripts(member.Type))
+            .Select(member => $"{member.Name}: {member.Type}")
+            .Distinct()
+            .ToList();
+        Assert.True(unusable.Count == 0, "register or convert: " + string.Join("; ", unusable));
+        // The check itself: an opaque type is caught, the forms scripts can use are not.
+        Assert.False(m_state.IsUsableByScripts(typeof(System.Text.StringBuilder)));
+        Assert.False(m_state.IsUsableByScripts(typeof(List<System.Text.StringBuilder>)));
+        Assert.True(m_state.IsUsableByScripts(typeof(IReadOnlyDictionary<string, Engine.Scene.Node>)));
+    }
+
+    [Fact]
+    public void Path_points_come_back_as_a_table_of_vectors()
+    {
+        // (1, 0, 0) lies on the heading from (0, 0, 0) to (2, 0, 0) and goes; the path is closed with its first point.
+        var r = m_state.DoString("""
+            local path = LuaHelper.OptimizePath({Vector3.New(0, 0, 0), Vector3.New(1, 0, 0), Vector3.New(2, 0, 0), Vector3.New(2, 1, 0)})
+            return type(path), #path, path[2].x, path[3].y, path[4].x, getmetatable(path[1]) == Vector3
+            """);
+        Assert.Equal(["table", 4.0, 2.0, 1.0, 0.0, true], r);
+    }
+
+    [Fact]
+    public void Typed_widget_events_and_layout_records_are_objects_scripts_use()
+    {
+        var r = m_state.DoString("""
+            local changed = WidgetEvent_bool.New()
+            local seen = {}
+            changed:AddListener(function(on) seen[#seen + 1] = tostring(on) end)
+            changed:Invoke(true)
+            changed:Invoke(false)
+            local padding = RectOffset.New(1, 2, 3, 4)
+            return changed.ListenerCount, table.concat(seen, ","), padding.Left + padding.Bottom * 10 + padding.Horizontal * 100
+            """);
+        Assert.Equal([1.0, "true,false", 341.0], r);
+    }
+
     private static string ScriptPath(Type type) => type.DeclaringType is { } outer ? ScriptPath(outer) + "." + type.Name : type.Name;
 }
