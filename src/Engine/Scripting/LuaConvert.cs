@@ -399,7 +399,7 @@ public static class LuaConvert
         public static readonly bool Is = IsPlainObject(typeof(T));
     }
 
-    private static readonly Type[] s_specialKinds = [typeof(string), typeof(byte[]), typeof(LuaReference), typeof(Type), typeof(Delegate), typeof(ValueType), typeof(System.Collections.IEnumerable)];
+    private static readonly Type[] s_specialKinds = [typeof(string), typeof(byte[]), typeof(LuaReference), typeof(Type), typeof(Delegate), typeof(ValueType), typeof(System.Collections.IEnumerable), typeof(System.Runtime.CompilerServices.ITuple)];
 
     /// <summary>A class no value of PushAny's special kinds can be: it is pushed as an object through the identity cache.</summary>
     private static bool IsPlainObject(Type type) =>

@@ -141,6 +141,8 @@ public sealed partial class LuaRuntime
         if (typeof(Delegate).IsAssignableFrom(type))
             return type.GetMethod("Invoke") is { } invoke && IsUsableByScripts(invoke.ReturnType)
                 && invoke.GetParameters().All(p => IsUsableByScripts(p.ParameterType));
+        if (typeof(System.Runtime.CompilerServices.ITuple).IsAssignableFrom(type) && type.IsGenericType)
+            return type.GetGenericArguments().All(IsUsableByScripts);
         return CollectionItemTypes(type) is { } items && items.All(IsUsableByScripts);
     }
 

@@ -112,6 +112,7 @@ public sealed unsafe partial class LuaRuntime
             case Type type: PushClassTable(L, type); break;
             case Delegate d when m_delegateFunctions.TryGetValue(d, out LuaFunction? function): PushReference(L, function); break;
             case System.Collections.IEnumerable collection when IsConvertedCollection(collection): PushCollection(L, collection); break;
+            case System.Runtime.CompilerServices.ITuple tuple: PushTuple(L, tuple); break;
             default: PushObject(L, value); break;
         }
     }
@@ -144,6 +145,18 @@ public sealed unsafe partial class LuaRuntime
         {
             PushAny(L, item);
             L.RawSetInteger(-2, ++position);
+        }
+    }
+
+    // A tuple is a short sequence: its items as 1..n.
+    private void PushTuple(LuaState L, System.Runtime.CompilerServices.ITuple tuple)
+    {
+        LuaConvert.EnsureStack(L, 4, "a tuple result");
+        L.CreateTable(tuple.Length, 0);
+        for (int i = 0; i < tuple.Length; i++)
+        {
+            PushAny(L, tuple[i]);
+            L.RawSetInteger(-2, i + 1);
         }
     }
 

@@ -240,7 +240,9 @@ public static class ScriptBindings
 
     private static void BindSpritesAndEffects(LuaRuntime state)
     {
-        RegisterClasses(state, typeof(AnimBase), typeof(AnimSprite), typeof(FogHole), typeof(RenderObject), typeof(RenderPathLine));
+        RegisterClasses(state, typeof(AnimBase), typeof(AnimSprite), typeof(FogHole), typeof(RenderObject), typeof(RenderPathLine),
+            typeof(RenderData), typeof(SpriteAnimData), typeof(SpriteAnimData.AnimData), typeof(SpriteAnimData.AnimClip),
+            typeof(SpriteAnimData.SpriteSkinItem), typeof(SpriteAnimData.SpriteInfo), typeof(SpriteAnimData.SpriteAtlas));
         state.RegisterDelegate<PlayEvent>();
         state.RegisterDelegate<RenderObject.FadeCompleteHandler>();
     }

@@ -30,7 +30,7 @@ public static class SqliteLibrary
         state.RegisterLibrary(ModuleName, new Dictionary<string, LuaRawFunction>
         {
             ["open"] = L => OpenFile(state, L),
-            ["open_memory"] = L => { state.PushObject(L, new SqliteDatabase(":memory:")); return 1; },
+            ["open_memory"] = L => { state.PushObject(L, new SqliteDatabase(":memory:", Application.DataFolder)); return 1; },
         });
         SetConstants(state);
 
@@ -51,7 +51,7 @@ public static class SqliteLibrary
         stmt.AddFunction("step", L => { L.PushNumber(Statement(state, L).Step()); return 1; });
         stmt.AddFunction("reset", L => { L.PushNumber(Statement(state, L).Reset()); return 1; });
         stmt.AddFunction("finalize", L => { L.PushNumber(Statement(state, L, allowFinalized: true).FinalizeStatement()); return 1; });
-        stmt.AddFunction("bind", L => { L.PushNumber(Bind(Statement(state, L), L, (int)L.ToNumber(2), 3)); return 1; });
+        stmt.AddFunction("bind", L => { L.PushNumber(Bind(state, Statement(state, L), L, (int)L.ToNumber(2), 3)); return 1; });
         stmt.AddFunction("bind_values", L => BindValues(state, L));
         stmt.AddFunction("get_value", L => { PushColumn(state, L, Statement(state, L).Handle, (int)L.ToNumber(2)); return 1; });
         stmt.AddFunction("get_values", L => { PushRow(state, L, Statement(state, L), RowForm.Array); return 1; });
@@ -78,7 +78,7 @@ public static class SqliteLibrary
         string name = L.ToString(1) ?? "";
         if (name == ":memory:")
         {
-            state.PushObject(L, new SqliteDatabase(name));
+            state.PushObject(L, new SqliteDatabase(name, Application.DataFolder));
             return 1;
         }
         if (!PathConfinement.TryCombine(Application.DataFolder, name, out string path))
@@ -91,7 +91,7 @@ public static class SqliteLibrary
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            state.PushObject(L, new SqliteDatabase(path));
+            state.PushObject(L, new SqliteDatabase(path, Application.DataFolder));
             return 1;
         }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
@@ -233,7 +233,7 @@ public static class SqliteLibrary
             throw new LuaScriptException($"bind_values: {statement.ParameterCount} values expected, got {count}");
         for (int i = 1; i <= count; i++)
         {
-            int rc = Bind(statement, L, i, i + 1);
+            int rc = Bind(state, statement, L, i, i + 1);
             if (rc != raw.SQLITE_OK)
             {
                 L.PushNumber(rc);
@@ -244,7 +244,7 @@ public static class SqliteLibrary
         return 1;
     }
 
-    private static int Bind(SqliteStatement statement, LuaState L, int position, int index)
+    private static int Bind(LuaRuntime state, SqliteStatement statement, LuaState L, int position, int index)
     {
         sqlite3_stmt stmt = statement.Handle;
         switch (L.Type(index))
@@ -264,6 +264,11 @@ public static class SqliteLibrary
                 return System.Text.Unicode.Utf8.IsValid(bytes)
                     ? raw.sqlite3_bind_text(stmt, position, bytes)
                     : raw.sqlite3_bind_blob(stmt, position, bytes);
+            case LuaType.UserData when state.TryGetBoxedInteger(L, index, out ulong bits, out bool isUnsigned):
+                // SQLite's integers are signed 64-bit: a larger one would come back as another number.
+                if (isUnsigned)
+                    throw new LuaArgumentException(index, $"{bits} does not fit in a SQLite integer");
+                return raw.sqlite3_bind_int64(stmt, position, (long)bits);
             default:
                 throw new LuaScriptException($"bind: {L.TypeName(index)} values cannot be stored");
         }

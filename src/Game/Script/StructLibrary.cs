@@ -9,7 +9,8 @@ namespace Veltrane.GameFramework;
 /// Format: "&lt;" little-endian, "&gt;" big-endian, "=" native, "![n]" alignment (n or 8), "x" a pad byte,
 /// "b"/"B" 8-bit, "h"/"H" 16-bit, "l"/"L" and "T" 64-bit, "i[n]"/"I[n]" n-byte integers (default 4),
 /// "f" float, "d" double, "s" zero-terminated text, "c[n]" n characters (c0: the whole text when packing,
-/// the previous number's count when unpacking); upper case is unsigned.
+/// the previous number's count when unpacking); upper case is unsigned. An integer field takes a number, a
+/// boxed 64-bit integer or decimal text and writes its exact value; one its field cannot hold is an error.
 /// </summary>
 public static class StructLibrary
 {
@@ -19,7 +20,7 @@ public static class StructLibrary
     {
         state.RegisterLibrary(ModuleName, new Dictionary<string, LuaRawFunction>
         {
-            ["pack"] = Pack,
+            ["pack"] = L => Pack(state, L),
             ["unpack"] = L => Unpack(state, L),
             ["size"] = Size,
         });
@@ -83,7 +84,7 @@ public static class StructLibrary
         }
     }
 
-    private static int Pack(LuaState L)
+    private static int Pack(LuaRuntime state, LuaState L)
     {
         var reader = new FormatReader(L.ToString(1) ?? throw new LuaArgumentException(1, "format expected"));
         var output = new List<byte>();
@@ -120,7 +121,7 @@ public static class StructLibrary
                     output.AddRange(text[..count]);
                     break;
                 default:
-                    AddInteger(output, (long)Number(L, argument++), size, reader.LittleEndian);
+                    AddInteger(output, unchecked((long)(ulong)(FieldInteger(state, L, argument++, code, size) & ulong.MaxValue)), size, reader.LittleEndian);
                     break;
             }
         }
@@ -202,6 +203,32 @@ public static class StructLibrary
         }
         L.PushNumber(total);
         return 1;
+    }
+
+    // The exact integer of a field: a box as it is, decimal text digit for digit, a number truncated towards zero
+    // as Lua converts; refused when the field's size and signedness cannot hold it.
+    private static Int128 FieldInteger(LuaRuntime state, LuaState L, int index, char code, int size)
+    {
+        Int128 value;
+        if (state.TryGetBoxedInteger(L, index, out ulong bits, out bool isUnsigned))
+            value = isUnsigned ? (Int128)bits : (long)bits;
+        else if (L.Type(index) == LuaType.String && Int128.TryParse(L.ToString(index), System.Globalization.NumberStyles.AllowLeadingSign,
+                     System.Globalization.CultureInfo.InvariantCulture, out Int128 parsed))
+            value = parsed;
+        else
+        {
+            double number = Number(L, index);
+            if (!double.IsFinite(number) || Math.Abs(number) >= 18446744073709551616.0)
+                throw new LuaArgumentException(index, $"{LuaNumber.ToText(number)} does not fit in '{code}' ({8 * size}-bit)");
+            value = (Int128)Math.Truncate(number);
+        }
+        bool signed = char.IsLower(code);
+        int bitsInField = 8 * size;
+        Int128 min = signed ? -(Int128.One << (bitsInField - 1)) : Int128.Zero;
+        Int128 max = signed ? (Int128.One << (bitsInField - 1)) - 1 : (Int128.One << bitsInField) - 1;
+        if (value < min || value > max)
+            throw new LuaArgumentException(index, $"{value} does not fit in '{code}' ({8 * size}-bit, {(signed ? "signed" : "unsigned")})");
+        return value;
     }
 
     private static double Number(LuaState L, int index) =>

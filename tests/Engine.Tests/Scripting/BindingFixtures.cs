@@ -138,6 +138,7 @@ public static class Collections
     public static IReadOnlyDictionary<string, float> Scores() => new Dictionary<string, float> { ["gold"] = 1.5f, ["silver"] = 2 };
     public static Dictionary<double, string> ByNaN() => new() { [double.NaN] = "x" };
     public static List<Dog> Registered() => [new Dog("kept")];
+    public static (int, string) Pair() => (7, "seven");
     public static char Next(char c) => (char)(c + 1);
     public static DateTimeOffset Epoch(double seconds) => DateTimeOffset.FromUnixTimeMilliseconds((long)(seconds * 1000));
     public static string Describe(DateTimeOffset time) => time.ToString("yyyy-MM-dd HH:mm:ss.fff", System.Globalization.CultureInfo.InvariantCulture);

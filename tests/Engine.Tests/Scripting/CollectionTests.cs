@@ -24,6 +24,7 @@ public sealed class CollectionTests : IDisposable
     [InlineData("local t = Collections.WithHole() return t[1], t[2], t[3]", new object?[] { "a", null, "c" })]
     [InlineData("local t = Collections.Evens(7) return #t, t[1], t[4]", new object[] { 4.0, 0.0, 6.0 })]
     [InlineData("local t = Collections.Scores() return t.gold, t.silver, next(t, next(t, next(t))) == nil", new object[] { 1.5, 2.0, true })]
+    [InlineData("local t = Collections.Pair() return #t, t[1], t[2]", new object[] { 2.0, 7.0, "seven" })]
     [InlineData("local l = Collections.Registered() return type(l), l.Count, l[0].Name, #l:ToArray(), l:ToArray()[1].Name", new object[] { "userdata", 1.0, "kept", 1.0, "kept" })]
     public void A_collection_arrives_as_a_table_of_converted_values(string script, object?[] expected)
     {

@@ -8,7 +8,11 @@ public sealed class SqliteLibraryTests : IDisposable
     private readonly GameFixture m_game = new();
     private readonly LuaRuntime m_state = new();
 
-    public SqliteLibraryTests() => SqliteLibrary.Open(m_state);
+    public SqliteLibraryTests()
+    {
+        SqliteLibrary.Open(m_state);
+        StructLibrary.Open(m_state);
+    }
 
     public void Dispose()
     {
@@ -68,6 +72,59 @@ public sealed class SqliteLibraryTests : IDisposable
         Assert.Contains("inside the data folder", (string)r[2]!);
         Assert.Null(r[3]);
         Assert.True(File.Exists(Path.Combine(Application.DataFolder, "saves", "game.db")));
+    }
+
+    [Fact]
+    public void Attached_files_stay_inside_the_data_folder()
+    {
+        string outside = Path.Combine(m_game.DataFolder, "..", "outside");
+        string inside = Path.Combine(Application.DataFolder, "attached.db");
+        m_state.SetGlobal("outside", outside);
+        m_state.SetGlobal("inside", inside);
+        var r = m_state.DoString("""
+            local sqlite3 = require "sqlite3"
+            local db = sqlite3.open("main.db")
+            db:exec("CREATE TABLE t (x)")
+            local results = {}
+            for _, sql in ipairs({
+              "ATTACH '" .. outside .. "-attach.db' AS o",
+              "ATTACH 'relative.db' AS r",
+              "VACUUM INTO '" .. outside .. "-vacuum.db'",
+              "ATTACH '" .. inside .. "' AS i",
+              "ATTACH ':memory:' AS m",
+            }) do
+              results[#results + 1] = db:exec(sql) == sqlite3.OK and "ok" or db:errmsg()
+            end
+            db:close()
+            return table.concat(results, " | ")
+            """);
+        Assert.Equal("not authorized | not authorized | authorization denied | ok | ok", r[0]);
+        Assert.False(File.Exists(outside + "-attach.db"));
+        Assert.False(File.Exists(outside + "-vacuum.db"));
+        Assert.False(File.Exists("relative.db"));
+        Assert.True(File.Exists(inside));
+    }
+
+    [Fact]
+    public void Boxed_integers_bind_exactly_and_one_sqlite_cannot_hold_is_refused()
+    {
+        var r = m_state.DoString("""
+            local sqlite3 = require "sqlite3"
+            local db = sqlite3.open_memory()
+            db:exec("CREATE TABLE ids (id INTEGER)")
+            local insert = db:prepare("INSERT INTO ids VALUES (?)")
+            local id = struct.unpack("<l", "\1\0\0\0\0\0\32\0")
+            insert:bind_values(id)
+            insert:step()
+            local back
+            for row in db:nrows("SELECT id, CAST(id AS TEXT) AS text FROM ids") do back = row end
+            local too_big = struct.unpack("<L", "\255\255\255\255\255\255\255\255")
+            insert:reset()
+            local ok, message = pcall(insert.bind_values, insert, too_big)
+            return back.id == id, back.text, ok, message
+            """);
+        Assert.Equal([true, "9007199254740993", false], r[..3]);
+        Assert.Contains("18446744073709551615 does not fit in a SQLite integer", (string)r[3]!);
     }
 
     [Fact]
