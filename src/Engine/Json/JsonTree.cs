@@ -43,6 +43,20 @@ public static class JsonTree
         }
     }
 
+    // A string or name whose escapes make no valid UTF-16 text (a lone surrogate such as "\udc37") is no JSON text
+    // this reader hands on: the reader's own InvalidOperationException becomes the parse error.
+    private static string Text(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.GetString()!;
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new JsonException("A string is not valid UTF-16 text: " + e.Message, e);
+        }
+    }
+
     private static object? ReadValue(ref Utf8JsonReader reader)
     {
         switch (reader.TokenType)
@@ -51,7 +65,7 @@ public static class JsonTree
                 var members = new Dictionary<string, object?>(StringComparer.Ordinal);
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
-                    string name = reader.GetString()!;
+                    string name = Text(ref reader);
                     reader.Read();
                     members[name] = ReadValue(ref reader);
                 }
@@ -62,7 +76,7 @@ public static class JsonTree
                     items.Add(ReadValue(ref reader));
                 return items;
             case JsonTokenType.String:
-                return reader.GetString();
+                return Text(ref reader);
             case JsonTokenType.Number:
                 if (reader.TryGetInt64(out long whole))
                     return whole;

@@ -361,6 +361,8 @@ public static class LuaConvert
     public static T ReadEnum<T>(LuaRuntime rt, LuaState L, int i) where T : struct, Enum
     {
         long value = ReadInt64(rt, L, i);
+        if (!EnumValues<T>.Holds(value))
+            throw new LuaArgumentException(i, $"{value} is not a value of {typeof(T).Name}");
         return Unsafe.SizeOf<T>() switch
         {
             1 => Unsafe.BitCast<byte, T>((byte)value),
@@ -368,6 +370,16 @@ public static class LuaConvert
             4 => Unsafe.BitCast<int, T>((int)value),
             _ => Unsafe.BitCast<long, T>(value),
         };
+    }
+
+    // The values of an enumeration, and for a [Flags] one every combination of its bits.
+    private static class EnumValues<T> where T : struct, Enum
+    {
+        private static readonly HashSet<long> s_defined = [.. Enum.GetValues<T>().Select(v => Convert.ToInt64(v, CultureInfo.InvariantCulture))];
+        private static readonly bool s_isFlags = typeof(T).IsDefined(typeof(FlagsAttribute), false);
+        private static readonly long s_flagBits = s_defined.Aggregate(0L, (bits, v) => bits | v);
+
+        public static bool Holds(long value) => s_defined.Contains(value) || (s_isFlags && (value & ~s_flagBits) == 0);
     }
 
     public static void PushEnum<T>(LuaRuntime rt, LuaState L, T v) where T : struct, Enum =>

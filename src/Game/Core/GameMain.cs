@@ -36,6 +36,8 @@ public sealed class GameMain : Behaviour
         m_launchGeneration++;
         StopRoutine(m_initFramework);
         m_initFramework = null;
+        // The launch asks for the device's quality level again when it finishes.
+        DeviceClient.CancelPending();
         // The frame is redrawn from a cleared target every frame, so nothing of the old screen survives the reload.
         Engine.Tween.Tweens.KillAll();
         LaunchLanguage.InitLanguage();

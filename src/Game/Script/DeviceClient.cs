@@ -13,7 +13,9 @@ namespace Veltrane.GameFramework;
 /// Asks the device service once which quality level suits this device: a POST of the device's facts as JSON, answered
 /// by a level and two adjustments that are kept in the preference store, so that later starts answer at once. Up to
 /// <see cref="MaxRetryTimes"/> retries follow a failed attempt at once, each limited by <see cref="TimeOut"/> seconds.
-/// The callback is called exactly once. Main thread only; the attempts run as a frame routine of the entry behaviour.
+/// The callback is called exactly once, unless the query is cancelled: at most one query is under way, a new one
+/// (as a restart of the game makes) and <see cref="CancelPending"/> end the one before, which then answers nothing.
+/// Main thread only; the attempts run as a frame routine of the entry behaviour.
 /// </summary>
 public sealed class DeviceClient
 {
@@ -21,8 +23,13 @@ public sealed class DeviceClient
 
     private const int FailedLevel = 2;
 
+    private static DeviceClient? s_pending;
+
     private DeviceQueryCallback? m_queryCallback;
     private int m_retryCount;
+    private Behaviour? m_host;
+    private Routine? m_routine;
+    private WebRequest? m_request;
 
     public DeviceClient() => TimeOut = 3;
 
@@ -38,9 +45,13 @@ public sealed class DeviceClient
     public static void Query(string project, Action<bool, int, int, int> answer) =>
         new DeviceClient().StartQueryDevice(project, (success, level, left, right) => answer(success, level, left, right));
 
+    /// <summary>Ends the query under way, if any, without an answer (a restart of the game asks again).</summary>
+    public static void CancelPending() => s_pending?.Cancel();
+
     /// <summary>Answers from the cache inside the call when a level is stored, else asks the service.</summary>
     public void StartQueryDevice(string project, DeviceQueryCallback callback)
     {
+        CancelPending();
         m_queryCallback = callback;
         int level = PreferenceStore.GetInt(PrefsKeyDefine.QUALITY_DEVICE_LEVEL, 0);
         if (level != 0)
@@ -56,7 +67,20 @@ public sealed class DeviceClient
             return;
         }
         // The project name is appended as it is.
-        host.StartRoutine(QueryRoutine(URL + "/" + project));
+        s_pending = this;
+        m_host = host;
+        m_routine = host.StartRoutine(QueryRoutine(URL + "/" + project));
+    }
+
+    private void Cancel()
+    {
+        m_queryCallback = null;
+        m_host?.StopRoutine(m_routine);
+        // A stopped routine runs no more of its code, so the request it holds is let go here.
+        m_request?.Dispose();
+        m_request = null;
+        if (s_pending == this)
+            s_pending = null;
     }
 
     /// <summary>Forgets the cached answer.</summary>
@@ -85,6 +109,7 @@ public sealed class DeviceClient
         while (true)
         {
             using WebRequest request = WebRequest.Post(url, body, "application/json;charset=utf-8");
+            m_request = request;
             request.Timeout = TimeSpan.FromSeconds(TimeOut);
             request.Send();
             while (!request.IsDone)
@@ -138,6 +163,9 @@ public sealed class DeviceClient
     {
         DeviceQueryCallback? callback = m_queryCallback;
         m_queryCallback = null;
+        m_request = null;
+        if (s_pending == this)
+            s_pending = null;
         callback?.Invoke(success, level, adjustLeft, adjustRight);
     }
 

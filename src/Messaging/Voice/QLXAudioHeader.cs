@@ -71,7 +71,8 @@ public class QLXAudioHeader
     /// <summary>
     /// Reads the header at the start of <paramref name="audio"/> into this one and returns where the audio
     /// stream starts. Sections come from other users: a length must lie within the bytes left, and each
-    /// section must be exactly one msgpack map, else the msgpack reader's error is raised.
+    /// section must be exactly one msgpack map, else the msgpack reader's error is raised; a value of the wrong
+    /// kind in a section raises <see cref="VoiceHeaderException"/>.
     /// </summary>
     internal int Read(byte[] audio)
     {
@@ -88,7 +89,15 @@ public class QLXAudioHeader
             at += SectionLengthBytes;
             if (length < 0 || length > audio.Length - at)
                 throw new InsufficientException("Voice header section " + i + " claims " + length + " bytes; " + (audio.Length - at) + " are left.");
-            ReadSection(MsgUnpacker.Unpack(audio.AsSpan(at, length).ToArray()));
+            PayloadMap section = MsgUnpacker.Unpack(audio.AsSpan(at, length).ToArray());
+            try
+            {
+                ReadSection(section);
+            }
+            catch (Exception e) when (e is InvalidCastException or OverflowException)
+            {
+                throw new VoiceHeaderException("Voice header section " + i + ": " + e.Message, e);
+            }
             at += length;
         }
         return at;

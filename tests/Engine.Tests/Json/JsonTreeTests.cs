@@ -27,6 +27,8 @@ public sealed class JsonTreeTests
     [InlineData("{} {}")]
     [InlineData("{'a': 1}")]
     [InlineData("[1, /* no */ 2]")]
+    [InlineData("\"\\udc37\"")]
+    [InlineData("{\"\\ud800x\": 1}")]
     public void Text_that_is_not_one_JSON_value_is_refused(string text)
     {
         Assert.ThrowsAny<JsonException>(() => JsonTree.Parse(text));

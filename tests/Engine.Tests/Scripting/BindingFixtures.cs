@@ -33,6 +33,9 @@ public class Dog : Animal
 
 public enum Mood { Calm = 1, Happy = 2, Angry = 5 }
 
+[Flags]
+public enum Access { Read = 1, Write = 2 }
+
 public static class Overloads
 {
     public static string Pick(int a) => "int";
@@ -61,6 +64,7 @@ public static class Overloads
     public static int Count(string[] values) => values.Length;
     public static string TypeName(Type type) => type.FullName!;
     public static Mood Next(Mood mood) => mood == Mood.Calm ? Mood.Happy : Mood.Angry;
+    public static string Grant(Access access) => access.ToString();
     public static long EchoLong(long v) => v;
     public static ulong EchoULong(ulong v) => v;
     public static int EchoInt(int v) => v;

@@ -19,6 +19,9 @@ public sealed class BoundaryTests : IDisposable
     [InlineData("Overloads.EchoByte(256)", "(v: 256 is out of range for byte)")]
     [InlineData("Overloads.EchoFloat(1e39)", "(v: 1e+39 is out of range for float)")]
     [InlineData("Dog.New().Age = 1/0", "bad argument #2 to 'Animal.Age' (value: inf is out of range for int)")]
+    [InlineData("Overloads.Next(3)", "bad argument #1 to 'Overloads.Next' (mood: 3 is not a value of Mood)")]
+    [InlineData("Overloads.Next(2^32 + 1)", "bad argument #1 to 'Overloads.Next' (mood: 4294967297 is not a value of Mood)")]
+    [InlineData("Overloads.Grant(4)", "bad argument #1 to 'Overloads.Grant' (access: 4 is not a value of Access)")]
     public void A_number_a_typed_parameter_cannot_hold_is_a_script_error_naming_it(string call, string message)
     {
         var r = m_rt.DoString($"return pcall(function() {call} end)");
@@ -31,6 +34,7 @@ public sealed class BoundaryTests : IDisposable
     [InlineData("Overloads.EchoInt(2^31 - 1)", 2147483647.0)]
     [InlineData("Overloads.EchoByte(255)", 255.0)]
     [InlineData("Overloads.EchoFloat(1/0)", double.PositiveInfinity)]
+    [InlineData("Overloads.Next(1) + (Overloads.Grant(3) == 'Read, Write' and 10 or 0)", 12.0)]
     public void Numbers_in_range_still_convert_as_lua_does(string call, double expected)
     {
         Assert.Equal(expected, m_rt.Eval($"return {call}"));

@@ -95,6 +95,32 @@ public sealed class DeviceClientTests : IDisposable
     }
 
     [Fact]
+    public void A_new_query_ends_the_pending_one_which_never_answers()
+    {
+        DevContentServer server = Serve("""{"level":3}""");
+        server.Faults.DelayMs = 800;
+        var first = new List<bool>();
+        new DeviceClient().StartQueryDevice(ConfigData.GameName, (success, _, _, _) => first.Add(success));
+        m_game.Host.StepFrames(3);
+        Query();
+        Assert.True(FramesUntilAnswered());
+        m_game.Host.StepFrames(90);
+        Assert.Equal([(true, 3, 0, 0)], m_answers);
+        Assert.Empty(first);
+    }
+
+    [Fact]
+    public void A_restart_of_the_game_cancels_the_pending_query()
+    {
+        DevContentServer server = Serve("""{"level":3}""");
+        server.Faults.DelayMs = 800;
+        Query();
+        m_game.Host.StepFrames(3);
+        GameMain.Instance!.ReStartGame(true);
+        Assert.False(FramesUntilAnswered(3), "the query answered after the restart");
+    }
+
+    [Fact]
     public void Four_timed_out_attempts_give_four_warnings_and_one_failure()
     {
         DevContentServer server = Serve("""{"level":3}""");

@@ -88,6 +88,13 @@ public sealed class ScriptBindingsTests : IDisposable
     }
 
     [Fact]
+    public void An_enumeration_value_outside_its_type_is_an_error_naming_the_parameter()
+    {
+        var r = m_state.DoString("return pcall(LuaHelper.SetQualitySettingLevel, 99)");
+        Assert.Equal([false, "bad argument #1 to 'LuaHelper.SetQualitySettingLevel' (level: 99 is not a value of QualitySettingLevel)"], r);
+    }
+
+    [Fact]
     public void Path_points_come_back_as_a_table_of_vectors()
     {
         // (1, 0, 0) lies on the heading from (0, 0, 0) to (2, 0, 0) and goes; the path is closed with its first point.

@@ -91,6 +91,24 @@ public sealed class AudioFormatTests
         Assert.ThrowsAny<MsgPackException>(() => new QLXAudioData(audio));
     }
 
+    public static TheoryData<string, byte[]> MistypedHeaders => new()
+    {
+        // {"lang": 5}
+        { "a language that is a number", [1, 0, 1, 1, 7, 0, 0, 0, 0x81, 0xA4, .. "lang"u8, 0x05] },
+        // {"dur": "x"}
+        { "a duration that is text", [1, 0, 1, 1, 7, 0, 0, 0, 0x81, 0xA3, .. "dur"u8, 0xA1, .. "x"u8] },
+        // {"srate": 2^40}
+        { "a sample rate beyond an int", [1, 0, 1, 1, 16, 0, 0, 0, 0x81, 0xA5, .. "srate"u8, 0xCF, 0, 0, 1, 0, 0, 0, 0, 0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MistypedHeaders))]
+    public void A_value_of_the_wrong_kind_raises_the_voice_header_error(string name, byte[] audio)
+    {
+        var error = Assert.Throws<VoiceHeaderException>(() => new QLXAudioData(audio));
+        Assert.Contains("section 0", error.Message);
+    }
+
     [Fact]
     public void Undecodable_audio_gives_no_samples()
     {
