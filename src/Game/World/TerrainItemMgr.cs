@@ -39,8 +39,8 @@ public sealed class TerrainItemMgr : Behaviour
     private TerrainChunkData? m_data;
     private TerrainMgr? m_terrain;
     private int m_smallChunks;
-    private (int xMin, int xMax, int zMin, int zMax)? m_itemWindow;
-    private (int xMin, int xMax, int zMin, int zMax) m_surfaceWindow = (-1, -2, -1, -2);
+    private ViewWindow? m_itemWindow;
+    private ViewWindow m_surfaceWindow = new(-1, -2, -1, -2);
 
     /// <summary>The small-chunk set, for inspection.</summary>
     public TerrainLRUCache Cache => m_cache;
@@ -96,12 +96,12 @@ public sealed class TerrainItemMgr : Behaviour
         var window = WindowOf(position, SmallChunkSize);
         if (m_itemWindow == window)
             return;
-        if (m_itemWindow is not { } last || Math.Abs(window.xMin - last.xMin) >= JumpDistance || Math.Abs(window.zMin - last.zMin) >= JumpDistance)
+        if (m_itemWindow is not { } last || Math.Abs(window.XMin - last.XMin) >= JumpDistance || Math.Abs(window.ZMin - last.ZMin) >= JumpDistance)
             m_cache.Clear();
         m_itemWindow = window;
-        for (int sz = window.zMin; sz <= window.zMax; sz++)
+        for (int sz = window.ZMin; sz <= window.ZMax; sz++)
         {
-            for (int sx = window.xMin; sx <= window.xMax; sx++)
+            for (int sx = window.XMin; sx <= window.XMax; sx++)
             {
                 int index = TerrainHelper.ClampTerrainIndex(sx, m_smallChunks) + TerrainHelper.ClampTerrainIndex(sz, m_smallChunks) * m_smallChunks;
                 m_cache.Set(index, sx, sz);
@@ -109,11 +109,8 @@ public sealed class TerrainItemMgr : Behaviour
         }
     }
 
-    private static (int xMin, int xMax, int zMin, int zMax) WindowOf(Vector3 position, float size) => (
-        (int)MathF.Floor((position.X + TerrainDefine.CamViewMinOffset) / size),
-        (int)MathF.Floor((position.X + TerrainDefine.CamViewMaxOffset) / size),
-        (int)MathF.Floor((position.Z + TerrainDefine.CamViewMinOffset) / size),
-        (int)MathF.Floor((position.Z + TerrainDefine.CamViewMaxOffset) / size));
+    private static ViewWindow WindowOf(Vector3 position, float size) =>
+        ViewWindow.Around(position, TerrainDefine.CamViewMinOffset, TerrainDefine.CamViewMaxOffset, size);
 
     private void LoadSmallChunk(int index, int sx, int sz)
     {
@@ -256,9 +253,9 @@ public sealed class TerrainItemMgr : Behaviour
         foreach (int grid in m_scratchGrids)
             m_surfaceCounts[grid] = 0;
         m_scratchGrids.Clear();
-        for (int cz = window.zMin; cz <= window.zMax; cz++)
+        for (int cz = window.ZMin; cz <= window.ZMax; cz++)
         {
-            for (int cx = window.xMin; cx <= window.xMax; cx++)
+            for (int cx = window.XMin; cx <= window.XMax; cx++)
             {
                 if (!m_data!.Surfaces.TryGetValue(TerrainHelper.GetChunkID(cx, cz), out List<int>? grids))
                     continue;

@@ -19,7 +19,7 @@ public sealed class TerrainMgr : Behaviour
     private TerrainSetting? m_setting;
     private TerrainMesh? m_builder;
     private TerrainMasks? m_masks;
-    private (int xMin, int xMax, int zMin, int zMax)? m_window;
+    private ViewWindow? m_window;
     private int m_offsetMin;
     private int m_offsetMax;
 
@@ -51,16 +51,11 @@ public sealed class TerrainMgr : Behaviour
     {
         if (m_setting is null || m_builder is null)
             return;
-        float width = m_setting.TerrainWidth;
-        var window = (
-            (int)MathF.Floor((cameraLocalPosition.X + m_offsetMin) / width),
-            (int)MathF.Floor((cameraLocalPosition.X + m_offsetMax) / width),
-            (int)MathF.Floor((cameraLocalPosition.Z + m_offsetMin) / width),
-            (int)MathF.Floor((cameraLocalPosition.Z + m_offsetMax) / width));
+        var window = ViewWindow.Around(cameraLocalPosition, m_offsetMin, m_offsetMax, m_setting.TerrainWidth);
         if (m_window == window)
             return;
         m_window = window;
-        m_builder.Refresh(window.Item1, window.Item2, window.Item3, window.Item4);
+        m_builder.Refresh(window.XMin, window.XMax, window.ZMin, window.ZMax);
     }
 
     /// <summary>

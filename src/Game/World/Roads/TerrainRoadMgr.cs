@@ -19,7 +19,7 @@ public sealed class TerrainRoadMgr : Behaviour
     private readonly List<int> m_scratch = [];
     private TerrainSetting? m_setting;
     private TerrainChunkData? m_data;
-    private (int xMin, int xMax, int zMin, int zMax)? m_window;
+    private ViewWindow? m_window;
     private Vector3 m_offset;
 
     public void Init(TerrainSetting setting, TerrainChunkData terrainData)
@@ -33,21 +33,16 @@ public sealed class TerrainRoadMgr : Behaviour
     {
         if (m_setting is null || m_data is null || !Node.ActiveInHierarchy)
             return;
-        float width = m_setting.TerrainWidth;
-        var window = (
-            (int)MathF.Floor((cameraLocalPosition.X + TerrainDefine.CamViewMinOffset) / width),
-            (int)MathF.Floor((cameraLocalPosition.X + TerrainDefine.CamViewMaxOffset) / width),
-            (int)MathF.Floor((cameraLocalPosition.Z + TerrainDefine.CamViewMinOffset) / width),
-            (int)MathF.Floor((cameraLocalPosition.Z + TerrainDefine.CamViewMaxOffset) / width));
+        var window = ViewWindow.Around(cameraLocalPosition, TerrainDefine.CamViewMinOffset, TerrainDefine.CamViewMaxOffset, m_setting.TerrainWidth);
         if (m_window == window)
             return;
         m_window = window;
         int mapWidth = m_setting.MapWidth;
         m_offset = new Vector3(MathF.Floor(cameraLocalPosition.X / mapWidth) * mapWidth, 0f, MathF.Floor(cameraLocalPosition.Z / mapWidth) * mapWidth);
         m_referenced.Clear();
-        for (int cz = window.Item3; cz <= window.Item4; cz++)
+        for (int cz = window.ZMin; cz <= window.ZMax; cz++)
         {
-            for (int cx = window.Item1; cx <= window.Item2; cx++)
+            for (int cx = window.XMin; cx <= window.XMax; cx++)
             {
                 if (!m_data.Roads.TryGetValue(TerrainHelper.GetChunkID(cx, cz), out List<uint>? ids))
                     continue;
