@@ -10,6 +10,7 @@ public static class SampleScenes
         [RenderSample.SceneName] = new SceneDefinition(RenderSample.SceneName, RenderSample.Build),
         [TargetsSample.SceneName] = new SceneDefinition(TargetsSample.SceneName, TargetsSample.Build),
         [SkeletonSample.SceneName] = new SceneDefinition(SkeletonSample.SceneName, SkeletonSample.Build),
+        [SpritesSample.SceneName] = new SceneDefinition(SpritesSample.SceneName, SpritesSample.Build),
     };
 
     public static IEnumerable<string> Names => s_scenes.Keys;
