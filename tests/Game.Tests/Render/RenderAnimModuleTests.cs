@@ -156,6 +156,43 @@ public sealed class RenderAnimModuleTests : IDisposable
     }
 
     [Fact]
+    public void The_mesh_back_end_gives_each_sprite_a_node_with_its_own_material_copy_in_step()
+    {
+        var meshes = new SpriteMeshAnim(m_engine.Module);
+        var data = SpriteSheets.Make(material: m_red, mirrored: [6]);
+        var sprite = new AnimSprite { AnimData = data };
+        sprite.Init(data.key);
+        data.skin.material = m_red;
+        meshes.Add(sprite);
+        sprite.Play("walk", true);
+        sprite.SetAngle(90f);
+        sprite.SetPosition(4, 5, 6);
+        sprite.SetColor(new Engine.Mathematics.Color(0, 0, 1, 1));
+        sprite.Update(0.4f);
+        meshes.Update(0.4f);
+
+        var node = Node.Find("soldier")!;
+        var material = node.GetBehaviour<MeshRenderer>()!.SharedMaterial!;
+        Assert.Same(m_engine.Quad, node.GetBehaviour<MeshFilter>()!.Mesh);
+        Assert.NotSame(m_red, material);
+        Assert.Equal((9, 1), (sprite.AnimIndex, material.GetInt("_Index")));
+        Assert.Equal(new Vector4(0.09f, 0.5f, 0.01f, 0.01f), material.GetVector("_Position"));
+        Assert.Equal(new Engine.Mathematics.Color(0, 0, 1, 1), material.GetColor("_Color"));
+        Assert.Equal(Engine.Mathematics.Color.White, m_red.GetColor("_Color"));
+        Assert.Equal(new Vector3(4, 5, 6), node.Transform.Position);
+        Assert.True(MathF.Abs(Quaternion.Dot(ConstDefine.Back, node.Transform.Rotation)) > 0.9999f);
+
+        sprite.SetAngle(270f);
+        meshes.Update(0f);
+        Assert.True(MathF.Abs(Quaternion.Dot(ConstDefine.Forward, node.Transform.Rotation)) > 0.9999f);
+
+        meshes.Remove(sprite);
+        Assert.True(node.IsDestroyed);
+        Assert.True(material.IsDestroyed);
+        Assert.Equal(0, meshes.spriteMeshList.Count);
+    }
+
+    [Fact]
     public void Clean_stops_instanced_drawing_and_leaves_per_sprite_nodes_in_place()
     {
         Add(m_red);
