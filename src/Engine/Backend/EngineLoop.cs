@@ -87,6 +87,7 @@ public static class EngineLoop
         DebugDraw.Reset();
         Engine.Platform.Java.JavaClasses.Reset();
         Engine.Platform.HostUtils.Reset();
+        Engine.Platform.NetworkReachability.Reset();
         Engine.Platform.LocalNotificationService.Reset();
         Engine.Platform.CrashReporter.Reset();
         Engine.Assets.AssetSystem.Reset();

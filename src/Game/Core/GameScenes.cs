@@ -6,8 +6,8 @@ using Engine.Widgets;
 namespace Veltrane.GameFramework;
 
 /// <summary>
-/// The build list: the entry scene (index 0), whose one root node carries <see cref="GameMain"/> and the anchors
-/// of its <see cref="GameData"/>, and the launch scene (index 1).
+/// The build list: the entry scene (index 0), whose one root node carries <see cref="GameMain"/>, the anchors
+/// of its <see cref="GameData"/> and the event system, and the launch scene (index 1).
 /// </summary>
 public static class GameScenes
 {
@@ -20,6 +20,8 @@ public static class GameScenes
         new SceneDefinition(LaunchManager.LaunchSceneName, _ => { }),
     ];
 
+    public const string EventSystemNodeName = "EventSystem";
+
     private static void BuildEntryScene(Scene scene)
     {
         var entry = new Node(EntryNodeName);
@@ -30,10 +32,22 @@ public static class GameScenes
         data.Root = Child(entry, "Root");
         data.RootAudio = Child(entry, "RootAudio");
         data.ModelRoot = Child(entry, "ModelRoot");
+        BuildInterface(entry, data);
+        entry.SetActive(true);
+    }
+
+    /// <summary>
+    /// The interface anchors under <paramref name="entry"/>: the main canvas with its raycaster and two full-screen
+    /// roots, the interface camera, the cache root and the event system that delivers the pointer to the canvas.
+    /// </summary>
+    internal static void BuildInterface(Node entry, GameData data)
+    {
         Node mainUI = Child(entry, "MainUI");
         data.MainUI = mainUI.AddBehaviour<Canvas>();
         data.MainUIScaler = mainUI.AddBehaviour<CanvasScaler>();
         data.MainUIScaler.MatchWidthOrHeight = 1f;
+        // Without a raycaster no press reaches the canvas's buttons, the launch popups' among them.
+        mainUI.AddBehaviour<GraphicRaycaster>();
         data.MainUIRoot = FullScreenRect(Child(mainUI, "MainUIRoot"));
         data.ShareUIRoot = FullScreenRect(Child(mainUI, "ShareUIRoot"));
         Camera uiCamera = Child(entry, "UICamera").AddBehaviour<Camera>();
@@ -45,7 +59,9 @@ public static class GameScenes
         data.UICamera = uiCamera;
         data.RootCache = Child(entry, "RootCache");
         data.RootCache.SetActive(false);
-        entry.SetActive(true);
+        Node events = Child(entry, EventSystemNodeName);
+        events.AddBehaviour<EventSystem>();
+        events.AddBehaviour<StandaloneInputModule>();
     }
 
     private static RectTransform FullScreenRect(Node node)

@@ -31,7 +31,7 @@ public sealed class DownloadHotFix : LaunchTaskBase
         if (float.IsNaN(progress) || float.IsNaN(size))
             return;
         LaunchManager.LaunchPanel?.SetTitle(LaunchLanguage.Format("loading_tips_2",
-            F2(size * progress), F2(size), F2(progress * 100)));
+            DownloadSizeText.Format(size * progress, size), DownloadSizeText.Format(size), F2(progress * 100)));
         ReportProgress(progress);
     }
 
@@ -49,5 +49,5 @@ public sealed class DownloadHotFix : LaunchTaskBase
         Complete(code == ErrorCode.SUCCESS);
     }
 
-    internal static string F2(float value) => value.ToString("f2", CultureInfo.InvariantCulture);
+    private static string F2(float value) => value.ToString("f2", CultureInfo.InvariantCulture);
 }

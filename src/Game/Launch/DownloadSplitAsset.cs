@@ -58,7 +58,7 @@ public sealed class DownloadSplitAsset : LaunchTaskBase
     {
         if (float.IsNaN(progress) || float.IsNaN(size))
             return;
-        LaunchManager.LaunchPanel?.SetTitle(LaunchLanguage.Format("download_tips_04", DownloadHotFix.F2(size * progress), DownloadHotFix.F2(size)));
+        LaunchManager.LaunchPanel?.SetTitle(LaunchLanguage.Format("download_tips_04", DownloadSizeText.Format(size * progress, size), DownloadSizeText.Format(size)));
         ReportProgress(progress);
     }
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine.Scene;
 using Engine.Text;
 using Engine.Widgets;
@@ -83,11 +82,11 @@ public sealed class LaunchTipPopupPanel : Behaviour
     public void ShowHotFixTip(float size, Action? OnOk)
     {
         Layout(Lang("lang_tip"), null, ("lang_quit", QuitGame), ("lang_update", OnOk), QuitGame);
-        SetContent(LaunchLanguage.Format("download_des_02", Megabytes(size)), TextAnchor.MiddleCenter, true);
+        SetContent(LaunchLanguage.Format("download_des_02", DownloadSizeText.Format(size)), TextAnchor.MiddleCenter, true);
     }
 
     public void ShowDownloadSplitAsset(float size, Action<string>? OnEnterGame, Action<string>? OnDownload) =>
-        Layout(LaunchLanguage.Format("download_title_04", Megabytes(size)), Lang("download_tips_03"),
+        Layout(LaunchLanguage.Format("download_title_04", DownloadSizeText.Format(size)), Lang("download_tips_03"),
             ("download_btn_01", () => OnEnterGame?.Invoke("EnterGame_PopupView")),
             ("download_btn_02", () => OnDownload?.Invoke("Download_PopupView")),
             () => OnEnterGame?.Invoke("EnterGame_ClosePopupView"));
@@ -145,8 +144,6 @@ public sealed class LaunchTipPopupPanel : Behaviour
     }
 
     private static string? Lang(string key) => LaunchLanguage.GetLanguageStr(key);
-
-    private static string Megabytes(float size) => size.ToString(CultureInfo.InvariantCulture);
 
     private static void Bind(Button? button, Action handler)
     {

@@ -19,6 +19,9 @@ public sealed class MainTainNoticeView : ViewBase
     public const string CommunityPage = "https://www.youtube.com/@zibgame";
     public const string SkipText = "跳过（仅测试包）";
 
+    /// <summary>Where the skip button sits, from the notice's centre.</summary>
+    public static readonly Vector2 SkipButtonPosition = new(0, -290);
+
     private const int daySeconds = 86400;
 
     private ImageEx? BgMask;
@@ -148,7 +151,8 @@ public sealed class MainTainNoticeView : ViewBase
         node.Transform.SetParent(Transform, worldPositionStays: false);
         RectTransform rect = RectTransform.Of(node);
         rect.SizeDelta = new Vector2(200, 80);
-        rect.AnchoredPosition = new Vector2(0, -400);
+        // Below the notice's window and inside the 750-unit design height, so the whole button shows and takes presses.
+        rect.AnchoredPosition = SkipButtonPosition;
         node.AddBehaviour<Image>();
         Button button = node.AddBehaviour<Button>();
         button.AddListener(Skip);

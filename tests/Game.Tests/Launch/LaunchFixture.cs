@@ -7,7 +7,7 @@ namespace Veltrane.GameFramework.Tests.Launch;
 
 /// <summary>
 /// The repository's sample content built into a package (and a server folder), the asset, load, pool, sound and
-/// view modules over it, the interface anchors of the entry scene and a node hosting the tasks; the launch texts
+/// view modules over it, the interface anchors and event system of the entry scene and a node hosting the tasks; the launch texts
 /// are read in English. Hot update is off unless the configuration step turns it on. One frame steps the engine and the modules' per-frame work.
 /// </summary>
 internal sealed class LaunchFixture : IDisposable
@@ -29,14 +29,8 @@ internal sealed class LaunchFixture : IDisposable
         LaunchLanguage.Reset();
         LaunchManager.ResetInstance();
         Data = new GameData();
-        var canvasNode = new Node("MainUI");
-        Data.MainUI = canvasNode.AddBehaviour<Canvas>();
-        Data.MainUIScaler = canvasNode.AddBehaviour<CanvasScaler>();
-        var root = new Node("MainUIRoot");
-        root.Transform.SetParent(canvasNode.Transform, worldPositionStays: false);
-        Data.MainUIRoot = RectTransform.Of(root);
-        Data.RootCache = new Node("RootCache");
-        Data.RootCache.SetActive(false);
+        // The game's own interface anchors and event system, so presses travel the path they take in the client.
+        GameScenes.BuildInterface(new Node("entry"), Data);
         GameConfig.Init(Data);
         GameConfig.Language = "en";
         HotFixConfig.Init(ConfigData.Instance.Release);
@@ -86,6 +80,12 @@ internal sealed class LaunchFixture : IDisposable
         Resources.Load.Update(seconds);
         Pool.Update(seconds);
     }
+
+    /// <summary>A player's click on the widget: the host's pointer pressed over its centre for a frame, then released.</summary>
+    public void Click(Behaviour widget) => HostPointer.ClickAt(Resources.Host, HostPointer.ScreenCentre(widget), () => Frame());
+
+    /// <summary>A player's click at a screen point (pixels from the bottom-left corner).</summary>
+    public void ClickAt(System.Numerics.Vector2 screen) => HostPointer.ClickAt(Resources.Host, screen, () => Frame());
 
     /// <summary>Frames until the condition holds, spaced in real time for the background work and bounded.</summary>
     public bool FrameUntil(Func<bool> condition, double timeoutSeconds = 15) =>

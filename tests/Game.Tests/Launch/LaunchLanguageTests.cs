@@ -64,7 +64,7 @@ public sealed class LaunchLanguageFileTests : IDisposable
         GameConfig.Language = code;
         LaunchLanguage.InitLanguage();
 
-        Assert.Equal(26, english.Length);
+        Assert.Equal(28, english.Length);
         Assert.Equal(english, LaunchLanguage.Texts.Keys.Order(StringComparer.Ordinal));
         Assert.All(LaunchLanguage.Texts.Values, text => Assert.NotEmpty(text));
         Assert.Equal(3, LaunchLanguage.GetLanguageStr("loading_tips_2")!.Split('{').Length - 1);
@@ -112,6 +112,20 @@ public sealed class LaunchLanguageFileTests : IDisposable
         LaunchLanguage.InitLanguage();
         Assert.Equal("Erneut versuchen", LaunchLanguage.GetLanguageStr("lang_retry"));
         Assert.Equal(0, m_launch.Resources.ReferenceOf("config_language"));
-        Assert.Equal("Update wird geladen: 1.50 MB/3.00 MB (50.00 %)", LaunchLanguage.Format("loading_tips_2", "1.50", "3.00", "50.00"));
+        Assert.Equal("Update wird geladen: 1.50 MB/3.00 MB (50.00 %)",
+            LaunchLanguage.Format("loading_tips_2", DownloadSizeText.Format(1.5f, 3f), DownloadSizeText.Format(3f), "50.00"));
+    }
+
+    [Theory]
+    [InlineData("en", 357 / 1048576f, 998 / 1048576f, "Downloading update: 0.35KB/0.97KB (35.77%)")]
+    [InlineData("en", 0.5f, 0.75f, "Downloading update: 512.00KB/768.00KB (66.67%)")]
+    [InlineData("en", 0.5f, 1f, "Downloading update: 0.50MB/1.00MB (50.00%)")]
+    [InlineData("fr", 0.25f, 0.5f, "Téléchargement de la mise à jour : 256.00 Ko/512.00 Ko (50.00 %)")]
+    public void Sizes_under_one_megabyte_read_in_kilobytes(string language, float done, float total, string expected)
+    {
+        GameConfig.Language = language;
+        LaunchLanguage.InitLanguage();
+        string percent = (done / total * 100).ToString("f2", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(expected, LaunchLanguage.Format("loading_tips_2", DownloadSizeText.Format(done, total), DownloadSizeText.Format(total), percent));
     }
 }

@@ -23,6 +23,9 @@ public sealed class LaunchPanelTests : IDisposable
 
     private static LaunchTipPopupPanel Popup => LaunchManager.LaunchTipPanel!;
 
+    // A corner of the screen, where nothing of the popup lies over its background mask.
+    private static readonly System.Numerics.Vector2 MaskCorner = new(4, 4);
+
     private Action Record(string name) => () => m_pressed.Add(name);
 
     private Action<string> RecordButton => m_pressed.Add;
@@ -34,8 +37,8 @@ public sealed class LaunchPanelTests : IDisposable
         { "HotFixError", "Notice", "Could not fetch the update files. Please try again.", "Quit", "Retry", null, "retry", "retry" },
         { "ObbError", "Notice", "Could not download the expansion file. Please try again.", "Quit", "Retry", null, "retry", null },
         { "UnPackError", "Notice", "Could not unpack the resources. Please try again.", "Skip", "Retry", "skip", "retry", "skip" },
-        { "HotFixTip", "Notice", "You are on mobile data. The update needs <color=#ffcc00>12.5MB</color>.\nDownload it now?", "Quit", "Update", null, "ok", null },
-        { "DownloadSplitAsset", "Extra content (12.5MB)", "Download the extra content now? You can keep playing while it downloads.", "Enter game", "Download", "EnterGame_PopupView", "Download_PopupView", "EnterGame_ClosePopupView" },
+        { "HotFixTip", "Notice", "You are on mobile data. The update needs <color=#ffcc00>12.50MB</color>.\nDownload it now?", "Quit", "Update", null, "ok", null },
+        { "DownloadSplitAsset", "Extra content (12.50MB)", "Download the extra content now? You can keep playing while it downloads.", "Enter game", "Download", "EnterGame_PopupView", "Download_PopupView", "EnterGame_ClosePopupView" },
         { "DownloadSplitAssetError", "Notice", "Download timed out. Please check your network and try again.", "Enter game", "Retry", "EnterGame_Error", "Download_Error", "EnterGame_CloseError" },
     };
 
@@ -67,7 +70,10 @@ public sealed class LaunchPanelTests : IDisposable
             Assert.Equal((title, content, red, yellow), (Popup.TxtTitle!.TextValue, Popup.TxtContent!.TextValue, Popup.TxtRed!.TextValue, Popup.TxtYellow!.TextValue));
             Assert.True(Popup.BtnRed!.Node.ActiveSelf && Popup.BtnYellow!.Node.ActiveSelf);
             Assert.False(Popup.BtnMaskEnable);
-            button.OnClick.Invoke();
+            if (button == Popup.BtnMask)
+                m_launch.ClickAt(MaskCorner);
+            else
+                m_launch.Click(button);
             if (button == Popup.BtnMask)
             {
                 Assert.True(Popup.IsShown);
@@ -89,10 +95,12 @@ public sealed class LaunchPanelTests : IDisposable
         // The tip's presentation of the content stays with the layouts after it.
         Assert.Equal((TextAnchor.MiddleCenter, true), (Popup.TxtContent!.Alignment, Popup.TxtContent.SupportRichText));
 
-        Popup.BtnYellow!.OnClick.Invoke();
+        m_launch.Click(Popup.BtnYellow!);
         Assert.True(Popup.IsShown);
         Assert.Equal("Could not fetch the update files. Please try again.", Popup.TxtContent.TextValue);
-        Popup.BtnYellow.OnClick.Invoke();
+        // A button takes no second click within its click interval.
+        m_launch.Frame(ConstDefine.CLICK_INTERVAL);
+        m_launch.Click(Popup.BtnYellow!);
         Assert.Equal(["second"], m_pressed);
     }
 
@@ -108,7 +116,7 @@ public sealed class LaunchPanelTests : IDisposable
         string? pressed = null;
         Panel.ShowEnterGame(name => pressed = name);
         Assert.True(Panel.BtnEnterGame.Node.ActiveSelf);
-        Panel.BtnEnterGame.OnClick.Invoke();
+        m_launch.Click(Panel.BtnEnterGame);
         Assert.Equal(("EnterGame_Downloading", false), (pressed, Panel.BtnEnterGame.Node.ActiveSelf));
     }
 

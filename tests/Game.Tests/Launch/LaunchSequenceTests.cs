@@ -1,3 +1,4 @@
+using Engine.Platform;
 using Engine.Platform.Java;
 using Engine.Storage;
 using Engine.Widgets;
@@ -97,7 +98,7 @@ public sealed class LaunchSequenceTests : IDisposable
         {
             Assert.True(m_launch.FrameUntil(() => Popup.IsShown), $"retry {retry}");
             Assert.Equal(("Notice", "Retry"), (Popup.TxtTitle!.TextValue, Popup.TxtYellow!.TextValue));
-            Popup.BtnYellow!.OnClick.Invoke();
+            m_launch.Click(Popup.BtnYellow!);
             Assert.False(Popup.IsShown);
             timeouts.Add(check.TimeoutSeconds);
         }
@@ -130,42 +131,42 @@ public sealed class LaunchSequenceTests : IDisposable
         var notice = (MainTainNoticeView)m_launch.Views.GetOrCreateView(ViewID.MAINTAINNOTICE, false)!;
         Assert.Equal(("Down", "Back soon", "00:00:02"), (notice.GetWidget<Text>("TxtTitle")!.TextValue,
             notice.GetWidget<Text>("TxtContent")!.TextValue, notice.GetWidget<Text>("TxtTime")!.TextValue));
-        // A development build that is not an inner test may skip the notice.
-        Assert.NotNull(notice.SkipButton);
+        // A development build that is not an inner test may skip the notice: its button shows on the notice and takes a press.
+        Button skip = notice.SkipButton!;
+        Assert.True(skip.Node.ActiveInHierarchy && HostPointer.IsPressable(skip), $"skip button at {HostPointer.ScreenCentre(skip)}");
         Assert.Empty(m_done);
 
         // When the countdown ends the notice closes and the same check runs again (and holds on the notice again).
         Assert.True(m_launch.FrameUntil(() => !notice.IsOpen, timeoutSeconds: 5));
         Assert.True(m_launch.FrameUntil(() => notice.IsOpen));
-        notice.SkipButton!.OnClick.Invoke();
+        m_launch.Click(notice.SkipButton!);
         Assert.Null(m_launch.Views.GetOrCreateView(ViewID.MAINTAINNOTICE, false));
         Assert.True(m_launch.FrameUntil(() => m_done.Count > 0));
         Assert.Single(m_done);
     }
 
     [Theory]
-    [InlineData(52428800, true, true)]
-    [InlineData(52428800, false, false)]
-    [InlineData(52376371, true, false)]
-    public void The_mobile_data_tip_shows_from_the_tip_size_on(long missingBytes, bool mobileData, bool tipShown)
+    [InlineData(52428800, InternetReachability.ViaLocalAreaNetwork, true, true)]
+    [InlineData(52428800, InternetReachability.ViaLocalAreaNetwork, false, false)]
+    [InlineData(52376371, InternetReachability.ViaLocalAreaNetwork, true, false)]
+    [InlineData(52428800, InternetReachability.NotReachable, false, true)]
+    public void The_mobile_data_tip_shows_from_the_tip_size_on_off_Wi_Fi(long missingBytes, InternetReachability network, bool mobileData, bool tipShown)
     {
         m_launch.Serve(VersionData(resVersion: 7));
         File.WriteAllText(Path.Combine(m_launch.ServerFolder, "patch", "patch_9.0_1_7"),
             """{"bundles":{"huge":{"ext":".marnu3d","code":"0123456789abcdef0123456789abcdef","size":""" + missingBytes + "}}}");
+        NetworkReachability.Reported = network;
         SdkDesktopOptions.MobileData = mobileData;
-        // Without any network the platform reports neither Wi-Fi nor mobile data: a large patch asks then too.
-        bool offline = Engine.Platform.NetworkReachability.Current == Engine.Platform.InternetReachability.NotReachable;
         Launch();
 
         Assert.True(m_launch.FrameUntil(() => Popup.IsShown || LaunchManager.Instance.CurrentTask is DownloadHotFix));
-        bool tip = Popup.IsShown && LaunchManager.Instance.CurrentTask is CheckHotFix;
-        Assert.Equal(tipShown || (offline && missingBytes >= 52428800), tip);
-        if (tip)
+        Assert.Equal(tipShown, Popup.IsShown && LaunchManager.Instance.CurrentTask is CheckHotFix);
+        if (tipShown)
         {
-            Assert.Contains("50MB", Popup.TxtContent!.TextValue);
+            Assert.Contains("50.00MB", Popup.TxtContent!.TextValue);
             Assert.Equal(Engine.Text.TextAnchor.MiddleCenter, Popup.TxtContent.Alignment);
             Assert.True(Popup.TxtContent.SupportRichText);
-            Popup.BtnYellow!.OnClick.Invoke();
+            m_launch.Click(Popup.BtnYellow!);
             Assert.IsType<DownloadHotFix>(LaunchManager.Instance.CurrentTask);
         }
     }

@@ -199,10 +199,11 @@ public sealed class ViewModuleTests : IDisposable
             return;
         Text label = notice.SkipButton!.Node.Transform.Find("TxtSkip")!.Node.GetBehaviour<Text>()!;
         Assert.Equal((MainTainNoticeView.SkipText, 25), (label.TextValue, label.FontSize));
-        Assert.Equal(new System.Numerics.Vector2(0, -400), RectTransform.Of(notice.SkipButton.Node).AnchoredPosition);
+        Assert.Equal(new System.Numerics.Vector2(0, -290), RectTransform.Of(notice.SkipButton.Node).AnchoredPosition);
+        Assert.True(HostPointer.IsPressable(notice.SkipButton), $"skip button at {HostPointer.ScreenCentre(notice.SkipButton)}");
         var skipped = new List<bool>();
         notice.SetSkipAction(skipped.Add, true);
-        notice.SkipButton.OnClick.Invoke();
+        m_launch.Click(notice.SkipButton);
         Assert.Equal([true], skipped);
         Assert.Null(Views.GetOrCreateView(ViewID.MAINTAINNOTICE, false));
     }
