@@ -20,12 +20,11 @@ public static class RaylibHost
     /// <summary>What the window shows where nothing is drawn; not black, so a drawn frame can be told from no frame.</summary>
     public static readonly Color BackdropColor = new(24, 26, 32, 255);
 
-    private static readonly Key[] s_keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToArray();
-
     public static void Run(HostOptions options, WindowOptions window)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // The frames are paced here, not by the swap: a swap waiting for the display would hold input polling up.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(window.Width, window.Height, window.Title);
         Raylib.SetExitKey(KeyboardKey.Null);
         Clipboard.Connect(Raylib.GetClipboardText_, Raylib.SetClipboardText);
@@ -41,20 +40,20 @@ public static class RaylibHost
 
         var input = new InputState();
         var lowMemory = new LowMemoryMonitor();
+        var pacer = new WindowFramePacer();
+        var gui = new RaylibImmediateGui();
         try
         {
             EngineLoop.Start(options, Raylib.GetTime);
-            ImmediateGui.Current = new RaylibImmediateGui();
+            ImmediateGui.Current = gui;
             Engine.Audio.AudioEngine.OpenDevice();
-            Raylib.SetTargetFPS(Application.TargetFrameRate);
-            Application.TargetFrameRateChanged += Raylib.SetTargetFPS;
+            Raylib.SetTargetFPS(0);
 
             for (int frame = 0; window.MaxFrames == 0 || frame < window.MaxFrames; frame++)
             {
                 if (Raylib.WindowShouldClose() || Application.IsQuitRequested || Volatile.Read(ref stopRequested) != 0)
                     break;
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                PollInput(input);
                 Application.RaiseFocus(Raylib.IsWindowFocused());
                 Application.RaisePause(Raylib.IsWindowMinimized());
                 if (lowMemory.Poll(Raylib.GetTime()) || input.Pressed.Contains(LowMemoryDebugKey))
@@ -63,30 +62,24 @@ public static class RaylibHost
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(BackdropColor);
                 EngineLoop.RunFrame(input);
+                // Ends with raylib's own poll; every poll is sampled before the next one replaces its state.
                 Raylib.EndDrawing();
+                RaylibInput.Sample(input);
+                pacer.WaitForNextFrame(Application.TargetFrameRate, () =>
+                {
+                    Raylib.PollInputEvents();
+                    RaylibInput.Sample(input);
+                });
             }
         }
         finally
         {
             ImmediateGui.Current = null;
+            gui.Dispose();
             EngineLoop.Stop();
             Clipboard.Connect(null, null);
             Engine.Audio.AudioEngine.CloseDevice();
             Raylib.CloseWindow();
         }
-    }
-
-    private static void PollInput(InputState input)
-    {
-        foreach (Key key in s_keys)
-            input.SetKey(key, Raylib.IsKeyDown((KeyboardKey)(int)key));
-        for (int button = 0; button < InputState.PointerButtonCount; button++)
-            input.SetPointerButton(button, Raylib.IsMouseButtonDown((MouseButton)button));
-        Vector2 mouse = Raylib.GetMousePosition();
-        // raylib counts rows from the top; the engine's screen origin is bottom-left.
-        input.PointerPosition = new Vector2(mouse.X, Raylib.GetScreenHeight() - mouse.Y);
-        input.Scroll += Raylib.GetMouseWheelMoveV();
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-            input.AddTypedText(char.ConvertFromUtf32(c));
     }
 }

@@ -19,21 +19,13 @@ public static class Application
 
     public static event Action? LowMemory;
 
-    /// <summary>Raised when a new target frame rate is set, so the host can apply it.</summary>
-    public static event Action<int>? TargetFrameRateChanged;
-
     public const string Platform = "linux";
 
     public static int TargetFrameRate
     {
         get => s_targetFrameRate;
-        set
-        {
-            if (s_targetFrameRate == value)
-                return;
-            s_targetFrameRate = value;
-            TargetFrameRateChanged?.Invoke(value);
-        }
+        // The window host reads it before every frame's wait.
+        set => s_targetFrameRate = value;
     }
 
     public static bool IsFocused { get; private set; } = true;
@@ -98,7 +90,6 @@ public static class Application
         PauseChanged = null;
         Quitting = null;
         LowMemory = null;
-        TargetFrameRateChanged = null;
         s_targetFrameRate = 60;
         IsFocused = true;
         IsPaused = false;

@@ -91,6 +91,8 @@ public sealed class LaunchSequenceTests : IDisposable
     {
         DevContentServer server = m_launch.Serve(VersionData(resVersion: 1));
         server.Faults.VersionDown = true;
+        // The refusal takes a moment to come back, so the popup is seen closed between the press and the next failure.
+        server.Faults.DelayMs = 500;
         Launch();
         var check = Assert.IsType<CheckAppVersion>(LaunchManager.Instance.CurrentTask);
         var timeouts = new List<int> { check.TimeoutSeconds };
