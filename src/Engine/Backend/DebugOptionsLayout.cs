@@ -29,6 +29,9 @@ public readonly struct DebugOptionsLayout(float width, float height, float scrol
 
     public Rect TitleRow => new(0, Height - RowHeight, Width, RowHeight);
 
+    /// <summary>The right part of the title row, where the answer to the last change shows.</summary>
+    public Rect AnswerCell => new(Width * 0.35f, Height - RowHeight, Width * 0.65f, RowHeight);
+
     public Rect Row(int index) => new(0, Height - RowHeight * (index + 2) + scroll, Width, RowHeight);
 
     public Rect Cell(int index, DebugOptionControl control, DebugOptionKind kind)

@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Engine.Input;
 
-/// <summary>The input of the current frame, read by behaviours; taken from the host's <see cref="InputState"/> at the frame's start.</summary>
+/// <summary>
+/// The input of the current frame, read by behaviours; taken from the host's <see cref="InputState"/> at the frame's
+/// start. While an overlay holds the pointer (<see cref="PointerOverlay"/>, the debug options page when shown), the
+/// pointer's buttons and wheel read as idle for everything else, so a press on the overlay never reaches the game.
+/// </summary>
 public static class Input
 {
     private static readonly HashSet<Key> s_held = new();
@@ -14,12 +18,12 @@ public static class Input
 
     public static Vector2 PointerPosition { get; private set; }
 
-    public static Vector2 ScrollDelta { get; private set; }
+    public static Vector2 ScrollDelta => PointerOverlay is null ? OverlayScrollDelta : Vector2.Zero;
 
     public static string InputString { get; private set; } = string.Empty;
 
     /// <summary>1 while any pointer button is held (the mouse stands in for one touch), else 0.</summary>
-    public static int PointerCount => Array.IndexOf(s_buttonsHeld, true) >= 0 ? 1 : 0;
+    public static int PointerCount => PointerOverlay is null && Array.IndexOf(s_buttonsHeld, true) >= 0 ? 1 : 0;
 
     public static bool GetKey(Key key) => s_held.Contains(key);
 
@@ -27,13 +31,24 @@ public static class Input
 
     public static bool GetKeyUp(Key key) => s_up.Contains(key);
 
-    public static bool AnyKeyDown => s_down.Count > 0 || Array.IndexOf(s_buttonsDown, true) >= 0;
+    public static bool AnyKeyDown => s_down.Count > 0 || (PointerOverlay is null && Array.IndexOf(s_buttonsDown, true) >= 0);
 
-    public static bool GetPointer(int button) => (uint)button < s_buttonsHeld.Length && s_buttonsHeld[button];
+    public static bool GetPointer(int button) => PointerOverlay is null && Held(button);
 
-    public static bool GetPointerDown(int button) => (uint)button < s_buttonsDown.Length && s_buttonsDown[button];
+    public static bool GetPointerDown(int button) => PointerOverlay is null && OverlayPointerDown(button);
 
-    public static bool GetPointerUp(int button) => (uint)button < s_buttonsUp.Length && s_buttonsUp[button];
+    public static bool GetPointerUp(int button) => PointerOverlay is null && (uint)button < s_buttonsUp.Length && s_buttonsUp[button];
+
+    /// <summary>The overlay that has the pointer's buttons and wheel to itself, or null.</summary>
+    internal static object? PointerOverlay { get; set; }
+
+    /// <summary>A press of the frame as the overlay holding the pointer reads it.</summary>
+    internal static bool OverlayPointerDown(int button) => (uint)button < s_buttonsDown.Length && s_buttonsDown[button];
+
+    /// <summary>The wheel of the frame as the overlay holding the pointer reads it.</summary>
+    internal static Vector2 OverlayScrollDelta { get; private set; }
+
+    private static bool Held(int button) => (uint)button < s_buttonsHeld.Length && s_buttonsHeld[button];
 
     internal static void BeginFrame(InputState state)
     {
@@ -44,12 +59,16 @@ public static class Input
         Array.Copy(state.ButtonsPressed, s_buttonsDown, s_buttonsDown.Length);
         Array.Copy(state.ButtonsReleased, s_buttonsUp, s_buttonsUp.Length);
         PointerPosition = state.PointerPosition;
-        ScrollDelta = state.Scroll;
+        OverlayScrollDelta = state.Scroll;
         InputString = state.Typed.ToString();
         state.ClearEdges();
     }
 
-    internal static void Reset() => BeginFrame(new InputState());
+    internal static void Reset()
+    {
+        PointerOverlay = null;
+        BeginFrame(new InputState());
+    }
 
     private static void Copy(HashSet<Key> from, HashSet<Key> to)
     {

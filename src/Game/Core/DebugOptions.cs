@@ -142,8 +142,13 @@ public sealed class DebugOptions
             m_downloadTaskId = 0;
         });
         // A download with nothing to fetch ends inside the call: there is no task to keep.
-        if (!finished)
-            m_downloadTaskId = id;
+        if (finished)
+        {
+            Engine.EngineLog.Info("background download: nothing to fetch");
+            return;
+        }
+        m_downloadTaskId = id;
+        Engine.EngineLog.Info(string.Format(CultureInfo.InvariantCulture, "background download started (task {0})", id));
     }
 
     /// <summary>Pauses the kept background download when it runs, resumes it when it is paused.</summary>

@@ -40,6 +40,8 @@ public sealed class DebugOptionsPanelTests : IDisposable
 
         public void Run() => Pressed.Add("run");
 
+        public void Say() => EngineLog.Info("said hello");
+
         public void Broken() => throw new InvalidOperationException("broken on purpose");
 
         public int NotAnAction() => 1;
@@ -75,7 +77,7 @@ public sealed class DebugOptionsPanelTests : IDisposable
         [
             ("Count", DebugOptionKind.Int, true), ("Volume", DebugOptionKind.Float, true), ("Enabled", DebugOptionKind.Bool, true),
             ("Name", DebugOptionKind.Other, false), ("ReadOnlyCount", DebugOptionKind.Int, false), ("Pressed", DebugOptionKind.Other, false),
-            ("Run", DebugOptionKind.Action, false), ("Broken", DebugOptionKind.Action, false),
+            ("Run", DebugOptionKind.Action, false), ("Say", DebugOptionKind.Action, false), ("Broken", DebugOptionKind.Action, false),
         ], listed);
     }
 
@@ -131,5 +133,40 @@ public sealed class DebugOptionsPanelTests : IDisposable
             Press("Run", DebugOptionControl.Value);
         }, LogLevel.Exception, "broken on purpose", () => m_options.Pressed.SequenceEqual(["run"]));
         Assert.False(m_panel.Model!["Broken"].Press(), "the model answers a failed action with false");
+    }
+
+    public static TheoryData<string, DebugOptionControl, string> Answers => new()
+    {
+        { "Run", DebugOptionControl.Value, "Run: done" },
+        { "Say", DebugOptionControl.Value, "Say: said hello" },
+        { "Broken", DebugOptionControl.Value, "Broken failed: [debug options] pressing Broken" },
+        { "Enabled", DebugOptionControl.Value, "Enabled = on" },
+        { "Count", DebugOptionControl.Plus, "Count = 4" },
+        { "Volume", DebugOptionControl.Minus, "Volume = 0.4" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void Every_change_is_answered_in_the_title_row_and_the_log(string name, DebugOptionControl control, string answer)
+    {
+        Type("", Key.F1);
+        using var log = new LogCapture(LogLevel.Info);
+        Press(name, control);
+        Assert.StartsWith(answer, m_panel.Answer);
+        Assert.Contains(log.Messages, line => line.StartsWith("[debug options] " + answer, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_typed_value_that_does_not_parse_and_the_low_memory_notice_are_answered_too()
+    {
+        Type("", Key.F1);
+        Press("Count", DebugOptionControl.Value);
+        Type("", Key.Backspace);
+        Type("-", Key.Enter);
+        Assert.Equal("Count failed: [debug options] \"-\" is not a value for Count (Int)", m_panel.Answer);
+        Assert.Equal(3, m_options.Count);
+
+        m_engine.Host.RaiseLowMemory();
+        Assert.Equal("Low-memory notice raised", m_panel.Answer);
     }
 }
