@@ -35,6 +35,8 @@ function game.start(banner)
   LuaHelper.RegisterLuaUpdate(tick)
   LuaHelper.RegisterFunc(LuaEventDefine.ESCAPE, onEscape)
   chat.start(log)
+  -- The launch leaves its transition view open until the game shows itself; the sample's own screen is the chat.
+  LuaHelper.ShowLaunchTransitionView(false)
 end
 
 return game

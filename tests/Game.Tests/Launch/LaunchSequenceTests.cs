@@ -20,7 +20,8 @@ public sealed class LaunchSequenceTests : IDisposable
         config.EnableAssetSplit = true;
     }
 
-    private static string VersionData(int resVersion, string appVersion = "9.0", string maintain = """{"title":"","content":"","countdown":0}""") =>
+    /// <summary>The version service's reply data for a content version, its hosts the server itself.</summary>
+    internal static string VersionData(int resVersion, string appVersion = "9.0", string maintain = """{"title":"","content":"","countdown":0}""") =>
         $$"""
         {"appVersion":"{{appVersion}}","update_content":"","switch":0,"AppleStoreUrl":"","GoogleStoreUrl":"",
          "hotFix":{"resVersion":{{resVersion}},"url":"{server}/TEST/9.0/android/","url_origin":"{server}/TEST/9.0/android/"},
