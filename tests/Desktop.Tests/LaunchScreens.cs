@@ -14,6 +14,26 @@ internal static class LaunchScreens
     public static readonly (Vector2 Centre, Vector2 Size) Title = (new(0, -200), new(1100, 50));
     public static readonly (Vector2 Centre, Vector2 Size) Bar = (new(0, -260), new(800, 24));
     public static readonly Vector2 InsideNoticeWindow = new(-330, 120);
+
+    /// <summary>The launch popup's buttons (its window is centred, 720 by 420).</summary>
+    public static readonly Vector2 PopupQuit = new(-165, -140);
+    public static readonly Vector2 PopupRetry = new(165, -140);
+    public static readonly Vector2 PopupClose = new(325, 175);
+
+    /// <summary>The development error window: its title row (black, one twentieth of the height) and the close button at its left end.</summary>
+    public static readonly Vector2 ErrorWindowTitleRow = new(-400, 370);
+    public static readonly Vector2 ErrorWindowClose = new(-648, 357);
+    public static readonly (Vector2 Centre, Vector2 Size) ErrorWindowTitle = (new(19, 356), new(1290, 36));
+    public const int ErrorWindowTitleSize = 750 / 32;
+
+    /// <summary>A press and release of the left button at a point, with real X events, as a hand clicks (the button held a moment).</summary>
+    public static void Click(XvfbSession x, string window, Vector2 point)
+    {
+        x.Run("xdotool", $"mousemove --window {window} {(int)(667 + point.X)} {(int)(375 - point.Y)}");
+        x.Run("xdotool", "mousedown 1");
+        Thread.Sleep(120);
+        x.Run("xdotool", "mouseup 1");
+    }
 }
 
 /// <summary>A capture read in design units from the window centre.</summary>
@@ -31,6 +51,9 @@ internal sealed class LaunchShot(WindowCapture capture)
 
     /// <summary>Text pixels: near white.</summary>
     public int CountLight((Vector2 Centre, Vector2 Size) area) => Count(area, c => c.R > 170 && c.G > 170 && c.B > 170);
+
+    /// <summary>The error window's title text: red.</summary>
+    public int CountRed((Vector2 Centre, Vector2 Size) area) => Count(area, c => c.R > 128 && c.G < 100 && c.B < 100);
 
     /// <summary>The bar's fill: the launch screen's yellow.</summary>
     public int CountFill((Vector2 Centre, Vector2 Size) area) => Count(area, c => c.R > 200 && c.G is > 140 and < 220 && c.B < 90);
