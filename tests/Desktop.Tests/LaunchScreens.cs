@@ -7,13 +7,18 @@ internal static class LaunchScreens
 {
     public static readonly (byte R, byte G, byte B) LaunchBackground = (23, 41, 69);
     public static readonly (byte R, byte G, byte B) Transition = (15, 18, 26);
-    public const string TransitionHex = "#0F121A";
+
+    /// <summary>What the window shows where the game draws nothing: the sample game once its scripts closed the transition view.</summary>
+    public static readonly (byte R, byte G, byte B) Backdrop = (24, 26, 32);
     public static readonly (byte R, byte G, byte B) NoticeWindow = (33, 38, 51);
 
     public static readonly Vector2 Corner = new(-600, 330);
     public static readonly (Vector2 Centre, Vector2 Size) Title = (new(0, -200), new(1100, 50));
     public static readonly (Vector2 Centre, Vector2 Size) Bar = (new(0, -260), new(800, 24));
     public static readonly Vector2 InsideNoticeWindow = new(-330, 120);
+
+    /// <summary>The maintenance notice's countdown ("00:00:03"), in the launch screen's yellow.</summary>
+    public static readonly (Vector2 Centre, Vector2 Size) NoticeCountdown = (new(0, -65), new(680, 56));
 
     /// <summary>The launch popup's buttons (its window is centred, 720 by 420).</summary>
     public static readonly Vector2 PopupQuit = new(-165, -140);
@@ -56,20 +61,27 @@ internal sealed class LaunchShot(WindowCapture capture)
     public int CountRed((Vector2 Centre, Vector2 Size) area) => Count(area, c => c.R > 128 && c.G < 100 && c.B < 100);
 
     /// <summary>The bar's fill: the launch screen's yellow.</summary>
-    public int CountFill((Vector2 Centre, Vector2 Size) area) => Count(area, c => c.R > 200 && c.G is > 140 and < 220 && c.B < 90);
+    public int CountFill((Vector2 Centre, Vector2 Size) area) => FillMask(area).Count;
 
-    private int Count((Vector2 Centre, Vector2 Size) area, Func<(byte R, byte G, byte B), bool> test)
+    /// <summary>Where in the area the launch screen's yellow shows (the bar's fill, the countdown's digits), as pixel offsets.</summary>
+    public HashSet<(int X, int Y)> FillMask((Vector2 Centre, Vector2 Size) area) => Mask(area, IsFill);
+
+    private static bool IsFill((byte R, byte G, byte B) c) => c.R > 200 && c.G is > 140 and < 220 && c.B < 90;
+
+    private int Count((Vector2 Centre, Vector2 Size) area, Func<(byte R, byte G, byte B), bool> test) => Mask(area, test).Count;
+
+    private HashSet<(int X, int Y)> Mask((Vector2 Centre, Vector2 Size) area, Func<(byte R, byte G, byte B), bool> test)
     {
-        int count = 0;
+        var mask = new HashSet<(int X, int Y)>();
         int x0 = (int)(667 + area.Centre.X - area.Size.X / 2), y0 = (int)(375 + area.Centre.Y - area.Size.Y / 2);
         for (int y = y0; y < y0 + (int)area.Size.Y; y++)
         {
             for (int x = x0; x < x0 + (int)area.Size.X; x++)
             {
                 if (test(capture.Pixel(x, y)))
-                    count++;
+                    mask.Add((x - x0, y - y0));
             }
         }
-        return count;
+        return mask;
     }
 }

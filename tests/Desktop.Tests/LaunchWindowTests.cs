@@ -24,6 +24,17 @@ public sealed class LaunchWindowTests : IDisposable
         Assert.True(notice.Shows(LaunchScreens.InsideNoticeWindow, LaunchScreens.NoticeWindow), $"notice window: {notice.At(LaunchScreens.InsideNoticeWindow)}");
     }
 
+    /// <summary>The sample scripts close the transition view once they run: the window then shows the game, here its backdrop.</summary>
+    private void AssertTransitionClosed(XvfbSession x)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        LaunchShot shot;
+        do
+            shot = Capture(x);
+        while (!shot.Shows(new(0, 0), LaunchScreens.Backdrop) && DateTime.UtcNow < deadline);
+        Assert.True(shot.Shows(new(0, 0), LaunchScreens.Backdrop), $"the centre shows {shot.At(new(0, 0))}, not the backdrop");
+    }
+
     private static string Settings(string appVersion = "9.0", string maintain = """{"title":"","content":"","countdown":0}""")
     {
         const string server = "{server}/TEST/9.0/android/";
@@ -70,7 +81,7 @@ public sealed class LaunchWindowTests : IDisposable
 
             Assert.True(client.WaitForOutput("the content changed: the content modules read their indexes again", Wait), client.Output);
             Assert.True(client.WaitForOutput("patched scripts started: content version 2", Wait), client.Output);
-            Assert.True(Capture(x).Shows(new(0, 0), LaunchScreens.Transition), "the transition screen");
+            AssertTransitionClosed(x);
             client.Terminate();
             Assert.True(client.WaitForExit(TimeSpan.FromSeconds(15)), client.Output);
         }
@@ -90,11 +101,18 @@ public sealed class LaunchWindowTests : IDisposable
     [Fact]
     public void A_maintenance_notice_counts_down_and_then_restarts_the_launch()
     {
-        using UpdateServer server = UpdateServer.Start(Settings(maintain: """{"title":"Maintenance","content":"Back soon","countdown":3}"""));
+        using UpdateServer server = UpdateServer.Start(Settings(maintain: """{"title":"Maintenance","content":"Back soon","countdown":4}"""));
         using XvfbSession x = XvfbSession.Start();
         using ClientProcess client = ClientProcess.Start(x.Display, Data, server.Arguments());
         Assert.True(client.WaitForOutput("launch step: CheckAppVersion", Wait), client.Output);
         AssertNoticeShown(x, TimeSpan.FromSeconds(1));
+
+        // The countdown's digits on screen, read twice a little over a second apart: both show, and they differ.
+        HashSet<(int X, int Y)> earlier = Capture(x).FillMask(LaunchScreens.NoticeCountdown);
+        Thread.Sleep(1200);
+        HashSet<(int X, int Y)> later = Capture(x).FillMask(LaunchScreens.NoticeCountdown);
+        Assert.True(earlier.Count > 100 && later.Count > 100, $"countdown pixels: {earlier.Count}, then {later.Count}");
+        Assert.False(earlier.SetEquals(later), "the countdown on screen did not change in 1.2 s");
 
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(20);
         while (client.Output.Split("launch step: CheckAppVersion").Length - 1 < 2 && DateTime.UtcNow < deadline)
@@ -126,6 +144,6 @@ public sealed class LaunchWindowTests : IDisposable
 
         Assert.True(client.WaitForOutput("patched scripts started: content version 2", Wait), client.Output);
         Assert.Contains(server.Host.ContentRequests, r => r.Contains("bundles/", StringComparison.Ordinal) && r.EndsWith("bytes=500-", StringComparison.Ordinal));
-        Assert.True(Capture(x).Shows(new(0, 0), LaunchScreens.Transition), "the transition screen");
+        AssertTransitionClosed(x);
     }
 }

@@ -2,6 +2,8 @@ namespace Desktop.Tests;
 
 public sealed class WindowTests : IDisposable
 {
+    private const string BackdropHex = "#181A20";
+
     private readonly string m_data = Directory.CreateTempSubdirectory("desktop-tests-").FullName;
 
     public void Dispose() => Directory.Delete(m_data, recursive: true);
@@ -18,15 +20,76 @@ public sealed class WindowTests : IDisposable
         Assert.Contains("Width: 1334", info, StringComparison.Ordinal);
         Assert.Contains("Height: 750", info, StringComparison.Ordinal);
 
-        // The centre of the window shows the transition screen the launch ends on, so the frame was really drawn.
+        // Once the scripts closed the launch's transition view the centre shows the backdrop, so frames are really drawn.
         string windowId = info.Split('\n').First(l => l.Contains("Window id:", StringComparison.Ordinal)).Split(' ', StringSplitOptions.RemoveEmptyEntries)[3];
-        string pixel = x.Run("import", $"-window {windowId} -crop 1x1+667+375 -depth 8 txt:-");
-        Assert.True(pixel.Contains(LaunchScreens.TransitionHex, StringComparison.OrdinalIgnoreCase), pixel + client.Output);
+        string pixel = "";
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        do
+            pixel = x.Run("import", $"-window {windowId} -crop 1x1+667+375 -depth 8 txt:-");
+        while (!pixel.Contains(BackdropHex, StringComparison.OrdinalIgnoreCase) && DateTime.UtcNow < deadline);
+        Assert.True(pixel.Contains(BackdropHex, StringComparison.OrdinalIgnoreCase), pixel + client.Output);
 
         client.Terminate();
         Assert.True(client.WaitForExit(TimeSpan.FromSeconds(15)), client.Output);
         Assert.Equal(0, client.ExitCode);
         Assert.Contains("application quit: shutting the modules down", client.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void F1_tapped_within_one_frame_shows_the_debug_page_which_answers_a_press_and_a_second_F1_hides_it()
+    {
+        using UpdateServer server = UpdateServer.Start();
+        using XvfbSession x = XvfbSession.Start();
+        using ClientProcess client = ClientProcess.Start(x.Display, m_data, server.Arguments());
+        Assert.True(client.WaitForOutput("scripts started", TimeSpan.FromSeconds(60)), client.Output);
+        string window = x.Run("xdotool", "search --name Veltrane").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        x.Run("xdotool", $"windowfocus --sync {window}");
+
+        // xdotool's key taps press and release a few milliseconds apart, inside one frame of the window.
+        x.Run("xdotool", "key F1");
+        Assert.True(PollWindow(x, shot => Near(shot.Pixel(1300, 750 - 18), DebugPageBackground)), "the page did not show after F1" + client.Output);
+
+        // The "+" of the first option (InstantiatePreFrame) steps it; the title row and the log answer.
+        x.Run("xdotool", "mousemove --window " + window + " 1160 56");
+        x.Run("xdotool", "mousedown 1");
+        Thread.Sleep(120);
+        x.Run("xdotool", "mouseup 1");
+        Assert.True(client.WaitForOutput("[debug options] InstantiatePreFrame = ", TimeSpan.FromSeconds(10)), client.Output);
+        Assert.True(PollWindow(x, shot => CountNear(shot, AnswerArea, DebugPageAnswer) > 40), "no answer in the title row");
+
+        x.Run("xdotool", "key F1");
+        Assert.True(PollWindow(x, shot => Near(shot.Pixel(1300, 750 - 18), (24, 26, 32))), "the page did not hide after the second F1");
+    }
+
+    // What the page's opaque fill and its answer text are drawn with (0.08, 0.1, 0.14 and 0.55, 0.9, 0.6 as bytes).
+    private static readonly (byte R, byte G, byte B) DebugPageBackground = (20, 25, 35);
+    private static readonly (byte R, byte G, byte B) DebugPageAnswer = (140, 229, 153);
+    private static readonly (int X, int Y, int Width, int Height) AnswerArea = (467, 750 - 37, 867, 37);
+
+    private static bool Near((byte R, byte G, byte B) c, (byte R, byte G, byte B) expected, int tolerance = 3) =>
+        Math.Abs(c.R - expected.R) <= tolerance && Math.Abs(c.G - expected.G) <= tolerance && Math.Abs(c.B - expected.B) <= tolerance;
+
+    private static int CountNear(WindowCapture shot, (int X, int Y, int Width, int Height) area, (byte R, byte G, byte B) colour)
+    {
+        int count = 0;
+        for (int y = area.Y; y < area.Y + area.Height; y++)
+            for (int x = area.X; x < area.X + area.Width; x++)
+                if (Near(shot.Pixel(x, y), colour, 30))
+                    count++;
+        return count;
+    }
+
+    private bool PollWindow(XvfbSession x, Func<WindowCapture, bool> shows)
+    {
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
+        do
+        {
+            if (shows(WindowCapture.Take(x, "Veltrane", Directory.CreateDirectory(Path.Combine(m_data, "captures")).FullName)))
+                return true;
+            Thread.Sleep(100);
+        }
+        while (DateTime.UtcNow < deadline);
+        return false;
     }
 
     [Fact]
