@@ -56,7 +56,13 @@ public static class RaylibHost
                 Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 Application.RaiseFocus(Raylib.IsWindowFocused());
                 Application.RaisePause(Raylib.IsWindowMinimized());
-                if (lowMemory.Poll(Raylib.GetTime()) || input.Pressed.Contains(LowMemoryDebugKey))
+                bool lowOnMemory = lowMemory.Poll(Raylib.GetTime());
+                if (input.Pressed.Contains(LowMemoryDebugKey))
+                {
+                    EngineLog.Info($"{LowMemoryDebugKey}: the low-memory notice is raised by hand");
+                    lowOnMemory = true;
+                }
+                if (lowOnMemory)
                     Application.RaiseLowMemory();
 
                 Raylib.BeginDrawing();
