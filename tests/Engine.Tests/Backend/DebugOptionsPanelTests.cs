@@ -169,4 +169,43 @@ public sealed class DebugOptionsPanelTests : IDisposable
         m_engine.Host.RaiseLowMemory();
         Assert.Equal("Low-memory notice raised", m_panel.Answer);
     }
+
+    private sealed class RecordingGui : IImmediateGui
+    {
+        public List<(float X, float Y, float Width, float Height, Vector4 Color)> Fills { get; } = new();
+
+        public void FillRectangle(float x, float y, float width, float height, Vector4 color) => Fills.Add((x, y, width, height, color));
+
+        public void DrawText(string text, float x, float top, int fontSize, Vector4 color)
+        {
+        }
+
+        public float MeasureText(string text, int fontSize) => text.Length * fontSize * 0.5f;
+
+        public void BeginClip(float x, float y, float width, float height)
+        {
+        }
+
+        public void EndClip()
+        {
+        }
+    }
+
+    [Fact]
+    public void Shown_it_first_covers_the_whole_screen_with_an_opaque_fill()
+    {
+        var gui = new RecordingGui();
+        ImmediateGui.Current = gui;
+        try
+        {
+            Type("", Key.F1);
+            m_engine.Host.Step();
+        }
+        finally
+        {
+            ImmediateGui.Current = null;
+        }
+        var first = gui.Fills[0];
+        Assert.Equal((0f, 0f, (float)Screen.Width, (float)Screen.Height, 1f), (first.X, first.Y, first.Width, first.Height, first.Color.W));
+    }
 }
