@@ -36,28 +36,37 @@ public sealed class TerrainWindowTests : IDisposable
         Assert.True(border.R > Grass.R + 20 && border.R < Land.R - 20 && border.G > Land.G + 5 && border.G < Grass.G - 5,
             $"the border between them blends both, found {border}");
 
-        // A drag of 40 grids to the right carries the lake with the pointer.
+        // A drag of 40 grids to the right carries the lake with the pointer: the centre is then land (world x 40).
         string window = x.Run("xdotool", "search --name Veltrane").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         int drag = (int)(40 * PixelsPerGrid);
-        x.Run("xdotool", $"mousemove --window {window} {lakeX} {749 - lakeY}");
-        // Held long enough at each end for a frame to see the press where it began and the pointer where it ended.
-        x.Run("xdotool", "mousedown 1");
-        Thread.Sleep(200);
-        for (int step = 1; step <= 10; step++)
-        {
-            x.Run("xdotool", $"mousemove --window {window} {lakeX + drag * step / 10} {749 - lakeY}");
-            Thread.Sleep(40);
-        }
-        Thread.Sleep(200);
-        x.Run("xdotool", "mouseup 1");
+        Drag(x, window, (lakeX, lakeY), drag);
         Assert.True(Poll(x, shot => Near(shot.Pixel(lakeX + drag, lakeY), InnerWater)), "the lake moved with the pointer");
-        Assert.True(Near(Patch(Capture(x), (lakeX, lakeY + 60)), Land), "land is where the lake's left neighbourhood came to lie");
+        Assert.True(Near(Patch(Capture(x), (667, 375)), Land), "land is under the centre");
+
+        // A drag of one chunk (80 grids) to the left brings the next chunk, grass, under the centre (world x 120).
+        Drag(x, window, (1290, 375), -(int)(80 * PixelsPerGrid));
+        Assert.True(Poll(x, shot => Near(Patch(shot, (667, 375)), Grass)), $"grass is under the centre, found {Patch(Capture(x), (667, 375))}");
 
         client.Terminate();
         Assert.True(client.WaitForExit(TimeSpan.FromSeconds(15)), client.Output);
     }
 
     private WindowCapture Capture(XvfbSession x) => WindowCapture.Take(x, "Veltrane", m_folder);
+
+    /// <summary>A left drag by <paramref name="dx"/> pixels, held long enough at each end for a frame to see where it began and ended.</summary>
+    private static void Drag(XvfbSession x, string window, (int X, int Y) from, int dx)
+    {
+        x.Run("xdotool", $"mousemove --window {window} {from.X} {749 - from.Y}");
+        x.Run("xdotool", "mousedown 1");
+        Thread.Sleep(200);
+        for (int step = 1; step <= 10; step++)
+        {
+            x.Run("xdotool", $"mousemove --window {window} {from.X + dx * step / 10} {749 - from.Y}");
+            Thread.Sleep(40);
+        }
+        Thread.Sleep(200);
+        x.Run("xdotool", "mouseup 1");
+    }
 
     private bool Poll(XvfbSession x, Func<WindowCapture, bool> condition)
     {

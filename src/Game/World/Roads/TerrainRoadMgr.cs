@@ -13,10 +13,10 @@ public sealed class TerrainRoadMgr : Behaviour
 {
     private const int RoadTemplateBase = 1000;
 
-    private readonly Dictionary<int, Node> m_roads = [];
-    private readonly Dictionary<int, int> m_loading = [];
-    private readonly HashSet<int> m_referenced = [];
-    private readonly List<int> m_scratch = [];
+    private readonly Dictionary<long, Node> m_roads = [];
+    private readonly Dictionary<long, int> m_loading = [];
+    private readonly HashSet<long> m_referenced = [];
+    private readonly List<long> m_scratch = [];
     private TerrainSetting? m_setting;
     private TerrainChunkData? m_data;
     private ViewWindow? m_window;
@@ -55,7 +55,8 @@ public sealed class TerrainRoadMgr : Behaviour
 
     private void LoadRoad(uint id)
     {
-        int key = 1 + 10 * (int)id;
+        // Ten times a 32-bit road id does not fit in an int.
+        long key = 1 + 10L * id;
         m_referenced.Add(key);
         if (m_roads.TryGetValue(key, out Node? live))
         {
@@ -72,7 +73,7 @@ public sealed class TerrainRoadMgr : Behaviour
             m_loading[key] = loadId;
     }
 
-    private void OnRoadArrived(int key, Node? node)
+    private void OnRoadArrived(long key, Node? node)
     {
         m_loading.Remove(key);
         if (node is null || !IsAlive(node))
@@ -83,32 +84,29 @@ public sealed class TerrainRoadMgr : Behaviour
 
     private void ReleaseUnreferenced()
     {
-        foreach (int key in m_roads.Keys)
+        foreach (long key in m_roads.Keys)
         {
             if (!m_referenced.Contains(key))
                 m_scratch.Add(key);
         }
-        foreach (int key in m_scratch)
+        foreach (long key in m_scratch)
         {
             ResourceHelper.UnloadNode(m_roads[key], false);
             m_roads.Remove(key);
         }
         m_scratch.Clear();
-        foreach (int key in m_loading.Keys)
+        foreach (long key in m_loading.Keys)
         {
             if (!m_referenced.Contains(key))
                 m_scratch.Add(key);
         }
-        foreach (int key in m_scratch)
+        foreach (long key in m_scratch)
         {
             ResourceHelper.CancelLoadNode(m_loading[key]);
             m_loading.Remove(key);
         }
         m_scratch.Clear();
     }
-
-    /// <summary>The keys (1 + 10 * road id) of the roads requested and not yet arrived.</summary>
-    public IReadOnlyCollection<int> LoadingKeys => m_loading.Keys;
 
     protected override void OnDestroy()
     {
