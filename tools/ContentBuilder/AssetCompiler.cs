@@ -30,6 +30,10 @@ internal static class AssetCompiler
         return new CompiledAsset(AssetPath.Normalize(assetPath), kind, payload, references);
     }
 
+    /// <summary>Compiles a file of the shader folder as a shader whatever its extension (some shader files have none).</summary>
+    public static CompiledAsset CompileShader(string assetPath, string file) =>
+        new(AssetPath.Normalize(assetPath), AssetKind.Shader, CheckShader(file, File.ReadAllBytes(file)), new SortedSet<string>(StringComparer.Ordinal));
+
     private static string Extension(string file) => System.IO.Path.GetExtension(file).ToLowerInvariant();
 
     private static byte[] CheckImage(string file, byte[] bytes) =>

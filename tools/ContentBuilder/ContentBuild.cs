@@ -187,8 +187,9 @@ public sealed class ContentBuild
         foreach (var (path, file) in files)
         {
             bool isVariants = System.IO.Path.GetExtension(file).Equals(".shadervariants", StringComparison.OrdinalIgnoreCase);
-            string assetPath = isVariants ? $"{ShaderFolder}/{ShaderVariantsName}.shadervariants" : $"{ShaderFolder}/{path}";
-            Assign(bundle, AssetCompiler.Compile(assetPath, file));
+            Assign(bundle, isVariants
+                ? AssetCompiler.Compile($"{ShaderFolder}/{ShaderVariantsName}.shadervariants", file)
+                : AssetCompiler.CompileShader($"{ShaderFolder}/{path}", file));
         }
     }
 

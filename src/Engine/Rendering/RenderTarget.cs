@@ -33,6 +33,15 @@ public sealed class RenderTarget : Texture
     /// <summary>0 (no depth), 16, or 24 and 32 (both 24-bit depth with an 8-bit stencil).</summary>
     public int DepthBits { get; }
 
+    /// <summary>
+    /// The colour-space mode the target was asked for. It is kept for whoever copies the target's shape; the
+    /// target itself always stores values as written (no target here is sRGB), see <see cref="IsSRGB"/>.
+    /// </summary>
+    public RenderTargetReadWrite ReadWrite { get; set; } = RenderTargetReadWrite.Default;
+
+    /// <summary>Always false: targets store what shaders write, without sRGB conversion.</summary>
+    public bool IsSRGB => false;
+
     public bool HasStencil => DepthBits >= 24;
     public bool IsDepthTexture => Format == RenderTargetFormat.Depth;
 

@@ -25,7 +25,8 @@ public static class RenderTargetPool
         RenderTargetFormat format = RenderTargetFormat.Default,
         FilterMode filterMode = FilterMode.Bilinear,
         WrapMode wrapMode = WrapMode.Clamp,
-        string name = "TempBuffer")
+        string name = "TempBuffer",
+        RenderTargetReadWrite readWrite = RenderTargetReadWrite.Default)
     {
         var key = new Key(width, height, depthBits, RenderTarget.Resolve(format));
         RenderTarget target;
@@ -41,6 +42,7 @@ public static class RenderTargetPool
         target.Name = name;
         target.FilterMode = filterMode;
         target.WrapMode = wrapMode;
+        target.ReadWrite = readWrite;
         s_inUse.Add(target);
         return target;
     }

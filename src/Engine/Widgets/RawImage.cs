@@ -5,12 +5,12 @@ using Engine.Mathematics;
 namespace Engine.Widgets;
 
 /// <summary>Draws a texture (a render target, a downloaded picture) over the rectangle, showing the part given by the uv rectangle.</summary>
-public sealed class RawImage : MaskableGraphic
+public class RawImage : MaskableGraphic
 {
     [SerializeField] private Texture? m_texture;
     [SerializeField] private Rect m_uvRect = new(0, 0, 1, 1);
 
-    public Texture? Texture
+    public virtual Texture? Texture
     {
         get => m_texture;
         set
