@@ -51,6 +51,10 @@ public static partial class LuaHelper
 
     public static bool IsSupportsInstancing() => DeviceInfo.SupportsInstancing;
 
-    /// <summary>There is no share-image renderer yet: <paramref name="callback"/> hears 0 at once.</summary>
-    public static void CreateShareImage(int sizeX, int sizeY, string path, Action<float>? callback) => callback?.Invoke(0f);
+    /// <summary>Pictures the share camera into a PNG at <paramref name="path"/>; without a share-image behaviour <paramref name="callback"/> hears 0 at once.</summary>
+    public static void CreateShareImage(int sizeX, int sizeY, string path, Action<float>? callback)
+    {
+        if (Engine.Scene.EngineObject.IsAlive(ShareImageCreate.Instance)) ShareImageCreate.Instance!.Create(sizeX, sizeY, path, callback);
+        else callback?.Invoke(0f);
+    }
 }

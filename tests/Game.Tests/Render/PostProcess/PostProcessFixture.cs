@@ -17,6 +17,9 @@ internal sealed partial class PostProcessFixture : IDisposable
 
     public PostProcessFixture(int width = 1334, int height = 750, bool withChain = true)
     {
+        // These tests run without the entry behaviour, so the passes load their shaders from the engine's lookup;
+        // an entry behaviour another test left behind would send them to a content loader that has none.
+        if (EngineObject.IsAlive(GameMain.Instance)) EngineObject.DestroyImmediate(GameMain.Instance);
         Host = HeadlessHost.Create(new HostOptions
         {
             PackageFolder = m_folder,
@@ -78,7 +81,7 @@ internal sealed partial class PostProcessFixture : IDisposable
     {
         Host.Dispose();
         RenderPipeline.Reset();
-        PostProcessStatics.Reset();
+        ScreenEffectStatics.Reset();
         Directory.Delete(m_folder, recursive: true);
     }
 }

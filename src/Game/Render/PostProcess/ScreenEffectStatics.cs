@@ -1,7 +1,7 @@
 namespace Veltrane.GameFramework;
 
-/// <summary>The one reset path of the post-processing statics, for a fresh engine.</summary>
-internal static class PostProcessStatics
+/// <summary>The one reset path of the statics of the screen effects, for a fresh engine.</summary>
+internal static class ScreenEffectStatics
 {
     public static void Reset()
     {
@@ -9,5 +9,6 @@ internal static class PostProcessStatics
         PostProcessManagerHost.ResetStatics();
         OBFinalRT.Reset();
         OBRenderTextureManager.Reset();
+        ShareImageCreate.ResetStatics();
     }
 }
