@@ -111,10 +111,11 @@ public sealed class WindowTests : IDisposable
     {
         using UpdateServer server = UpdateServer.Start();
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        using ClientProcess client = ClientProcess.Start(null, m_data, server.Arguments("--headless", "--frames", "180"));
-        Assert.True(client.WaitForExit(TimeSpan.FromSeconds(30)), client.Output);
-        Assert.InRange(watch.Elapsed.TotalSeconds, 3, 30);
-        // The scripts count seconds of the engine's real time: two of them pass within three seconds of frames.
+        using ClientProcess client = ClientProcess.Start(null, m_data, server.Arguments("--headless", "--frames", "480"));
+        Assert.True(client.WaitForExit(TimeSpan.FromSeconds(60)), client.Output);
+        Assert.InRange(watch.Elapsed.TotalSeconds, 8, 60);
+        // The scripts count seconds of the engine's real time once the launch is done: eight seconds of frames leave
+        // time for the launch (slower on a busy machine) and for the scripts' first seconds.
         Assert.Contains("scripts running: 1 s", client.Output, StringComparison.Ordinal);
     }
 
