@@ -37,6 +37,9 @@ public sealed class TerrainMeshStatic : TerrainMesh
     private static void Append(StaticTerrainMeshData piece, TerrainMeshData data, float tileX, float tileZ)
     {
         int first = data.vertices.Count;
+        data.vertices.EnsureCapacity(first + piece.vertices.Length);
+        data.colors.EnsureCapacity(first + piece.colors.Length);
+        data.triangles.EnsureCapacity(data.triangles.Count + piece.triangles.Length);
         foreach (Vector2 v in piece.vertices)
             data.vertices.Add(new Vector3(v.X + tileX, 0f, v.Y + tileZ));
         foreach (int index in piece.triangles)

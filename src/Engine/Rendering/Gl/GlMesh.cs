@@ -22,19 +22,22 @@ internal sealed unsafe class GlMesh
         for (int channel = 0; channel < Mesh.UvChannelCount; channel++)
             Attribute(gl, (uint)(ShaderPrelude.FirstUvLocation + channel), 2, MemoryMarshal.AsBytes(mesh.UvSpan(channel)));
 
-        var indices = new List<int>();
         SubMeshes = new (int, int, uint)[mesh.SubMeshCount];
+        // A mesh of one submesh (the common case) uploads its indices as they are; several are joined first.
+        int[] joined = mesh.SubMeshCount == 1 ? mesh.GetSubMesh(0).Indices : new int[Enumerable.Range(0, mesh.SubMeshCount).Sum(i => mesh.GetSubMesh(i).Indices.Length)];
+        int offset = 0;
         for (int i = 0; i < mesh.SubMeshCount; i++)
         {
             var sub = mesh.GetSubMesh(i);
-            SubMeshes[i] = (indices.Count, sub.Indices.Length, GlFormats.Topology(sub.Topology));
-            indices.AddRange(sub.Indices);
+            SubMeshes[i] = (offset, sub.Indices.Length, GlFormats.Topology(sub.Topology));
+            if (mesh.SubMeshCount > 1)
+                sub.Indices.CopyTo(joined, offset);
+            offset += sub.Indices.Length;
         }
         uint ebo = gl.Gen(gl.GenBuffers);
         m_buffers.Add(ebo);
         gl.BindBuffer(GL_ELEMENT_ARRAY_BUFFER, ebo);
-        var span = CollectionsMarshal.AsSpan(indices);
-        fixed (int* data = span) gl.BufferData(GL_ELEMENT_ARRAY_BUFFER, span.Length * sizeof(int), data, GL_STATIC_DRAW);
+        fixed (int* data = joined) gl.BufferData(GL_ELEMENT_ARRAY_BUFFER, joined.Length * sizeof(int), data, GL_STATIC_DRAW);
         gl.BindVertexArray(0);
     }
 
