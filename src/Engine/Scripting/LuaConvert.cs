@@ -20,7 +20,11 @@ namespace Engine.Scripting;
 /// </remarks>
 public static class LuaConvert
 {
-    private const long MaxExactInteger = 1L << 53;
+    /// <summary>
+    /// The largest integer that stays a plain number: `tostring` and `..` write a number with 14 significant digits,
+    /// so a larger one would lose digits as text (and beyond 2^53 as a number too).
+    /// </summary>
+    public const long MaxPlainInteger = 99_999_999_999_999;
     private const double TwoTo63 = 9223372036854775808.0;
     private const double TwoTo64 = 18446744073709551616.0;
 
@@ -110,10 +114,10 @@ public static class LuaConvert
 
     public static void PushDateTimeOffset(LuaRuntime rt, LuaState L, DateTimeOffset v) => L.PushNumber(v.ToUnixTimeMilliseconds() / 1000.0);
 
-    /// <summary>A plain number while a double holds it exactly (|v| &lt;= 2^53), else a boxed integer.</summary>
+    /// <summary>A plain number while its text keeps every digit (|v| &lt; 10^14), else a boxed integer.</summary>
     public static void PushInt64(LuaRuntime rt, LuaState L, long v)
     {
-        if (v >= -MaxExactInteger && v <= MaxExactInteger)
+        if (v >= -MaxPlainInteger && v <= MaxPlainInteger)
             L.PushNumber(v);
         else
             rt.PushBoxedInteger(L, (ulong)v, isUnsigned: false);
@@ -121,7 +125,7 @@ public static class LuaConvert
 
     public static void PushUInt64(LuaRuntime rt, LuaState L, ulong v)
     {
-        if (v <= MaxExactInteger)
+        if (v <= MaxPlainInteger)
             L.PushNumber(v);
         else
             rt.PushBoxedInteger(L, v, isUnsigned: v > long.MaxValue);

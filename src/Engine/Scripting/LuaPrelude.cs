@@ -8,7 +8,7 @@ namespace Engine.Scripting;
 internal static class LuaPrelude
 {
     internal const string Source = """
-local ERR, gc, tostr, itostr, ilt, ile, gcfail = ...
+local ERR, gc, tostr, itostr, ilt, ile, gcfail, iarith = ...
 local error, select, type, tostring, rawget, rawset, setmetatable = error, select, type, tostring, rawget, rawset, setmetatable
 local loadstring, assert, concat, find, pcall = loadstring, assert, table.concat, string.find, pcall
 local traceback, sqrt, acos, sin, cos, rad, deg, abs, min, max = debug.traceback, math.sqrt, math.acos, math.sin, math.cos, math.rad, math.deg, math.abs, math.min, math.max
@@ -68,10 +68,18 @@ function B.collect() return collectgarbage("collect") end
 -- The collector's work for what .NET allocated while it was held.
 function B.step(kilobytes) collectgarbage("step", kilobytes) end
 
--- Metatable of boxed 64-bit integers.
+-- Metatable of boxed 64-bit integers: text, order among boxes, and arithmetic with boxes and numbers.
+local function arith(op)
+  return function(a, b)
+    local r = iarith(op, a, b)
+    if r == nil then error("attempt to perform arithmetic on a " .. (type(a) == "userdata" and type(b) or type(a)) .. " value", 2) end
+    return r
+  end
+end
 B.integer = {
   __name = "int64", __tostring = itostr, __lt = ilt, __le = ile,
   __concat = function(a, b) return tostring(a) .. tostring(b) end,
+  __add = arith(1), __sub = arith(2), __mul = arith(3), __div = arith(4), __mod = arith(5), __unm = arith(6),
 }
 
 -- One traceback per error: a message that crossed a .NET call on its way out keeps the one it has.

@@ -101,6 +101,81 @@ public sealed unsafe partial class LuaRuntime
         return 1;
     }
 
+    /// <summary>
+    /// Arithmetic of boxes (with each other or with numbers): (operation, a, b) to the result, exact while both
+    /// operands are whole and the result fits 64 bits (pushed as a number or box by the usual rule), else as doubles;
+    /// division always gives a double, as Lua's does. Nothing when an operand is no number or box: the Lua side
+    /// raises the arithmetic error then.
+    /// </summary>
+    private int IntegerArithmetic(LuaState L)
+    {
+        var operation = (IntegerOperation)(int)L.ToNumber(1);
+        if (!TryReadOperand(L, 2, out Int128? exactA, out double a) || !TryReadOperand(L, 3, out Int128? exactB, out double b))
+            return 0;
+        if (exactA is { } x && exactB is { } y && operation != IntegerOperation.Divide && ExactResult(operation, x, y) is { } exact)
+        {
+            if (exact >= long.MinValue && exact <= long.MaxValue)
+                LuaConvert.PushInt64(this, L, (long)exact);
+            else if (exact >= 0 && exact <= ulong.MaxValue)
+                LuaConvert.PushUInt64(this, L, (ulong)exact);
+            else
+                L.PushNumber((double)exact);
+            return 1;
+        }
+        L.PushNumber(operation switch
+        {
+            IntegerOperation.Add => a + b,
+            IntegerOperation.Subtract => a - b,
+            IntegerOperation.Multiply => a * b,
+            IntegerOperation.Divide => a / b,
+            IntegerOperation.Modulo => a - Math.Floor(a / b) * b,
+            _ => -a,
+        });
+        return 1;
+    }
+
+    private enum IntegerOperation { Add = 1, Subtract, Multiply, Divide, Modulo, Negate }
+
+    private static Int128? ExactResult(IntegerOperation operation, Int128 a, Int128 b)
+    {
+        try
+        {
+            return operation switch
+            {
+                IntegerOperation.Add => a + b,
+                IntegerOperation.Subtract => a - b,
+                IntegerOperation.Multiply => checked(a * b),
+                // Lua's modulo takes the sign of the divisor; by zero it is a double's NaN.
+                IntegerOperation.Modulo when b != 0 => ((a % b) + b) % b,
+                IntegerOperation.Negate => -a,
+                _ => null,
+            };
+        }
+        catch (OverflowException)
+        {
+            return null;
+        }
+    }
+
+    // A box exactly; a whole number below 2^64 in magnitude exactly too; any other number as a double only.
+    private bool TryReadOperand(LuaState L, int index, out Int128? exact, out double value)
+    {
+        if (TryGetBoxedInteger(L, index, out ulong bits, out bool isUnsigned))
+        {
+            exact = isUnsigned ? bits : (long)bits;
+            value = (double)exact.Value;
+            return true;
+        }
+        exact = null;
+        value = 0;
+        if (L.Type(index) != LuaType.Number)
+            return false;
+        value = L.ToNumber(index);
+        if (value == Math.Floor(value) && Math.Abs(value) < 18446744073709551616.0)
+            exact = (Int128)value;
+        return true;
+    }
+
     private string BoxedIntegerText(LuaState L, int index) => ToBoxedInteger(L, index) switch
     {
         long l => l.ToString(CultureInfo.InvariantCulture),

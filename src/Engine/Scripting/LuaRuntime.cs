@@ -65,7 +65,8 @@ public sealed unsafe partial class LuaRuntime : IDisposable
         PushCallable(L, new LuaRawCallable(this, "__lt", IntegerLessThan, allocates: false), wrap: false);
         PushCallable(L, new LuaRawCallable(this, "__le", IntegerLessOrEqual, allocates: false), wrap: false);
         PushCallable(L, new LuaRawCallable(this, "finaliser failed", ReportFinaliserError, allocates: false), wrap: false);
-        if (L.PCall(7, 1, 0) != LuaStatus.Ok)
+        PushCallable(L, new LuaRawCallable(this, "integer arithmetic", IntegerArithmetic), wrap: false);
+        if (L.PCall(8, 1, 0) != LuaStatus.Ok)
             throw new InvalidOperationException("binding prelude failed: " + L.ToString(-1));
         m_bindingRef = L.Ref();
 

@@ -86,6 +86,7 @@ public class LuaModule : ModuleBase<LuaModule>
             OpenLuaSocket(state);
         state.OpenNativeModule("cjson", "cjson");
         state.OpenNativeModule("cjson.safe", "cjson");
+        CjsonIntegers.Install(state);
         SprotoLibrary.Open(state);
         EmptyLibrary.Open(state, "crypt");
         state.OpenNativeModule("bit32", "bit32");

@@ -50,7 +50,49 @@ public sealed class BoundaryTests : IDisposable
             local t = {[a] = "found"}
             return a == b, t[b], tostring(a), "id " .. c, a < c, c <= a, Overloads.DescribeLong(a), Overloads.EchoLong(2^53)
             """);
-        Assert.Equal([true, "found", "9007199254740993", "id 18446744073709551615", true, false, "9007199254740993", 9007199254740992.0], r);
+        Assert.Equal([true, "found", "9007199254740993", "id 18446744073709551615", true, false, "9007199254740993", 9007199254740992L], r);
+    }
+
+    [Fact]
+    public void An_integer_stays_a_number_only_while_its_text_keeps_every_digit()
+    {
+        var r = m_rt.DoString("""
+            local below, at = Overloads.EchoLong(99999999999999), Overloads.EchoLong("100000000000000")
+            local id = Overloads.EchoLong("1234567890123456")
+            return type(below), tostring(below), type(at), tostring(at), "id " .. id, tostring(Overloads.EchoLong(-100000000000000))
+            """);
+        Assert.Equal(["number", "99999999999999", "userdata", "100000000000000", "id 1234567890123456", "-100000000000000"], r);
+    }
+
+    [Theory]
+    [InlineData("a + 1", "1234567890123457")]
+    [InlineData("1 + a", "1234567890123457")]
+    [InlineData("a - a", "0")]
+    [InlineData("a - 1234567890000000", "123456")]
+    [InlineData("a * 2", "2469135780246912")]
+    [InlineData("big * big", "8.5070591730235e+37")]
+    [InlineData("-a", "-1234567890123456")]
+    [InlineData("a % 1000", "456")]
+    [InlineData("-a % 1000", "544")]
+    [InlineData("a / 2", "6.1728394506173e+14")]
+    [InlineData("a + 0.5", "1.2345678901235e+15")]
+    [InlineData("u + 1", "1.844674407371e+19")]
+    [InlineData("u - 1", "18446744073709551614")]
+    public void Boxes_compute_exactly_with_boxes_and_numbers(string expression, string text)
+    {
+        var r = m_rt.DoString($"""
+            local a, big, u = Overloads.EchoLong("1234567890123456"), Overloads.EchoLong("9223372036854775807"), Overloads.EchoULong("18446744073709551615")
+            return tostring({expression})
+            """);
+        Assert.Equal(text, r[0]);
+    }
+
+    [Fact]
+    public void Arithmetic_of_a_box_with_no_number_is_a_script_error()
+    {
+        var r = m_rt.DoString("""return pcall(function() return Overloads.EchoLong("1234567890123456") + {} end)""");
+        Assert.Equal(false, r[0]);
+        Assert.Contains("attempt to perform arithmetic on a table value", (string)r[1]!);
     }
 
     [Fact]
