@@ -13,7 +13,7 @@ namespace Engine.Scripting;
 /// </summary>
 /// <remarks>
 /// Representations: numbers for every numeric type and for enumerations; 64-bit integers as numbers when
-/// they fit a double exactly (|v| &lt;= 2^53) and as boxed integers otherwise (decimal text accepted back); byte
+/// their text keeps every digit (|v| &lt; 10^14) and as boxed integers otherwise (decimal text accepted back); byte
 /// arrays as Lua strings (binary safe); vectors, quaternions, colours and rects as plain tables with the
 /// fields x, y, z, w / r, g, b, a / x, y, width, height and the value type's metatable; registered classes
 /// as userdata; class tables stand for <see cref="System.Type"/>; tables convert to arrays and lists.

@@ -5,7 +5,7 @@ using System.Runtime.InteropServices;
 namespace Engine.Scripting;
 
 /// <summary>
-/// 64-bit integers beyond a double's exact range (|v| &gt; 2^53) as scripts hold them: a small userdata
+/// 64-bit integers whose text a number would not keep whole (|v| &gt;= 10^14) as scripts hold them: a small userdata
 /// with the integer's 64 bits. Boxes are interned (one box per value while any is alive), so they compare
 /// with <c>==</c> and work as table keys by value; they print as their decimal digits, concatenate as text
 /// and order with <c>&lt;</c> and <c>&lt;=</c> among themselves.
