@@ -35,6 +35,7 @@ public static class ScriptBindings
         BindSpritesAndEffects(state);
         BindChat(state);
         BindWorldMap(state);
+        BindScreenEffects(state);
         BindNodeExtensions(state);
     }
 
@@ -267,6 +268,12 @@ public static class ScriptBindings
     private static void BindWorldMap(LuaRuntime state)
     {
         state.RegisterClass(typeof(TerrainDefine));
+    }
+
+    private static void BindScreenEffects(LuaRuntime state)
+    {
+        RegisterClasses(state, typeof(QualityManager), typeof(UICaptureBlur));
+        state.RegisterEnum<UICaptureBlur.DesamplingRate>();
     }
 
     // Last: the extension methods join the classes of their receivers, which must all be registered by now.

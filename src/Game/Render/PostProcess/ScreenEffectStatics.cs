@@ -10,5 +10,6 @@ internal static class ScreenEffectStatics
         OBFinalRT.Reset();
         OBRenderTextureManager.Reset();
         ShareImageCreate.ResetStatics();
+        UICaptureBlur.ResetStatics();
     }
 }
