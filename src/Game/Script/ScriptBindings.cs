@@ -179,6 +179,7 @@ public static class ScriptBindings
         state.RegisterClass<UIHierarchy.EffectItemInfo>();
         state.RegisterClass<List<UIHierarchy.ItemInfo>>("List_ItemInfo");
         state.RegisterClass<List<UIHierarchy.EffectItemInfo>>("List_EffectItemInfo");
+        state.RegisterClass(typeof(UIHelper));
     }
 
     private static void BindPlatformBridge(LuaRuntime state)

@@ -86,7 +86,7 @@ public class TextEx : Text
     /// <summary>The text without its emoji: known sequences (longest first: 4, 2, then 1 units) and any other emoji character; the same text when it has none.</summary>
     public static string EliminateEmj(string str)
     {
-        if (string.IsNullOrEmpty(str) || !str.Any(c => EmojiCharacter.Is(c))) return str;
+        if (string.IsNullOrEmpty(str) || !str.Any(c => UIHelper.isEmojiCharacter(c))) return str;
         var builder = new StringBuilder(str.Length);
         for (int i = 0; i < str.Length;)
         {
@@ -96,7 +96,7 @@ public class TextEx : Text
                 i += matched;
                 continue;
             }
-            if (!EmojiCharacter.Is(str[i])) builder.Append(str[i]);
+            if (!UIHelper.isEmojiCharacter(str[i])) builder.Append(str[i]);
             i++;
         }
         return builder.ToString();
