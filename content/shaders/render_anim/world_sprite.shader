@@ -40,11 +40,12 @@ flat in int v_atlas;
 out vec4 fragColor;
 void main()
 {
-    // Every atlas is sampled so the lookups stay in uniform control flow; the index picks one.
-    vec4 c0 = texture(_MainTex, v_uv);
-    vec4 c1 = texture(_MainTex1, v_uv);
-    vec4 c2 = texture(_MainTex2, v_uv);
-    vec4 c3 = texture(_MainTex3, v_uv);
-    vec4 texel = v_atlas == 0 ? c0 : v_atlas == 1 ? c1 : v_atlas == 2 ? c2 : c3;
+    // The atlas index is flat, one value for a whole sprite, so the branch is uniform over each sprite's
+    // fragments and only that sprite's atlas is sampled.
+    vec4 texel;
+    if (v_atlas == 0) texel = texture(_MainTex, v_uv);
+    else if (v_atlas == 1) texel = texture(_MainTex1, v_uv);
+    else if (v_atlas == 2) texel = texture(_MainTex2, v_uv);
+    else texel = texture(_MainTex3, v_uv);
     fragColor = texel * v_color;
 }
