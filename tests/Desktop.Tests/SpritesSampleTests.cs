@@ -22,22 +22,28 @@ public sealed class SpritesSampleTests : IDisposable
         Assert.True(client.WaitForOutput(RenderSample.ReadyMessage, TimeSpan.FromSeconds(60)), client.Output);
         Assert.True(client.WaitForOutput(SpritesSample.HoleOpenMessage, TimeSpan.FromSeconds(30)), client.Output);
 
-        var frames = new List<int>();
+        var frames = new List<(int Frame, TimeSpan At)>();
         WindowCapture? capture = null;
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (watch.Elapsed < TimeSpan.FromSeconds(3.5))
+        while (watch.Elapsed < TimeSpan.FromSeconds(4 * SpritesSample.FrameSeconds))
         {
+            var at = watch.Elapsed;
             capture = WindowCapture.Take(server, "Veltrane", m_folder);
-            frames.Add(FrameShown(capture, SpritesSample.InstancedRow, 0, SpritesSample.Tints[0], mirrored: false));
+            frames.Add((FrameShown(capture, SpritesSample.InstancedRow, 0, SpritesSample.Tints[0], mirrored: false), at));
         }
         client.Terminate();
         Assert.True(client.WaitForExit(TimeSpan.FromSeconds(15)), client.Output);
 
-        // The sheet's frames follow one another, one a second, wrapping after the third.
-        Assert.DoesNotContain(-1, frames);
-        Assert.True(frames.Distinct().Count() >= 2, string.Join(", ", frames));
+        // The sheet's frames follow one another, one a frame time, wrapping after the third: captures closer together
+        // than a frame time see the same frame or the next (a busy machine may space captures out further).
+        string seen = string.Join(", ", frames.Select(f => $"{f.Frame} at {f.At.TotalSeconds:0.00} s"));
+        Assert.DoesNotContain(frames, f => f.Frame < 0);
+        Assert.True(frames.Select(f => f.Frame).Distinct().Count() >= 2, seen);
         for (int i = 1; i < frames.Count; i++)
-            Assert.True(frames[i] == frames[i - 1] || frames[i] == (frames[i - 1] + 1) % 3, string.Join(", ", frames));
+        {
+            if ((frames[i].At - frames[i - 1].At).TotalSeconds >= SpritesSample.FrameSeconds) continue;
+            Assert.True(frames[i].Frame == frames[i - 1].Frame || frames[i].Frame == (frames[i - 1].Frame + 1) % 3, seen);
+        }
 
         var failures = new List<string>();
         int frame = FrameShown(capture!, SpritesSample.InstancedRow, 0, SpritesSample.Tints[0], mirrored: false);

@@ -12,7 +12,7 @@ namespace Desktop.Samples;
 /// The sprite check, drawn by the orthographic camera of <see cref="RenderSample"/> (half-height 3.6 units):
 /// <list type="bullet">
 /// <item>animated sprites of a made-up sheet: each 16-pixel frame has its left half at a brightness that tells the
-/// frame (<see cref="FrameBrightness"/>, one second a frame) and its right half black; directions 5 to 7 mirror
+/// frame (<see cref="FrameBrightness"/>, <see cref="FrameSeconds"/> a frame) and its right half black; directions 5 to 7 mirror
 /// 3 to 1. Each sprite is <see cref="SpriteSize"/> units wide and tinted <see cref="Tints"/>[i];</item>
 /// <item>row <see cref="InstancedRow"/>: eight sprites facing directions 0 to 7 through the instanced back end;</item>
 /// <item>row <see cref="HiddenRow"/>: five instanced sprites facing direction 2, the middle one hidden;</item>
@@ -37,7 +37,7 @@ public static class SpritesSample
     public const float HiddenRow = 1.6f;
     public const float PerSpriteRow = 0.5f;
     public const int HiddenColumn = 2;
-    public const float FrameSeconds = 1f;
+    public const float FrameSeconds = 1.5f;
     public static readonly float[] FrameBrightness = [1f, 0.75f, 0.5f];
     public static readonly Color[] Tints =
     [
