@@ -43,6 +43,7 @@ public sealed class PostProcessManager : PostProcessHandle
         AddEffect<OBFXAA3>(true);
         AddEffect<OBBloom>(true);
         AddEffect<OBColorGrading>(false);
+        AddEffect<OBRadialBlur>(false);
         AddEffect<OBToneMapping>(false);
         AddEffect<OBFinal>(true);
         GetUITarget = PostProcessManagerHost.SetMgr(this, true);

@@ -163,6 +163,26 @@ public sealed class ImagePassTests
         }
     }
 
+    [Theory]
+    [InlineData(false, "Hidden/PostProcess/OBRadialBlur")]
+    [InlineData(true, "Hidden/BlitCopy")]
+    public void RadialBlurPassesTheImageOnWithOrWithoutItsMaterial(bool withoutMaterial, string drawnWith)
+    {
+        using var fixture = new PostProcessFixture(withChain: false);
+        var radial = Enabled<OBRadialBlur>(fixture.SceneCamera.Node.AddBehaviour<PostProcessHandle>());
+        Assert.Equal((0.12f, 3f), (radial.Material!.GetFloat("_BlurStrength"), radial.Material.GetFloat("_SampleStrength")));
+        if (withoutMaterial) radial.DoDisable();
+        var source = new RenderTarget(64, 32, 0, RenderTargetFormat.ARGB32, "src");
+        var destination = new RenderTarget(64, 32, 0, RenderTargetFormat.ARGB32, "dst");
+        fixture.Backend.ClearLog();
+        int count = 0;
+
+        Render(radial, source, destination, ref count);
+
+        Assert.Equal([new PostProcessFixture.Blit(drawnWith, 0, "dst", "64x32")], fixture.Blits());
+        Assert.Equal(1, count);
+    }
+
     [Fact]
     public void ToneMappingSwitchedOnWithSharpeningAppliesItAtTheFirstUpdate()
     {
