@@ -12,6 +12,7 @@ namespace DevServer;
 public sealed class ContentEndpoint(string root, Faults faults, CancellationToken stopping)
 {
     private const int ChunkSize = 128 * 1024;
+    private static readonly TimeSpan CutGrace = TimeSpan.FromMilliseconds(250);
 
     private readonly string m_root = Path.GetFullPath(root);
 
@@ -65,7 +66,12 @@ public sealed class ContentEndpoint(string root, Faults faults, CancellationToke
         }
         await WriteBentAsync(context, file, from, cut < 0 ? count : Math.Min(cut, count), faults.WrongBody, rate);
         if (cut >= 0 && cut < count)
+        {
+            // Aborting resets the connection, and a reset can drop bytes the client has not read yet (on a reused
+            // connection often the headers too); a moment's wait lets the cut body arrive before the reset.
+            await Task.Delay(CutGrace, context.RequestAborted).ContinueWith(_ => { }, TaskScheduler.Default);
             context.Abort();
+        }
     }
 
     // A limited rate sends a tenth of a second's worth of bytes at a time.
