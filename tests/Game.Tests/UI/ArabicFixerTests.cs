@@ -29,6 +29,7 @@ public sealed class ArabicFixerTests
         { "two lines keep their order", "\u0628\u0628\n\u0644\u0627", "\uFE90\uFE91\n\uFEFB" },
         { "empty line kept", "\u0628\u0628\n", "\uFE90\uFE91\n" },
         { "presentation forms pass through", "\uFE91\uFE90\uFEE8", "\uFEE8\uFE90\uFE91" },
+        { "a medial lam first in the line has nothing before it", "\uFEE0\uFEDF", "\uFEDF\uFEE0" },
         { "Latin only", "Hello world 12", "Hello world 12" },
     };
 
