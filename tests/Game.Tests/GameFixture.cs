@@ -79,7 +79,6 @@ public sealed class GameFixture : IDisposable
     {
         Host.Dispose();
         EngineLog.MessageReceived -= OnLog;
-        GameMain.ForgetInstance();
         try
         {
             Directory.Delete(m_root, recursive: true);

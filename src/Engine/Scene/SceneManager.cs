@@ -85,6 +85,13 @@ public static class SceneManager
             Apply(s_pending.Dequeue());
     }
 
+    /// <summary>
+    /// Whether the scene belongs to this engine run: a loaded scene or the holder of the nodes kept alive. A host
+    /// started afresh drops the scenes of the run before without destroying their nodes, so an object of that run
+    /// still looks alive; this tells it apart.
+    /// </summary>
+    public static bool IsCurrent(Scene scene) => scene == PersistentScene || scene == s_building || s_loaded.Contains(scene);
+
     /// <summary>Every loaded scene and then the holder of the nodes kept alive across loads.</summary>
     public static IEnumerable<Scene> AllScenesWithPersistent()
     {

@@ -26,7 +26,14 @@ public sealed class GameMain : Behaviour
     // Bumped by every launch, so a waiting routine of an abandoned launch can never start the game.
     private int m_launchGeneration;
 
-    public static GameMain? Instance { get; private set; }
+    private static GameMain? s_instance;
+
+    /// <summary>The entry behaviour of this engine run; null before it is made, after it is destroyed, and after the run ends.</summary>
+    public static GameMain? Instance
+    {
+        get => s_instance is { } main && IsAlive(main) && SceneManager.IsCurrent(main.Node.Scene) ? main : null;
+        private set => s_instance = value;
+    }
 
     public void ReStartGame(bool force)
     {
@@ -123,15 +130,10 @@ public sealed class GameMain : Behaviour
     protected override void OnDestroy()
     {
         Application.LowMemory -= OnLowMemory;
-        if (Instance == this)
-            Instance = null;
+        if (s_instance == this)
+            s_instance = null;
     }
 
-    /// <summary>
-    /// Forgets the entry behaviour of an engine run that has ended: a host reset drops its scenes without
-    /// destroying their nodes, so the behaviour would otherwise still look alive to the next run.
-    /// </summary>
-    internal static void ForgetInstance() => Instance = null;
 
     private ModuleManager Registry => m_moduleMgr ??= ModuleManager.Instance;
 

@@ -16,7 +16,7 @@ public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
     {
         get
         {
-            if (EngineObject.IsAlive(instance) && IsInCurrentScenes(instance!))
+            if (EngineObject.IsAlive(instance) && SceneManager.IsCurrent(instance!.Node.Scene))
                 return instance!;
 
             List<T> found = FindInScenes();
@@ -39,19 +39,6 @@ public abstract class Singleton<T> : Behaviour where T : Behaviour, new()
             return instance;
         }
         set => instance = value;
-    }
-
-    // A host started afresh drops the scenes of the one before without destroying their nodes, so an
-    // instance held from then is alive but no longer in the scene graph: it would get no notices.
-    private static bool IsInCurrentScenes(T held)
-    {
-        Engine.Scene.Scene scene = held.Node.Scene;
-        foreach (Engine.Scene.Scene current in SceneManager.AllScenesWithPersistent())
-        {
-            if (current == scene)
-                return true;
-        }
-        return false;
     }
 
     private static List<T> FindInScenes()
