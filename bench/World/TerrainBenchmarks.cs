@@ -14,7 +14,8 @@ namespace Veltrane.Bench.World;
 /// <summary>
 /// The world map's data path on a full-size kingdom (720 grids, 9 x 9 chunks): reading the four data files against
 /// reading their bytes and decoding every number straight from the buffer into the same containers; and rebuilding
-/// a 3 x 3 chunk window of ground meshes with their upload, against uploading the same arrays with raylib's rlgl.
+/// a 3 x 3 chunk window of ground meshes with their upload, against uploading the same arrays into new GL buffers with raylib's rlgl
+/// (and, for information, against refilling buffers made once).
 /// </summary>
 public static class TerrainBenchmarks
 {
@@ -75,7 +76,21 @@ public static class TerrainBenchmarks
                     RlglUpload.UploadAndFree(vertices, colors, indices);
             }
         });
+        // Information only: refilling buffers made once skips the rebuild and needs the sizes never to change,
+        // which a moving window does not promise.
+        var uploads = arrays.Select(a => new RlglUpload(a.Vertices, a.Colors, a.Indices)).ToArray();
+        double refill = Measure.NanosecondsPerOperation(options, n =>
+        {
+            for (int k = 0; k < n / 1000 + 1; k++)
+            {
+                foreach (RlglUpload upload in uploads)
+                    upload.Refill();
+            }
+        });
         Measure.Report("terrain-window", ours, "rlgl buffer upload", theirs, WindowTarget);
+        Measure.Report("terrain-window-refill", ours, "rlgl refill of fixed buffers", refill, ours / refill, null);
+        foreach (RlglUpload upload in uploads)
+            upload.Dispose();
         builder.Dispose();
         backend.Dispose();
     }));
@@ -226,26 +241,50 @@ public static class TerrainBenchmarks
         }
     }
 
-    /// <summary>The same upload through raylib's rlgl: a vertex array with position, colour and index buffers, then freed.</summary>
-    private static unsafe class RlglUpload
+    /// <summary>The same data through raylib's rlgl: a vertex array with position, colour and index buffers.</summary>
+    private sealed unsafe class RlglUpload : IDisposable
     {
-        public static void UploadAndFree(Vector3[] vertices, Vector4[] colors, int[] indices)
+        private readonly Vector3[] m_vertices;
+        private readonly Vector4[] m_colors;
+        private readonly int[] m_indices;
+        private readonly uint m_vao, m_positions, m_tints, m_elements;
+
+        public RlglUpload(Vector3[] vertices, Vector4[] colors, int[] indices)
         {
-            uint vao = Rlgl.LoadVertexArray();
-            Rlgl.EnableVertexArray(vao);
-            uint positions, tints, elements;
-            fixed (Vector3* v = vertices) positions = Rlgl.LoadVertexBuffer(v, vertices.Length * sizeof(Vector3), false);
+            (m_vertices, m_colors, m_indices) = (vertices, colors, indices);
+            m_vao = Rlgl.LoadVertexArray();
+            Rlgl.EnableVertexArray(m_vao);
+            fixed (Vector3* v = vertices) m_positions = Rlgl.LoadVertexBuffer(v, vertices.Length * sizeof(Vector3), false);
             Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, 0, 0);
             Rlgl.EnableVertexAttribute(0);
-            fixed (Vector4* c = colors) tints = Rlgl.LoadVertexBuffer(c, colors.Length * sizeof(Vector4), false);
+            fixed (Vector4* c = colors) m_tints = Rlgl.LoadVertexBuffer(c, colors.Length * sizeof(Vector4), false);
             Rlgl.SetVertexAttribute(2, 4, Rlgl.FLOAT, false, 0, 0);
             Rlgl.EnableVertexAttribute(2);
-            fixed (int* i = indices) elements = Rlgl.LoadVertexBufferElement(i, indices.Length * sizeof(int), false);
+            fixed (int* i = indices) m_elements = Rlgl.LoadVertexBufferElement(i, indices.Length * sizeof(int), false);
             Rlgl.DisableVertexArray();
-            Rlgl.UnloadVertexBuffer(positions);
-            Rlgl.UnloadVertexBuffer(tints);
-            Rlgl.UnloadVertexBuffer(elements);
-            Rlgl.UnloadVertexArray(vao);
+        }
+
+        /// <summary>A vertex array with position, colour and index buffers made, filled and freed, as a rebuilt window needs.</summary>
+        public static void UploadAndFree(Vector3[] vertices, Vector4[] colors, int[] indices)
+        {
+            using var once = new RlglUpload(vertices, colors, indices);
+        }
+
+        public void Refill()
+        {
+            Rlgl.EnableVertexArray(m_vao);
+            fixed (Vector3* v = m_vertices) Rlgl.UpdateVertexBuffer(m_positions, v, m_vertices.Length * sizeof(Vector3), 0);
+            fixed (Vector4* c = m_colors) Rlgl.UpdateVertexBuffer(m_tints, c, m_colors.Length * sizeof(Vector4), 0);
+            fixed (int* i = m_indices) Rlgl.UpdateVertexBufferElements(m_elements, i, m_indices.Length * sizeof(int), 0);
+            Rlgl.DisableVertexArray();
+        }
+
+        public void Dispose()
+        {
+            Rlgl.UnloadVertexBuffer(m_positions);
+            Rlgl.UnloadVertexBuffer(m_tints);
+            Rlgl.UnloadVertexBuffer(m_elements);
+            Rlgl.UnloadVertexArray(m_vao);
         }
     }
 }

@@ -3,18 +3,26 @@ using static Engine.Rendering.Gl.GlConstants;
 
 namespace Engine.Rendering.Gl;
 
-/// <summary>A mesh on the GPU: one vertex array, one buffer per present attribute and one index buffer for all submeshes.</summary>
+/// <summary>
+/// A mesh on the GPU: one vertex array, one buffer per present attribute and one index buffer for all submeshes. A
+/// mesh uploaded again refills the buffers it has (its vertex array keeps their layout), so a mesh rebuilt often
+/// costs its data, not a new set of GL objects.
+/// </summary>
 internal sealed unsafe class GlMesh
 {
-    private readonly List<uint> m_buffers = [];
+    private const int AttributeCount = 3 + Mesh.UvChannelCount;
+
+    // By attribute location (position, normal, colour, the uv channels); 0 where the mesh has no such attribute.
+    private readonly uint[] m_attributeBuffers = new uint[AttributeCount];
+    private uint m_indexBuffer;
 
     public uint Vao { get; private set; }
     public (int Offset, int Count, uint Mode)[] SubMeshes { get; private set; } = [];
 
     public void Upload(GlApi gl, Mesh mesh)
     {
-        Delete(gl);
-        Vao = gl.Gen(gl.GenVertexArrays);
+        if (Vao == 0)
+            Vao = gl.Gen(gl.GenVertexArrays);
         gl.BindVertexArray(Vao);
         Attribute(gl, ShaderPrelude.PositionLocation, 3, MemoryMarshal.AsBytes(mesh.VertexSpan));
         Attribute(gl, ShaderPrelude.NormalLocation, 3, MemoryMarshal.AsBytes(mesh.NormalSpan));
@@ -34,9 +42,9 @@ internal sealed unsafe class GlMesh
                 sub.Indices.CopyTo(joined, offset);
             offset += sub.Indices.Length;
         }
-        uint ebo = gl.Gen(gl.GenBuffers);
-        m_buffers.Add(ebo);
-        gl.BindBuffer(GL_ELEMENT_ARRAY_BUFFER, ebo);
+        if (m_indexBuffer == 0)
+            m_indexBuffer = gl.Gen(gl.GenBuffers);
+        gl.BindBuffer(GL_ELEMENT_ARRAY_BUFFER, m_indexBuffer);
         fixed (int* data = joined) gl.BufferData(GL_ELEMENT_ARRAY_BUFFER, joined.Length * sizeof(int), data, GL_STATIC_DRAW);
         gl.BindVertexArray(0);
     }
@@ -66,24 +74,40 @@ internal sealed unsafe class GlMesh
 
     public void Delete(GlApi gl)
     {
-        foreach (uint buffer in m_buffers) gl.Delete(gl.DeleteBuffers, buffer);
-        m_buffers.Clear();
+        for (int i = 0; i < m_attributeBuffers.Length; i++)
+        {
+            if (m_attributeBuffers[i] != 0)
+                gl.Delete(gl.DeleteBuffers, m_attributeBuffers[i]);
+            m_attributeBuffers[i] = 0;
+        }
+        if (m_indexBuffer != 0)
+            gl.Delete(gl.DeleteBuffers, m_indexBuffer);
+        m_indexBuffer = 0;
         gl.Delete(gl.DeleteVertexArrays, Vao);
         Vao = 0;
     }
 
+    // Called with this mesh's vertex array bound. A new vertex array has every attribute disabled already.
     private void Attribute(GlApi gl, uint location, int components, ReadOnlySpan<byte> data)
     {
+        ref uint buffer = ref m_attributeBuffers[location];
         if (data.IsEmpty)
         {
+            if (buffer == 0)
+                return;
             // Absent attributes read the context's constant value (white colour, normal towards -z, uv 0).
+            gl.Delete(gl.DeleteBuffers, buffer);
+            buffer = 0;
             gl.DisableVertexAttribArray(location);
             return;
         }
-        uint vbo = gl.Gen(gl.GenBuffers);
-        m_buffers.Add(vbo);
-        gl.BindBuffer(GL_ARRAY_BUFFER, vbo);
+        bool fresh = buffer == 0;
+        if (fresh)
+            buffer = gl.Gen(gl.GenBuffers);
+        gl.BindBuffer(GL_ARRAY_BUFFER, buffer);
         fixed (byte* bytes = data) gl.BufferData(GL_ARRAY_BUFFER, data.Length, bytes, GL_STATIC_DRAW);
+        if (!fresh)
+            return;
         gl.EnableVertexAttribArray(location);
         gl.VertexAttribPointer(location, components, GL_FLOAT, 0, components * sizeof(float), null);
     }
