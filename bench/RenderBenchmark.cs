@@ -51,13 +51,7 @@ public static class RenderBenchmark
         public OursScene()
         {
             RenderPipeline.Install(new RlglRenderBackend());
-            var cameraNode = new Node("BenchCamera");
-            cameraNode.Transform.Position = new Vector3(0, 0, -10);
-            var camera = cameraNode.AddBehaviour<Camera>();
-            camera.Orthographic = true;
-            camera.OrthographicSize = HalfHeight;
-            camera.ClearFlags = CameraClearFlags.SolidColor;
-            camera.BackgroundColor = Engine.Mathematics.Color.Black;
+            WindowBench.AddOrthographicCamera(HalfHeight);
 
             var cube = Cube();
             var meshMaterial = new Material(Shader.Find("Unlit/Texture")!);

@@ -44,6 +44,19 @@ internal static class WindowBench
         }
     }
 
+    /// <summary>The drawing benchmarks' camera: orthographic, <paramref name="halfHeight"/> units up and down, looking along +z from z -10 onto black.</summary>
+    public static Camera AddOrthographicCamera(float halfHeight)
+    {
+        var node = new Engine.Scene.Node("BenchCamera");
+        node.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
+        var camera = node.AddBehaviour<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = halfHeight;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = Engine.Mathematics.Color.Black;
+        return camera;
+    }
+
     /// <summary>Median milliseconds per frame of each side over <paramref name="rounds"/> interleaved rounds, after a warm-up.</summary>
     public static (double OursMs, double PeerMs) CompareFrames(Action ours, Action peer, int frames, int rounds)
     {

@@ -47,13 +47,7 @@ public static class FogRevealBenchmark
         public OursScene()
         {
             RenderPipeline.Install(new RlglRenderBackend());
-            var cameraNode = new Node("BenchCamera");
-            cameraNode.Transform.Position = new Vector3(0, 0, -10);
-            var camera = cameraNode.AddBehaviour<Camera>();
-            camera.Orthographic = true;
-            camera.OrthographicSize = 1f;
-            camera.ClearFlags = CameraClearFlags.SolidColor;
-            camera.BackgroundColor = Color.Black;
+            WindowBench.AddOrthographicCamera(1f);
 
             m_fog.SetPixels(Enumerable.Repeat(Fog, Side * Side).ToArray());
             m_fog.Apply();

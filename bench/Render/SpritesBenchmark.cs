@@ -53,13 +53,7 @@ public static class SpritesBenchmark
         public OursScene()
         {
             RenderPipeline.Install(new RlglRenderBackend());
-            var cameraNode = new Node("BenchCamera");
-            cameraNode.Transform.Position = new Vector3(0, 0, -10);
-            var camera = cameraNode.AddBehaviour<Camera>();
-            camera.Orthographic = true;
-            camera.OrthographicSize = HalfHeight;
-            camera.ClearFlags = CameraClearFlags.SolidColor;
-            camera.BackgroundColor = Engine.Mathematics.Color.Black;
+            WindowBench.AddOrthographicCamera(HalfHeight);
 
             m_module.InitData(new SpriteAnimConfig(), MirroredQuad(), enable: true);
             SpriteAnimData[] sheets = [SpriteSheetFixture.Sheet(0), SpriteSheetFixture.Sheet(1)];
