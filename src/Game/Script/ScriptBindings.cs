@@ -180,6 +180,10 @@ public static class ScriptBindings
         state.RegisterClass<List<UIHierarchy.ItemInfo>>("List_ItemInfo");
         state.RegisterClass<List<UIHierarchy.EffectItemInfo>>("List_EffectItemInfo");
         state.RegisterClass(typeof(UIHelper));
+        state.RegisterClass<UIEventBase>();
+        RegisterClasses(state, typeof(ClickListener), typeof(ClickListenerOnlyClick));
+        state.RegisterDelegate<BaseEventDelegate>();
+        state.RegisterDelegate<LongPressHandler>();
     }
 
     private static void BindPlatformBridge(LuaRuntime state)
