@@ -17,10 +17,13 @@ public abstract class ImagePass : IPostProcess
 
     public Material? Material => m_curMat;
 
+    /// <summary>False for a pass that looks its shader up again at every check (a reloaded bundle then takes effect).</summary>
+    protected virtual bool KeepsShader => true;
+
     /// <summary>Loads the shader; clears the switch when the pass cannot run, else makes the material of a switched-on pass.</summary>
     public bool checkSupport()
     {
-        m_curShader ??= PostProcessHandle.LoadShader(ShaderFile, ShaderName);
+        if (!KeepsShader || m_curShader is null) m_curShader = PostProcessHandle.LoadShader(ShaderFile, ShaderName);
         if (!Graphics.Capabilities.SupportsImageEffects || m_curShader is not { IsSupported: true })
         {
             Enable = false;
@@ -28,7 +31,7 @@ public abstract class ImagePass : IPostProcess
         }
         if (Enable && m_curMat is null)
         {
-            m_curMat = new Material(m_curShader, ShaderName);
+            m_curMat = new Material(m_curShader);
             OnMaterialMade();
         }
         return true;

@@ -40,9 +40,11 @@ public sealed class PostProcessManager : PostProcessHandle
     protected override void OnEnable()
     {
         Init();
+        AddEffect<OBSSSS>(true);
         AddEffect<OBFXAA3>(true);
         AddEffect<OBBloom>(true);
         AddEffect<OBColorGrading>(false);
+        AddEffect<OBDistortion>(false);
         AddEffect<OBRadialBlur>(false);
         AddEffect<OBToneMapping>(false);
         AddEffect<OBFinal>(true);

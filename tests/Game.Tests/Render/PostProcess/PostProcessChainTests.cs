@@ -159,7 +159,11 @@ public sealed class PostProcessChainTests
 
         fixture.Frame();
 
-        var blits = fixture.Blits().Where(b => b.Shader.StartsWith("Hidden/PostProcess", StringComparison.Ordinal) || b.Shader.StartsWith("OB/", StringComparison.Ordinal)).ToList();
+        // The subsurface pass draws from the camera's own render, which the check view leaves as it is.
+        var blits = fixture.Blits()
+            .Where(b => b.Shader.StartsWith("Hidden/PostProcess", StringComparison.Ordinal) || b.Shader.StartsWith("OB/", StringComparison.Ordinal))
+            .Where(b => b.Shader != "Hidden/PostProcess/OBSSSS")
+            .ToList();
         Assert.Equal([new PostProcessFixture.Blit("Hidden/PostProcess/OBPostCheck", 0, "_DesTex", "1334x750")], blits);
         Assert.Null(Shader.GetGlobalTexture(PostProcessHandle.colorTexIDStr));
     }
