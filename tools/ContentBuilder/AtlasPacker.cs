@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine.Assets;
@@ -7,10 +8,14 @@ namespace ContentBuilder;
 /// <summary>
 /// Packs the images of one atlas folder into a texture and produces what the atlas module
 /// reads: one sprite per image, a material, and the atlas template "ui/atlas_tp/{name}" with
-/// its atlas behaviour, all in the bundle that the atlas module releases it by.
+/// its atlas behaviour, all in the bundle that the atlas module releases it by. An optional
+/// "atlas.json" in the folder asks for trimming ("trim": transparent margins cut off and kept as
+/// the sprite's padding) and polygons ("polygon": each sprite drawn by the outline of its opaque
+/// texels, which also trims).
 /// </summary>
 internal static class AtlasPacker
 {
+    public const string SettingsFile = "atlas.json";
     public const string AtlasBehaviourType = "Veltrane.GameFramework.AtlasHierarchy";
     public const string PaddingDataType = "Veltrane.GameFramework.PaddingData";
     public const string PaddingDataPath = "ui/atlas_tp_padding.asset";
@@ -19,11 +24,16 @@ internal static class AtlasPacker
 
     public static string TemplatePath(string atlas) => $"ui/atlas_tp/{atlas}{TemplateAsset.FileExtension}";
 
-    public static IReadOnlyList<CompiledAsset> Pack(string atlasName, string folder)
+    /// <summary>What one atlas folder became: its assets, whether its sprites are polygons, and each sprite's padding.</summary>
+    public sealed record PackedAtlas(string Name, IReadOnlyList<CompiledAsset> Assets, bool IsPoly, IReadOnlyList<(string Sprite, Vector4 Padding)> Sprites);
+
+    public static PackedAtlas Pack(string atlasName, string folder)
     {
         string atlas = atlasName.ToLowerInvariant();
+        var (trim, polygon) = ReadSettings(folder);
         var images = Directory.GetFiles(folder, "*.png").Order(StringComparer.Ordinal)
             .Select(file => Load(file))
+            .Select(image => trim || polygon ? Trim(image) : image)
             .ToList();
         if (images.Count == 0) throw new BuildException($"{folder}: an atlas folder needs PNG images.");
 
@@ -37,22 +47,37 @@ internal static class AtlasPacker
         var assets = new List<CompiledAsset> { new(texturePath, AssetKind.Texture, PngEncoder.Encode(width, height, pixels), []) };
 
         var sprites = new JsonArray();
+        var paddings = new List<(string, Vector4)>();
         foreach (var (image, x, yTop) in placements)
         {
             string spritePath = $"{folderPath}/{image.Name}.sprite";
+            int y = height - yTop - image.Height;
             var sprite = new JsonObject
             {
                 ["texture"] = texturePath,
-                ["rect"] = new JsonArray(x, height - yTop - image.Height, image.Width, image.Height),
+                ["rect"] = new JsonArray(x, y, image.Width, image.Height),
                 ["pivot"] = new JsonArray(0.5, 0.5),
+                ["padding"] = Numbers(image.Padding),
             };
+            if (polygon && SpriteOutline.Of(image.Width, image.Height, image.TopDownRgba) is var (points, triangles))
+            {
+                var uv = new JsonArray();
+                foreach (var p in points)
+                {
+                    uv.Add((x + p.X) / width);
+                    uv.Add((y + p.Y) / height);
+                }
+                sprite["uv"] = uv;
+                sprite["triangles"] = new JsonArray([.. triangles.Select(i => (JsonNode)i)]);
+            }
             assets.Add(new CompiledAsset(spritePath, AssetKind.Sprite, Serialize(sprite), [texturePath]));
             sprites.Add(new JsonObject
             {
                 ["sprite"] = new JsonObject { [TemplateDocument.AssetReference] = spritePath },
-                ["padding"] = new JsonArray(0, 0, 0, 0),
-                ["trim"] = false,
+                ["padding"] = Numbers(image.Padding),
+                ["trim"] = image.Padding != Vector4.Zero,
             });
+            paddings.Add((image.Name, image.Padding));
         }
 
         var material = new JsonObject { ["shader"] = AtlasShader, ["textures"] = new JsonObject { ["_MainTex"] = texturePath } };
@@ -78,18 +103,18 @@ internal static class AtlasPacker
         string templatePath = TemplatePath(atlas);
         byte[] templatePayload = TemplateCompiler.CompileTemplate(templatePath, Serialize(template), references);
         assets.Add(new CompiledAsset(templatePath, AssetKind.Template, templatePayload, references));
-        return assets;
+        return new PackedAtlas(atlas, assets, polygon, paddings);
     }
 
-    /// <summary>The padding data asset that lists every atlas's sprites.</summary>
-    public static CompiledAsset PaddingData(IEnumerable<(string Atlas, IEnumerable<string> Sprites)> atlases)
+    /// <summary>The padding data asset that lists every atlas's sprites with their paddings and polygon flag.</summary>
+    public static CompiledAsset PaddingData(IEnumerable<PackedAtlas> atlases)
     {
         var list = new JsonArray();
-        foreach (var (atlas, spriteNames) in atlases)
+        foreach (var atlas in atlases)
         {
             var sprites = new JsonArray();
-            foreach (var sprite in spriteNames) sprites.Add(new JsonObject { ["name"] = sprite, ["padding"] = new JsonArray(0, 0, 0, 0) });
-            list.Add(new JsonObject { ["name"] = atlas.ToLowerInvariant(), ["isPoly"] = false, ["sprites"] = sprites });
+            foreach (var (sprite, padding) in atlas.Sprites) sprites.Add(new JsonObject { ["name"] = sprite, ["padding"] = Numbers(padding) });
+            list.Add(new JsonObject { ["name"] = atlas.Name, ["isPoly"] = atlas.IsPoly, ["sprites"] = sprites });
         }
         var root = new JsonObject { ["type"] = PaddingDataType, ["data"] = new JsonObject { ["atlas"] = list } };
         return new CompiledAsset(PaddingDataPath, AssetKind.DataAsset, Serialize(root), []);
@@ -97,7 +122,49 @@ internal static class AtlasPacker
 
     private static byte[] Serialize(JsonNode node) => JsonSerializer.SerializeToUtf8Bytes(node, new JsonSerializerOptions { Encoder = Json.Writer.Encoder });
 
-    private sealed record Image(string Name, int Width, int Height, byte[] TopDownRgba);
+    private static JsonArray Numbers(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
+
+    private static (bool Trim, bool Polygon) ReadSettings(string folder)
+    {
+        string file = System.IO.Path.Combine(folder, SettingsFile);
+        if (!File.Exists(file)) return (false, false);
+        try
+        {
+            var settings = JsonNode.Parse(File.ReadAllText(file))?.AsObject() ?? throw new BuildException($"{file}: not a JSON object.");
+            foreach (var (key, _) in settings)
+                if (key is not ("trim" or "polygon")) throw new BuildException($"{file}: unknown setting \"{key}\" (known: \"trim\", \"polygon\").");
+            return (settings["trim"]?.GetValue<bool>() ?? false, settings["polygon"]?.GetValue<bool>() ?? false);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            throw new BuildException($"{file}: {e.Message}");
+        }
+    }
+
+    /// <summary>The image's pixels, and the transparent margins (left, bottom, right, top) cut from it.</summary>
+    private sealed record Image(string Name, int Width, int Height, byte[] TopDownRgba, Vector4 Padding = default);
+
+    /// <summary>Cuts the rows and columns without an opaque texel off every side; an image without any keeps its size.</summary>
+    private static Image Trim(Image image)
+    {
+        int w = image.Width, h = image.Height;
+        int left = w, right = -1, top = h, bottom = -1;
+        for (int row = 0; row < h; row++)
+        for (int x = 0; x < w; x++)
+        {
+            if (image.TopDownRgba[(row * w + x) * 4 + 3] == 0) continue;
+            left = Math.Min(left, x);
+            right = Math.Max(right, x);
+            top = Math.Min(top, row);
+            bottom = Math.Max(bottom, row);
+        }
+        if (right < 0) return image;
+        int width = right - left + 1, height = bottom - top + 1;
+        var pixels = new byte[width * height * 4];
+        for (int row = 0; row < height; row++)
+            Buffer.BlockCopy(image.TopDownRgba, ((top + row) * w + left) * 4, pixels, row * width * 4, width * 4);
+        return new Image(image.Name, width, height, pixels, new Vector4(left, h - 1 - bottom, w - 1 - right, top));
+    }
 
     private static Image Load(string file)
     {

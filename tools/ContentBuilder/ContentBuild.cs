@@ -207,17 +207,16 @@ public sealed class ContentBuild
     {
         string folder = System.IO.Path.Combine(m_content, "atlas");
         if (!Directory.Exists(folder)) return;
-        var listed = new List<(string, IEnumerable<string>)>();
+        var listed = new List<AtlasPacker.PackedAtlas>();
         foreach (var atlasFolder in Directory.GetDirectories(folder).Order(StringComparer.Ordinal))
         {
             string atlas = System.IO.Path.GetFileName(atlasFolder).ToLowerInvariant();
             var bundle = AddBundle(BundleName($"ui/atlas_tp/{atlas}"), Delivery.BuiltIn);
-            foreach (var asset in AtlasPacker.Pack(atlas, atlasFolder)) Assign(bundle, asset);
-            listed.Add((atlas, bundle.Assets.Values.Where(a => a.Kind == AssetKind.Sprite).Select(a => Asset(a.Path)).ToArray()));
+            var packed = AtlasPacker.Pack(atlas, atlasFolder);
+            foreach (var asset in packed.Assets) Assign(bundle, asset);
+            listed.Add(packed);
         }
         if (listed.Count > 0) Assign(AddBundle(BundleName("ui/atlas_tp_padding"), Delivery.BuiltIn), AtlasPacker.PaddingData(listed));
-
-        static string Asset(string path) => System.IO.Path.GetFileNameWithoutExtension(path);
     }
 
     /// <summary>Script bundles hold one asset per script, named by the client's lookup rule.</summary>

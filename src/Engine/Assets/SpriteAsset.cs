@@ -3,16 +3,19 @@ using System.Text.Json.Serialization;
 
 namespace Engine.Assets;
 
-/// <summary>A rectangle of a texture with a pivot and nine-slice borders.</summary>
+/// <summary>A rectangle of a texture with a pivot, nine-slice borders and, for a polygon sprite, its uv points and triangles.</summary>
 public sealed class SpriteAsset : Asset
 {
     private readonly string m_texturePath;
     private TextureAsset? m_texture;
 
     /// <summary>A sprite over a texture made at run time.</summary>
-    public SpriteAsset(string name, TextureAsset texture, Vector4 rect, Vector2 pivot, Vector4 border = default, Vector4 padding = default, float pixelsPerUnit = 100f)
+    public SpriteAsset(string name, TextureAsset texture, Vector4 rect, Vector2 pivot, Vector4 border = default, Vector4 padding = default, float pixelsPerUnit = 100f,
+        Vector2[]? uvs = null, int[]? triangles = null)
         : base(name)
     {
+        Uvs = uvs;
+        Triangles = triangles;
         ArgumentNullException.ThrowIfNull(texture);
         m_texture = texture;
         m_texturePath = texture.Path;
@@ -31,6 +34,13 @@ public sealed class SpriteAsset : Asset
         Border = ToVector4(source.border);
         Padding = ToVector4(source.padding);
         PixelsPerUnit = source.pixelsPerUnit > 0 ? source.pixelsPerUnit : 100f;
+        if (source.uv is not null)
+        {
+            var uvs = new Vector2[source.uv.Length / 2];
+            for (int i = 0; i < uvs.Length; i++) uvs[i] = new Vector2(source.uv[2 * i], source.uv[2 * i + 1]);
+            Uvs = uvs;
+        }
+        Triangles = source.triangles;
     }
 
     public TextureAsset? Texture
@@ -52,10 +62,18 @@ public sealed class SpriteAsset : Asset
 
     public float PixelsPerUnit { get; }
 
+    /// <summary>A polygon sprite's points in normalised texture coordinates; null for a rectangle.</summary>
+    public Vector2[]? Uvs { get; }
+
+    /// <summary>A polygon sprite's triangles, three indices into <see cref="Uvs"/> each; null for a rectangle.</summary>
+    public int[]? Triangles { get; }
+
     internal static SpriteAsset Decode(string name, ReadOnlySpan<byte> json)
     {
         var source = AssetJson.Deserialize<Source>(json, $"sprite \"{name}\"");
         if (source.rect is not { Length: 4 }) throw new BundleFormatException($"sprite \"{name}\": \"rect\" needs four numbers.");
+        if ((source.uv is null) != (source.triangles is null) || source.uv is { Length: var n } && n % 2 != 0)
+            throw new BundleFormatException($"sprite \"{name}\": a polygon needs \"uv\" as pairs of numbers and \"triangles\" together.");
         return new SpriteAsset(name, source);
     }
 
@@ -77,5 +95,7 @@ public sealed class SpriteAsset : Asset
         [JsonInclude] public float[]? border;
         [JsonInclude] public float[]? padding;
         [JsonInclude] public float pixelsPerUnit;
+        [JsonInclude] public float[]? uv;
+        [JsonInclude] public int[]? triangles;
     }
 }

@@ -35,7 +35,7 @@ public static class AssetGraphics
             var r = a.Rect;
             try
             {
-                return Rendering.Sprite.Create(texture, new Mathematics.Rect(r.X, r.Y, r.Z, r.W), a.Pivot, a.PixelsPerUnit, a.Border, a.Name);
+                return Rendering.Sprite.Create(texture, new Mathematics.Rect(r.X, r.Y, r.Z, r.W), a.Pivot, a.PixelsPerUnit, a.Border, a.Name, a.Uvs, a.Triangles);
             }
             catch (ArgumentException e)
             {

@@ -27,13 +27,21 @@ public sealed class ContentFixture : IDisposable
     /// <summary>A solid-colour PNG, written without the builder's encoder so the decoder is checked independently.</summary>
     public static byte[] Png(int width, int height, byte r, byte g, byte b)
     {
+        var pixels = new byte[width * height * 4];
+        for (int i = 0; i < pixels.Length; i += 4) (pixels[i], pixels[i + 1], pixels[i + 2], pixels[i + 3]) = (r, g, b, 255);
+        return Png(width, height, pixels);
+    }
+
+    /// <summary>A PNG of the given pixels, RGBA rows from the top.</summary>
+    public static byte[] Png(int width, int height, byte[] topDownRgba)
+    {
         using var raw = new MemoryStream();
         using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
         {
             for (int y = 0; y < height; y++)
             {
                 z.WriteByte(0);
-                for (int x = 0; x < width; x++) z.Write([r, g, b, 255]);
+                z.Write(topDownRgba, y * width * 4, width * 4);
             }
         }
         using var png = new MemoryStream();

@@ -36,12 +36,17 @@ public sealed class AtlasModuleTests : IDisposable
           ]
         }
         """);
-        foreach (string image in new[] { "atlas/alpha/a1.png", "atlas/alpha/a2.png", "atlas/beta/b1.png", "assets/ui/atlas/plain/plain.png" })
+        foreach (string image in new[] { "atlas/alpha/a1.png", "atlas/alpha/a2.png", "atlas/beta/b1.png", "atlas/poly/g1.png", "assets/ui/atlas/plain/plain.png" })
         {
             string path = Path.Combine(f.ContentFolder, image);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllBytes(path, s_png);
         }
+        // Three by two texels, bottom row first: the left column clear, the top right texel clear.
+        byte[] clear = [0, 0, 0, 0], opaque = [255, 255, 255, 255];
+        File.WriteAllBytes(Path.Combine(f.ContentFolder, "atlas/poly/g1.png"),
+            Engine.Rendering.PngEncoder.Encode(3, 2, [.. clear, .. opaque, .. opaque, .. clear, .. opaque, .. clear]));
+        f.Write("atlas/poly/atlas.json", """{ "polygon": true }""");
         f.Write("assets/ui/atlas/plain/p1.sprite", """{ "texture": "ui/atlas/plain/plain.png", "rect": [0, 0, 1, 1] }""");
         f.Write("assets/config/EmojiConfig.asset", """
         { "type": "Veltrane.GameFramework.EmojiConfig", "data": { "m_datas": [ { "m_name": "1f600", "m_rect": [0, 0, 0.5, 0.5] } ] } }
@@ -78,6 +83,15 @@ public sealed class AtlasModuleTests : IDisposable
         Assert.False(ImageEx.IsPolyConfig["a2"]);
         Assert.True(TextEx.Emoji.Rects.ContainsKey("1f600"));
         Assert.Equal(0, m_atlases.AtlasCount);
+    }
+
+    [Fact]
+    public void A_polygon_atlas_hands_its_trimmed_margins_and_polygon_flag_to_the_images()
+    {
+        m_atlases.Init();
+        Assert.Equal(new System.Numerics.Vector4(1, 0, 0, 0), ImageEx.PaddingConfig["g1"]);
+        Assert.True(ImageEx.IsPolyConfig["g1"]);
+        Assert.Equal(System.Numerics.Vector4.Zero, ImageEx.PaddingConfig["a1"]);
     }
 
     [Fact]
