@@ -89,13 +89,13 @@ public static class ScriptBindings
         RegisterClasses(state,
             typeof(RectTransform), typeof(Canvas), typeof(CanvasGroup), typeof(CanvasScaler), typeof(CanvasRenderer),
             typeof(Graphic), typeof(MaskableGraphic), typeof(Image), typeof(RawImage), typeof(Engine.Widgets.Text),
-            typeof(Selectable), typeof(Button), typeof(Toggle), typeof(ToggleGroup), typeof(Scrollbar), typeof(ScrollRect),
+            typeof(Selectable), typeof(Button), typeof(Toggle), typeof(ToggleGroup), typeof(Scrollbar), typeof(Slider), typeof(ScrollRect),
             typeof(InputField), typeof(Dropdown), typeof(Mask), typeof(RectMask2D), typeof(LayoutGroup),
             typeof(HorizontalOrVerticalLayoutGroup), typeof(HorizontalLayoutGroup), typeof(VerticalLayoutGroup),
             typeof(GridLayoutGroup), typeof(LayoutElement), typeof(ContentSizeFitter), typeof(RectTransformUtility),
             typeof(LayoutRebuilder), typeof(BaseMeshEffect), typeof(Shadow), typeof(Outline), typeof(WidgetEvent),
             typeof(BaseEventData), typeof(PointerEventData), typeof(AxisEventData), typeof(EventSystem));
-        RegisterEnums(state, typeof(RenderMode));
+        RegisterEnums(state, typeof(RenderMode), typeof(Slider.SliderDirection));
     }
 
     // What the engine's members hand out beyond their own classes: records, settings and value structs
