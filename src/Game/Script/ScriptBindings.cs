@@ -184,6 +184,18 @@ public static class ScriptBindings
         RegisterClasses(state, typeof(ClickListener), typeof(ClickListenerOnlyClick));
         state.RegisterDelegate<BaseEventDelegate>();
         state.RegisterDelegate<LongPressHandler>();
+        BindTweens(state);
+    }
+
+    private static void BindTweens(LuaRuntime state)
+    {
+        state.RegisterClass<ExTween>();
+        state.RegisterClass(typeof(TweenEx));
+        state.RegisterClass<TweenEx.TweenInterface>();
+        RegisterEnums(state, typeof(LoopMode), typeof(TweenEx.MoveType));
+        state.RegisterDelegate<ExTween.PositionDelegate>();
+        state.RegisterDelegate<ExTween.AlphaDelegate>();
+        state.RegisterDelegate<TweenEx.TweenInterface.OnCompleteDel>();
     }
 
     private static void BindPlatformBridge(LuaRuntime state)
