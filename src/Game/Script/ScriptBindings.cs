@@ -260,7 +260,8 @@ public static class ScriptBindings
     {
         RegisterClasses(state, typeof(AnimBase), typeof(AnimSprite), typeof(FogHole), typeof(RenderObject), typeof(RenderPathLine),
             typeof(RenderData), typeof(SpriteAnimData), typeof(SpriteAnimData.AnimData), typeof(SpriteAnimData.AnimClip),
-            typeof(SpriteAnimData.SpriteSkinItem), typeof(SpriteAnimData.SpriteInfo), typeof(SpriteAnimData.SpriteAtlas));
+            typeof(SpriteAnimData.SpriteSkinItem), typeof(SpriteAnimData.SpriteInfo), typeof(SpriteAnimData.SpriteAtlas),
+            typeof(SpriteAnimConfig), typeof(SpriteFogConfig), typeof(SpriteFogConfig.SpriteFogData));
         state.RegisterDelegate<PlayEvent>();
         state.RegisterDelegate<RenderObject.FadeCompleteHandler>();
     }

@@ -406,6 +406,147 @@ function tests.text_and_device()
   LuaHelper.StopWatch("frame")
 end
 
+-- Animations and tweens on a small tree: parent, an inactive child with particles, a grandchild with an animator
+-- and a clip animation.
+function tests.animation()
+  local root = Node.New("AnimationRoot")
+  local child = Node.New("Inactive")
+  child.Transform:SetParent(root.Transform, false)
+  child:SetActive(false)
+  local grandchild = Node.New("Grandchild")
+  grandchild.Transform:SetParent(child.Transform, false)
+  local particles = LuaHelper.GetOrAddComponent(child, ParticleSystem)
+  local animator = LuaHelper.GetOrAddComponent(grandchild, Animator)
+  local animation = LuaHelper.GetOrAddComponent(grandchild, ClipAnimation)
+  animation:AddClip(AnimationClip.New("walk", 1), "walk")
+  animation:AddClip(AnimationClip.New("run", 1), "run")
+
+  LuaHelper.SetPlaySpeed(root, 2.5)
+  eq(particles.Main.SimulationSpeed, 2.5, "the inactive child's particles")
+  eq(animator.Speed, 2.5, "the grandchild's animator")
+  eq(animation:GetState("run").Speed, 2.5, "the grandchild's clips")
+  LuaHelper.SetPlaySpeed(nil, 9)
+  LuaHelper.SetPlaySpeed(4)
+
+  LuaHelper.SetAnimationSpeed(animation, 0.5)
+  eq(animation:GetState("walk").Speed, 0.5, "SetAnimationSpeed")
+  LuaHelper.SetAnimationSpeed(nil, 0.5)
+  LuaHelper.SetAnimatorTrigger(animator, "attack")
+  LuaHelper.SetAnimatorTrigger(nil, "attack")
+  LuaHelper.ClearAnimationAllClip(animation)
+  check(animation:GetState("walk") == nil and animation:GetState("run") == nil, "every clip removed")
+  LuaHelper.ClearAnimationAllClip(nil)
+
+  -- Headings: ahead 360, right 90, behind 180, left 270, and ahead of a parent turned right.
+  local mover = Node.New("Mover")
+  mover.Transform:SetParent(root.Transform, false)
+  local headings = { { 0, 5, 360 }, { 5, 0, 90 }, { 0, -5, 180 }, { -5, 0, 270 } }
+  for _, case in ipairs(headings) do
+    mover.Transform.LocalPosition = Vector3.New(0, 0, 0)
+    local tween, angle = LuaHelper.MoveLocal(mover, case[1], 1, case[2], 0.05)
+    check(tween ~= nil, "MoveLocal returns its tween")
+    check(math.abs(angle - case[3]) < 1e-3, string.format("heading to (%g, %g): %g", case[1], case[2], angle))
+    Tweens.Kill(tween.Id)
+  end
+  root.Transform.LocalEulerAngles = Vector3.New(0, 90, 0)
+  mover.Transform.LocalPosition = Vector3.New(0, 0, 0)
+  local tween, angle = LuaHelper.MoveLocal(mover, 0, 0, 5, 0.05)
+  check(math.abs(angle - 90) < 1e-3, "ahead of a parent turned right heads right: " .. angle)
+  wait_until(function() return not Tweens.IsTweening(tween.Id) end)
+  eq(mover.Transform.LocalPosition.z, 5, "MoveLocal arrives")
+
+  local walker = Node.New("Walker")
+  local path = LuaHelper.MoveByPath(walker, Vector3.New(1, 0, 0), Vector3.New(1, 0, 1), Vector3.New(2, 0, 1), Vector3.New(2, 0, 3), 0.05)
+  wait_until(function() return not Tweens.IsTweening(path.Id) end)
+  local at = walker.Transform.Position
+  eq(at.x + at.z, 5, "MoveByPath ends on the last control point")
+  LuaHelper.DestroyImmediate(walker)
+  LuaHelper.DestroyImmediate(root)
+end
+
+-- The sprite module with a sheet made by the test, and the colour control of a node holding a sprite renderer.
+function tests.sprites(config, mesh, sheet, holder, sprite)
+  LuaHelper.InitSpriteSetting(config, mesh, true)
+  check(LuaHelper.ExistSprite("soldier"), "a sprite of the configuration")
+  check(not LuaHelper.ExistSprite("dragon"), "a sprite it does not hold")
+  local anim = LuaHelper.CreateSprite(sheet)
+  check(anim ~= nil and anim.animItem == sheet, "CreateSprite answers the new sprite")
+  wait()
+  LuaHelper.DeleteSprite(anim)
+  LuaHelper.ActiveGPUInstance(false)
+  LuaHelper.CreateSprite(sheet)
+  LuaHelper.CleanRenderAnimModule()
+
+  LuaHelper.SetFlash(holder, 0.25)
+  eq(sprite.Color.a, 0.25, "SetFlash sets every sprite's alpha")
+  LuaHelper.ChangeAlpha(holder, 0, 0.75, 0)
+  eq(sprite.Color.a, 0.75, "ChangeAlpha of time 0 sets the end at once")
+  LuaHelper.ChangeAlpha(holder, 0.5, 1, 0.1)
+  eq(sprite.Color.a, 0.5, "an animated ChangeAlpha starts from its first alpha")
+  LuaHelper.StartFlash(holder)
+  wait(3)
+  LuaHelper.StopFlash(holder)
+  eq(sprite.Color.a, 0, "StopFlash leaves the sprites transparent")
+end
+
+-- Materials, cameras, targets and textures of the test; the post-processing switches without a chain.
+function tests.rendering(material, texture, camera, small)
+  LuaHelper.SetMaterialFloat(material, "_Strength", 2.5)
+  eq(material:GetFloat("_Strength"), 2.5, "SetMaterialFloat")
+  LuaHelper.SetMaterialFloat(nil, "_Strength", 1)
+  LuaHelper.SetMaterialTexture(material, "_Detail", texture)
+  eq(material:GetTexture("_Detail"), texture, "SetMaterialTexture")
+  LuaHelper.SetMaterialTexture(material, "_Detail", nil)
+  eq(material:GetTexture("_Detail"), texture, "an absent texture is not set")
+
+  LuaHelper.SetCameraClearFlags(camera, 3)
+  eq(camera.ClearFlags, CameraClearFlags.Depth, "clear flag 3 is depth only")
+  local target = LuaHelper.CreateR8RenderTextureToCamera(camera, 64, 32, 16)
+  eq(camera.TargetTexture, target, "the new target is the camera's")
+  eq(target.Width + target.Height + target.DepthBits, 112, "its size and depth")
+  LuaHelper.ReleaseRenderTexture(target)
+  check(not target.IsCreated, "released")
+  LuaHelper.ReleaseRenderTexture(nil)
+
+  local scaled = LuaHelper.ScaleTexture(small, 4, 4)
+  eq(scaled.Width * scaled.Height, 16, "ScaleTexture size")
+  check(scaled.MipChain, "ScaleTexture makes mipmaps")
+  eq(scaled.Format, small.Format, "in the source's format")
+
+  LuaHelper.SetPostProcessState("OBBloom", false)
+  LuaHelper.SetPostProcessResolutionScale(75)
+end
+
+-- Meshes and fog over a node whose material holds the fog texture; the configuration has entry 7 at the centre.
+function tests.fog(node, config, fogged)
+  local points = { Vector3.New(0, 0, 0), Vector3.New(4, 0, 0), Vector3.New(4, 0, 4), Vector3.New(0, 0, 4) }
+  check(LuaHelper.GenerateNetMesh(8, 8, points, nil) ~= nil, "GenerateNetMesh")
+  check(LuaHelper.GenerateAreaMesh(1, points, nil, 1) ~= nil, "GenerateAreaMesh")
+  check(LuaHelper.GeneratePathMesh(1, points, nil) ~= nil, "GeneratePathMesh")
+  LuaHelper.ResetFog(node)
+
+  local c = LuaHelper.GetFogCenterPos(config, 7, 100, 50)
+  eq(c.x + c.y, 0, "the centre of a centred entry")
+  eq(c.z, 1, "z of a found entry")
+  eq(LuaHelper.GetFogCenterPos(config, 8, 100, 50).z, 0, "a missing entry")
+  eq(LuaHelper.CreateFogHole(node, config, 8, true), nil, "no hole for a missing entry")
+
+  check(not LuaHelper.DispelFog(node, 0.5, 0.5), "fogged before any hole")
+  check(not LuaHelper.DispelFog(node, 1, 1), "x and y of 1 are the far edge")
+  local square = { Vector3.New(-3, -3, 0), Vector3.New(3, -3, 0), Vector3.New(3, 3, 0), Vector3.New(-3, 3, 0), Vector3.New(-3, -3, 0) }
+  local centred = LuaHelper.CreateFogHole(32, 32, 2, square, node, Vector2.New(1, 1), 0, 1)
+  local plain = LuaHelper.CreateFogHole(32, 32, 2, square, node, 0, 1)
+  check(centred.hasCenter and not plain.hasCenter, "the center form and the form without one")
+  LuaHelper.OptimizeFogHole({ centred })
+  LuaHelper.BatchCreateHole({})
+  check(not LuaHelper.DispelFog(node, 0.5, 0.5), "an empty batch clears nothing")
+  LuaHelper.BatchCreateHole({ centred })
+  check(LuaHelper.DispelFog(node, 0.5, 0.5), "cleared inside the hole")
+  check(not LuaHelper.DispelFog(node, 0.05, 0.05), "fog outside it")
+  local entry = LuaHelper.CreateFogHole(node, config, 7, true)
+  check(entry ~= nil and entry.texture == fogged, "the entry's hole is on the node's fog texture")
+end
+
 -- Path confinement: the file members under a path of the given kind; "allowed" or "refused".
 function tests.confinement(member, path, expected)
   local calls = {
