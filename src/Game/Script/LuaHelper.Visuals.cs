@@ -191,6 +191,7 @@ public static partial class LuaHelper
     {
         Type? kind = postName switch
         {
+            "OBSSSS" => typeof(OBSSSS),
             "OBFXAA3" => typeof(OBFXAA3),
             "OBBloom" => typeof(OBBloom),
             "OBFinal" => typeof(OBFinal),

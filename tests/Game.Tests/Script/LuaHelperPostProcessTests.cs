@@ -7,6 +7,7 @@ public sealed class LuaHelperPostProcessTests
 {
     public static TheoryData<string, Type?> PassNames() => new()
     {
+        { "OBSSSS", typeof(OBSSSS) },
         { "OBFXAA3", typeof(OBFXAA3) },
         { "OBBloom", typeof(OBBloom) },
         { "OBFinal", typeof(OBFinal) },
