@@ -6,12 +6,17 @@ namespace Engine.Scene;
 /// </summary>
 public abstract class EngineObject
 {
+    private static int s_lastInstanceId;
     private string m_name;
 
     protected EngineObject(string name)
     {
         m_name = name;
+        InstanceId = Interlocked.Increment(ref s_lastInstanceId);
     }
+
+    /// <summary>A number no other object of this process has; never 0, so 0 can stand for "none".</summary>
+    public int InstanceId { get; }
 
     public string Name
     {

@@ -44,9 +44,12 @@ public sealed class PostProcessManager : PostProcessHandle
         AddEffect<OBFXAA3>(true);
         AddEffect<OBBloom>(true);
         AddEffect<OBColorGrading>(false);
+        AddEffect<OBGodRay>(false);
         AddEffect<OBDistortion>(false);
         AddEffect<OBRadialBlur>(false);
+        AddEffect<OBDepthOfField>(false);
         AddEffect<OBToneMapping>(false);
+        AddEffect<OBScreenWave>(false);
         AddEffect<OBFinal>(true);
         GetUITarget = PostProcessManagerHost.SetMgr(this, true);
         if (GetUITarget is null) DoEnable();

@@ -11,5 +11,6 @@ internal static class ScreenEffectStatics
         OBRenderTextureManager.Reset();
         ShareImageCreate.ResetStatics();
         UICaptureBlur.ResetStatics();
+        OBRenderMgr.ResetStatics();
     }
 }
