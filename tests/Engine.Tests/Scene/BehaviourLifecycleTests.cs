@@ -141,4 +141,18 @@ public sealed class BehaviourLifecycleTests : IDisposable
     {
         protected override void Update() => throw new InvalidOperationException("boom");
     }
+
+    [Fact]
+    public void Every_engine_object_has_an_instance_id_of_its_own_that_is_never_zero()
+    {
+        var a = new Node("a");
+        var b = new Node("a");
+        var behaviour = a.AddBehaviour<Recorder>();
+        EngineObject.DestroyImmediate(b);
+        var c = new Node("c");
+
+        int[] ids = [a.InstanceId, b.InstanceId, behaviour.InstanceId, c.InstanceId];
+        Assert.Equal(ids.Length, ids.Distinct().Count());
+        Assert.DoesNotContain(0, ids);
+    }
 }
