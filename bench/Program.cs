@@ -28,6 +28,7 @@ var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ord
     ["lua-push-vector"] = LuaBenchmarks.PushVector,
     ["lua-find-child"] = LuaBenchmarks.FindChildFromName,
     ["lua-md5"] = LuaBenchmarks.Md5,
+    ["lua-set-material-float"] = LuaBenchmarks.SetMaterialFloat,
     ["lua-set-local-position-x"] = NodeExtensionBenchmarks.SetLocalPositionX,
     ["lua-get-rect-size"] = NodeExtensionBenchmarks.GetRectSize,
     ["cmsgpack-unpack"] = LuaBenchmarks.MsgPackUnpack,

@@ -51,6 +51,22 @@ public static unsafe class HandWrittenFunctions
         L.SetGlobal("raw_find_child");
         L.PushCClosure(&Md5, 0);
         L.SetGlobal("raw_md5");
+        L.PushCClosure(&SetMaterialFloat, 0);
+        L.SetGlobal("raw_set_material_float");
+    }
+
+    /// <summary>A material, a property name and a number in; the property set, as the facade does for a live material.</summary>
+    [UnmanagedCallersOnly]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int SetMaterialFloat(nint handle)
+    {
+        var L = new LuaState(handle);
+        var material = s_runtime!.ToObject(L, 1) as Engine.Rendering.Material;
+        L.TryGetBytes(2, out var name);
+        float value = (float)L.ToNumber(3);
+        if (material is { IsDestroyed: false })
+            material.SetFloat(Encoding.UTF8.GetString(name), value);
+        return 0;
     }
 
     [UnmanagedCallersOnly]

@@ -81,6 +81,22 @@ public static class LuaBenchmarks
         Measure.Report("lua-md5", result.Ours, "hand-written lua_CFunction", result.Peer, result.Ratio, FacadeTarget);
     }
 
+    /// <summary>The facade's material setter from Lua: a handle, a property name and a number in.</summary>
+    public static void SetMaterialFloat(BenchOptions options)
+    {
+        string root = Directory.CreateTempSubdirectory("bench-material-").FullName;
+        using var host = Engine.Backend.HeadlessHost.Create(new Engine.Backend.HostOptions { PackageFolder = root, DataFolder = root });
+        using var rt = CreateRuntime();
+        rt.RegisterClass(typeof(Engine.Rendering.Material));
+        var material = new Engine.Rendering.Material(Engine.Rendering.Shader.Find("Sprites/Default")!, "bench");
+        rt.DoString("return function(m) bench_material = m end").OfType<LuaFunction>().Single().Call(material);
+        var ours = Loop(rt, "LuaHelper.SetMaterialFloat", "f(bench_material, '_Strength', i)");
+        var raw = Loop(rt, "raw_set_material_float", "f(bench_material, '_Strength', i)");
+        var result = Measure.Compare(options, n => ours.Call(n), n => raw.Call(n));
+        Measure.Report("lua-set-material-float", result.Ours, "hand-written lua_CFunction", result.Peer, result.Ratio, FacadeTarget);
+        Directory.Delete(root, recursive: true);
+    }
+
     // NLua runs in its own process, so its figure is set against ours from the interleaved rounds. Its line is
     // information only: NLua runs Lua 5.4's own interpreter, so it compares another Lua engine as well as
     // another binding, and has no target.
