@@ -6,7 +6,7 @@ namespace Engine.Backend;
 
 /// <summary>
 /// The frame loop shared by both hosts. One frame: pending scene loads, input, fixed steps (each followed by the
-/// trigger overlap tests), the main-thread queue, per-frame callbacks, tweens, audio, routine resumption,
+/// rigid-body moves and the trigger overlap tests), the main-thread queue, per-frame callbacks, tweens, audio, routine resumption,
 /// after-frame callbacks, render, end-of-frame routines, then the destroys that fell due.
 /// </summary>
 public static class EngineLoop
@@ -95,6 +95,8 @@ public static class EngineLoop
         Engine.Audio.AudioEngine.Reset();
         Engine.Audio.Microphone.Reset();
         Engine.Physics.TriggerWorld.Reset();
+        Engine.Physics.RigidbodyWorld.Reset();
+        Engine.Physics.LayerMask.ResetNames();
         Engine.Physics.Physics2D.Reset();
         Engine.Rendering.RenderPipeline.Reset();
         Engine.Widgets.WidgetState.Reset();
@@ -113,6 +115,7 @@ public static class EngineLoop
             s_fixedAccumulator -= step;
             steps++;
             SceneGraph.RunFrameCallback(BehaviourCallback.FixedUpdate);
+            Engine.Physics.RigidbodyWorld.Step(step);
             Engine.Physics.TriggerWorld.Step();
             RoutineScheduler.Resume(RoutinePhase.FixedStep);
         }

@@ -72,6 +72,7 @@ public sealed class GameMain : Behaviour
     protected override void Awake()
     {
         Instance = this;
+        GameLayers.NameAll();
         Application.TargetFrameRate = PreferenceStore.GetInt(PrefsKeyDefine.FPS, ConstDefine.FrameRate);
         if (gameData.NeverSleep)
             Screen.SleepTimeout = Screen.NeverSleep;

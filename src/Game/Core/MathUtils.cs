@@ -13,7 +13,11 @@ public static class MathUtils
 
     private static Random? s_random;
 
+    /// <summary>The one random source of the framework; seeded from the tick count unless <see cref="SetSeed"/> chose a seed.</summary>
     public static Random RANDOM => s_random ??= new Random(Environment.TickCount);
+
+    /// <summary>Restarts <see cref="RANDOM"/> from a seed, so that a run (or a test) draws the same numbers again.</summary>
+    public static void SetSeed(int seed) => s_random = new Random(seed);
 
     /// <summary>One step towards [-PI, PI): at most one whole turn is added or removed.</summary>
     public static float ConstrainPI(float radian)

@@ -27,9 +27,7 @@ public static class Util
     ];
 
     private static readonly Vector3 _up = Vector3.UnitY;
-    private static Random? s_random;
-
-    private static Random random => s_random ??= new Random(Environment.TickCount);
+    private static Random random => MathUtils.RANDOM;
 
     // ---- numbers on screen ----
 

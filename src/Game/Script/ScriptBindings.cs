@@ -70,11 +70,11 @@ public static class ScriptBindings
             typeof(MeshFilter), typeof(Renderer), typeof(MeshRenderer), typeof(LineRenderer), typeof(SpriteRenderer),
             typeof(Sprite), typeof(Texture), typeof(Texture2D), typeof(RenderTarget), typeof(CommandBuffer),
             typeof(RenderSettings), typeof(Graphics), typeof(QualitySettings), typeof(DeviceInfo), typeof(NetworkReachability),
-            typeof(Collider), typeof(BoxCollider), typeof(SphereCollider), typeof(AudioSource),
+            typeof(Collider), typeof(BoxCollider), typeof(SphereCollider), typeof(Rigidbody), typeof(AudioSource),
             typeof(Tweener), typeof(Tweens), typeof(PathTween), typeof(WebRequest), typeof(Font));
         RegisterEnums(state,
             typeof(CameraClearFlags), typeof(CameraEvent), typeof(LightType), typeof(FilterMode), typeof(WrapMode),
-            typeof(TextureFormat), typeof(RenderTargetFormat), typeof(InternetReachability), typeof(Ease), typeof(LoopType),
+            typeof(TextureFormat), typeof(RenderTargetFormat), typeof(InternetReachability), typeof(Ease), typeof(LoopType), typeof(RigidbodyConstraints),
             typeof(PathType), typeof(FontStyle), typeof(TextAnchor), typeof(HorizontalWrapMode), typeof(VerticalWrapMode));
         BindWidgets(state);
         BindValuesHandedOut(state);
@@ -252,6 +252,7 @@ public static class ScriptBindings
             typeof(Engine.Animation.AnimationClip), typeof(Engine.Animation.AnimationEvent), typeof(Engine.Animation.AnimationState),
             typeof(Engine.Animation.ClipAnimation), typeof(Engine.Animation.Animator), typeof(Engine.Animation.AnimatorController),
             typeof(Engine.Animation.AnimatorState), typeof(Engine.Animation.AnimatorTransition), typeof(Engine.Animation.ClipCurve),
+            typeof(Engine.Animation.LookAtIK), typeof(Engine.Animation.IKSolverLookAt),
             typeof(Gyroscope), typeof(Gesture));
         RegisterEnums(state, typeof(GestureType));
     }
@@ -286,6 +287,52 @@ public static class ScriptBindings
     private static void BindWorldMap(LuaRuntime state)
     {
         state.RegisterClass(typeof(TerrainDefine));
+        BindFormations(state);
+        BindSceneData(state);
+        BindSceneBehaviours(state);
+    }
+
+    private static void BindFormations(LuaRuntime state)
+    {
+        RegisterClasses(state, typeof(FormationData), typeof(FormationManager), typeof(FormationUtil));
+        RegisterClasses(state,
+            typeof(FormationData.FormationItem), typeof(FormationData.TeamItem), typeof(FormationData.SummonTeam), typeof(FormationData.SummonActor));
+        state.RegisterClass<List<FormationData.FormationItem>>("List_FormationItem");
+        state.RegisterClass<List<FormationData.TeamItem>>("List_TeamItem");
+        state.RegisterClass<List<FormationData.SummonTeam>>("List_SummonTeam");
+        state.RegisterClass<List<FormationData.SummonActor>>("List_SummonActor");
+    }
+
+    // The path graph and the story plots are authoring data that nothing reads at run time: not registered.
+    private static void BindSceneData(LuaRuntime state)
+    {
+        RegisterClasses(state,
+            typeof(MonsterConfig), typeof(MonsterManager), typeof(LineConfig), typeof(LineManager), typeof(NPCEntity), typeof(NPCData),
+            typeof(PathData), typeof(NPCManager), typeof(FieldGridConfig), typeof(FieldGridBlock), typeof(FieldGridManager),
+            typeof(UIStorySections), typeof(RecycleType), typeof(TransformInfo));
+        RegisterClasses(state,
+            typeof(MonsterConfig.MonsterTeam), typeof(MonsterConfig.MonsterData), typeof(LineConfig.LineData), typeof(PathData.PathPoint),
+            typeof(FieldGridConfig.GridData), typeof(UIStorySections.SectionData));
+        RegisterEnums(state, typeof(PathData.MoveType), typeof(FieldGridBlock.FieldBelong));
+        state.RegisterClass<List<MonsterConfig.MonsterTeam>>("List_MonsterTeam");
+        state.RegisterClass<List<MonsterConfig.MonsterData>>("List_MonsterData");
+        state.RegisterClass<List<LineConfig.LineData>>("List_LineData");
+        state.RegisterClass<List<NPCData>>("List_NPCData");
+        state.RegisterClass<List<PathData.PathPoint>>("List_PathPoint");
+        state.RegisterClass<List<FieldGridConfig.GridData>>("List_GridData");
+        state.RegisterClass<List<UIStorySections.SectionData>>("List_SectionData");
+        state.RegisterClass<List<TransformInfo>>("List_TransformInfo");
+    }
+
+    private static void BindSceneBehaviours(LuaRuntime state)
+    {
+        RegisterClasses(state,
+            typeof(ColliderTrigger), typeof(ObjectRandomShowManager), typeof(BeautyInteractive), typeof(WorldCameraFollow),
+            typeof(WorldCameraSizeFollow), typeof(WorldUIFollow), typeof(DontSleep), typeof(PhysicsPingpongMove), typeof(LookAtController));
+        state.RegisterClass<ObjectRandomShowManager.ObjectInfo>();
+        state.RegisterClass<List<ObjectRandomShowManager.ObjectInfo>>("List_ObjectInfo");
+        state.RegisterDelegate<Action<string>>();
+        state.RegisterDelegate<Action<System.Numerics.Vector2>>();
     }
 
     private static void BindScreenEffects(LuaRuntime state)

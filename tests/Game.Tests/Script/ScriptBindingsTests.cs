@@ -31,6 +31,9 @@ public sealed class ScriptBindingsTests : IDisposable
         "VTSession", "VTAccountType", "VTUserTraceType", "VTProduct", "VTSubscriptProduct", "VTSocialInfo",
     ];
 
+    // Authoring data that nothing reads at run time; their nested records share names with registered ones.
+    private static readonly string[] s_authoringOnly = ["PathGridConfig", "PathManager", "PlotConfig", "PlotData"];
+
     private readonly LuaRuntime m_state = new();
 
     public ScriptBindingsTests() => ScriptBindings.Bind(m_state);
@@ -42,7 +45,7 @@ public sealed class ScriptBindingsTests : IDisposable
         var data = new TheoryData<string>();
         foreach (Type type in typeof(ScriptBindings).Assembly.GetTypes())
             if (type.IsPublic || type.IsNestedPublic)
-                if (s_frameworkClasses.Contains(type.Name, StringComparer.Ordinal) && !type.IsGenericType)
+                if (s_frameworkClasses.Contains(type.Name, StringComparer.Ordinal) && !type.IsGenericType && !IsAuthoringOnly(type))
                     data.Add(ScriptPath(type));
         return data;
     }
@@ -54,6 +57,13 @@ public sealed class ScriptBindingsTests : IDisposable
         var table = m_state.DoString($"return {path}") is [var first, ..] ? first : null;
         Type expected = typeof(ScriptBindings).Assembly.GetTypes().Single(t => ScriptPath(t) == path);
         Assert.Equal(expected, table as Type);
+    }
+
+    [Fact]
+    public void Authoring_only_data_is_out_of_the_scripts_reach()
+    {
+        Assert.All(s_authoringOnly, name => Assert.Equal([null], m_state.DoString($"return {name}")));
+        Assert.Equal([true, true], m_state.DoString("return PathData.PathPoint ~= nil, FormationData.SummonActor ~= nil"));
     }
 
     [Fact]
@@ -119,6 +129,9 @@ public sealed class ScriptBindingsTests : IDisposable
             """);
         Assert.Equal([1.0, "true,false", 341.0], r);
     }
+
+    private static bool IsAuthoringOnly(Type type) =>
+        s_authoringOnly.Contains(type.Name, StringComparer.Ordinal) || (type.DeclaringType is { } outer && IsAuthoringOnly(outer));
 
     private static string ScriptPath(Type type) => type.DeclaringType is { } outer ? ScriptPath(outer) + "." + type.Name : type.Name;
 }
