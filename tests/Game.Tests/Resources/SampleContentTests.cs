@@ -54,6 +54,23 @@ public sealed class SampleContentTests : IDisposable
     }
 
     [Fact]
+    public void The_sample_battle_formation_answers_the_formation_queries()
+    {
+        FormationManager.ResetInstance();
+        try
+        {
+            Assert.Equal(new System.Numerics.Vector3(-5, 0, 0), FormationManager.Instance.GetSeatPosition(true, 1));
+            Assert.Equal(6, FormationManager.Instance.GetTeamItem(true, "line", 5, out float scale, out _, out _)!.Count);
+            Assert.Equal((1f, 0.8f), (scale, FormationManager.Instance.GetTeamScale("wedge")));
+            Assert.Equal(2, FormationManager.Instance.GetSummonTeam("wolves", false)!.Count);
+        }
+        finally
+        {
+            FormationManager.ResetInstance();
+        }
+    }
+
+    [Fact]
     public void TheSampleLoadsThroughTheLoadModule()
     {
         // The configuration as the content build writes it: every member known, a development build.
