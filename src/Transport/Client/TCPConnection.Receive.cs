@@ -4,9 +4,11 @@ namespace com.zovn;
 
 /// <summary>
 /// The receive side. One worker at a time holds the connection's reader role: it blocks in one receive,
-/// cuts what arrived into frames and, when they call for user code, hands the role to another worker
-/// before running that code itself, so the next arrival is read while this one is handled and no thread
-/// sits between the socket and the callback. Also the check that ends a connection whose frame stopped
+/// cuts what arrived into frames and runs the callbacks they call for itself, still holding the role, then
+/// reads on, as a plain blocking client would: no thread sits between the socket and the callback and none
+/// is woken on the way. Should the callbacks run on (a slow callback, or one that waits for another answer
+/// of this connection), the engine's <see cref="ReaderStandby"/> hands the role on to another worker, so
+/// that the next arrival is still read. Also the check that ends a connection whose frame stopped
 /// arriving halfway.
 /// </summary>
 public sealed partial class TCPConnection
@@ -14,21 +16,32 @@ public sealed partial class TCPConnection
     // One receive takes whatever has arrived, up to this; the frames in it are cut out by copying.
     private const int ReadBufferSize = 32 * 1024;
 
+    // The reader role's states. Whoever swaps a state other than Held to Held holds the role.
+    private const int RoleHeld = 0;
+    // Handed on and not yet taken: the worker it was queued for takes it, or the last holder takes it
+    // back when its callbacks end first.
+    private const int RoleOpen = 1;
+    // Held by a worker running callbacks: the standby may open it, the holder takes it back afterwards.
+    private const int RoleHeldCallingBack = 2;
+
     private readonly ReceiverBase receiver = new StandardReceiver();
     private readonly byte[] readBuffer = new byte[ReadBufferSize];
     private readonly ConnectionTask readerTurn;
 
-    // The answers a reader turn has cut out, to be called back once it has handed the role on. One list
-    // per worker thread, reused, so a turn allocates nothing for its bookkeeping.
+    // The answers a reader turn has cut out, to be called back before it reads on. One list per worker
+    // thread, reused, so a turn allocates nothing for its bookkeeping.
     [ThreadStatic] private static List<(IAnswerCallback callback, Answer answer)>? answered;
 
     // Set by a reader turn that queued the first of a run of server quests: it starts the drain.
     private bool drainServerQuests;
 
-    // 1 while the reader role has been handed on and no worker has taken it yet. Whoever swaps it back
-    // to 0 holds the role: the worker the turn was queued for, or the one that handed it on, when its
-    // callbacks ended first (then it reads on at once, as a plain blocking client would).
-    private int readerRoleOpen;
+    private int readerRole;
+
+    // Batches whose callbacks a holder has begun, and the count the standby saw at its last look (only
+    // the standby's thread touches that one): a batch still calling back at a look that finds the count
+    // unchanged has been running for a whole tick.
+    private int callbackBatches;
+    private int callbackBatchesAtLastLook;
 
     // The whole second at which the frame now being read got its first bytes; 0 between frames.
     private long partialFrameSince;
@@ -42,20 +55,20 @@ public sealed partial class TCPConnection
 
     private void StartReading()
     {
-        Volatile.Write(ref readerRoleOpen, 1);
+        Volatile.Write(ref readerRole, RoleOpen);
         if (!ClientEngine.RunReaderTurn(readerTurn))
             Close(false);
     }
 
     /// <summary>
-    /// One turn in the reader role, on a transport worker: blocking receives until what arrived calls for a
-    /// callback, then the role goes to another worker and this one runs the callbacks. Closing the
-    /// connection shuts the socket down, which ends a blocked receive at once.
+    /// One turn in the reader role, on a transport worker: blocking receives, each followed by the
+    /// callbacks of what arrived, until the role is handed on while they run. Closing the connection shuts
+    /// the socket down, which ends a blocked receive at once.
     /// </summary>
     private void ReadTurn()
     {
         // A turn queued for a role that its last holder took back meanwhile has nothing to do.
-        if (Interlocked.Exchange(ref readerRoleOpen, 0) == 0)
+        if (Interlocked.Exchange(ref readerRole, RoleHeld) == RoleHeld)
             return;
         List<(IAnswerCallback callback, Answer answer)> batch = answered ??= [];
         try
@@ -75,14 +88,14 @@ public sealed partial class TCPConnection
                 if (batch.Count == 0 && !drain)
                     continue;
 
-                // Handed on before the callbacks run (when the pool is stopped nobody takes it, and this
-                // worker reads on).
-                Volatile.Write(ref readerRoleOpen, 1);
-                ClientEngine.RunReaderTurn(readerTurn);
+                Volatile.Write(ref callbackBatches, callbackBatches + 1);
+                Interlocked.Exchange(ref readerRole, RoleHeldCallingBack);
+                ClientEngine.CallbacksBegun();
                 CallBack(batch);
                 if (drain)
                     RunServerQuests();
-                if (Interlocked.Exchange(ref readerRoleOpen, 0) == 0)
+                // Handed on meanwhile and already taken: the new holder reads on.
+                if (Interlocked.Exchange(ref readerRole, RoleHeld) == RoleHeld)
                     return;
             }
         }
@@ -105,6 +118,37 @@ public sealed partial class TCPConnection
         finally
         {
             batch.Clear();
+        }
+    }
+
+    /// <summary>
+    /// The standby's look at this connection, once a tick: hands the reader role on when the batch being
+    /// called back was already being called back at the last look. True while a batch is being called back
+    /// or one has begun since the last look.
+    /// </summary>
+    internal bool WatchCallbacks()
+    {
+        int batches = Volatile.Read(ref callbackBatches);
+        bool begunSinceLastLook = batches != callbackBatchesAtLastLook;
+        callbackBatchesAtLastLook = batches;
+        if (Volatile.Read(ref readerRole) != RoleHeldCallingBack)
+            return begunSinceLastLook;
+        if (!begunSinceLastLook && Interlocked.CompareExchange(ref readerRole, RoleOpen, RoleHeldCallingBack) == RoleHeldCallingBack)
+            HandOnReaderRole();
+        return true;
+    }
+
+    // When no worker takes the turn (the pool is stopped), the role stays open and the holder takes it
+    // back once its callbacks end.
+    private void HandOnReaderRole()
+    {
+        try
+        {
+            ClientEngine.RunReaderTurn(readerTurn);
+        }
+        catch (Exception e)
+        {
+            Record("Handing the reader role of " + endpointText + " to another worker failed; its callbacks' worker reads on after them.", e);
         }
     }
 

@@ -5,8 +5,8 @@ namespace com.zovn;
 /// <summary>
 /// The static core every connection shares: the registry of connections, the routine thread that once a
 /// second ends connects past their deadline, fails quests past theirs and closes connections whose
-/// incoming frame has stalled, the worker pool on which every
-/// transport callback runs, and the clock all deadlines use. Starts once, lazily; never restarts.
+/// incoming frame has stalled, the worker pool on which every transport callback runs, the standby that
+/// keeps slow callbacks from holding up their connection's reading, and the clock all deadlines use. Starts once, lazily; never restarts.
 /// </summary>
 public static class ClientEngine
 {
@@ -25,6 +25,7 @@ public static class ClientEngine
     private static Dictionary<TCPConnection, long> connectingConnections = [];
     private static HashSet<TCPConnection> allConnections = [];
     private static TaskThreadPool? taskPool;
+    private static ReaderStandby? readerStandby;
     private static bool dropAllTaskWhenQuit;
     private static int globalConnectTimeoutSeconds = new Config().globalConnectTimeoutSeconds;
     private static int globalQuestTimeoutSeconds = new Config().globalQuestTimeoutSeconds;
@@ -70,6 +71,7 @@ public static class ClientEngine
             maxPayloadSize = config.maxPayloadSize;
             errorRecorder = config.errorRecorder;
             taskPool = pool;
+            readerStandby = new ReaderStandby(CopyConnections);
 
             routineThread = new Thread(RoutineFunc) { Name = RoutineThreadName, IsBackground = true };
             routineThread.Start();
@@ -145,6 +147,15 @@ public static class ClientEngine
         return taskPool!.WakeupReader(turn);
     }
 
+    /// <summary>A connection's reader begins calling back a batch of what it read.</summary>
+    internal static void CallbacksBegun() => readerStandby!.BatchBegun();
+
+    private static void CopyConnections(List<TCPConnection> into)
+    {
+        lock (interLocker)
+            into.AddRange(allConnections);
+    }
+
     /// <summary>The calling worker starts or stops waiting for a connection's data.</summary>
     internal static void WaitingForData(bool waiting) => taskPool!.WaitingForData(waiting);
 
@@ -178,6 +189,7 @@ public static class ClientEngine
         // A close delegate run by the routine itself may end up here; it cannot wait for itself.
         if (Thread.CurrentThread != routineThread)
             quit.Wait();
+        readerStandby!.Stop();
         taskPool!.Close(dropAllTaskWhenQuit);
     }
 
