@@ -73,6 +73,41 @@ public sealed class ReaderTurnTests : IDisposable
         Assert.Equal(2, await inner.Task.WaitAsync(TimeSpan.FromSeconds(8)));
         client.Close();
     }
+
+    [Fact]
+    public async Task A_callback_that_waits_for_a_later_answer_of_its_connection_gets_it()
+    {
+        // The second answer leaves the server only once the first callback is running (and holding the
+        // worker that read the first answer), so another worker must read and call it back.
+        using var firstRunning = new ManualResetEventSlim(false);
+        server.Handler = (peer, frame) =>
+        {
+            if (frame.Method != "second")
+            {
+                TestServer.EchoAnswer(peer, frame);
+                return;
+            }
+            new Thread(() =>
+            {
+                if (firstRunning.Wait(TimeSpan.FromSeconds(5)))
+                    peer.Send(ServerFrames.Answer(frame.SeqNum, frame.Payload, error: false));
+            }) { IsBackground = true }.Start();
+        };
+        TCPClient client = TCPClient.Create(server.Endpoint, false);
+        Assert.True(client.SyncConnect());
+        using var secondCalledBack = new ManualResetEventSlim(false);
+        var firstSawSecond = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        client.SendQuest(new Quest("second"), (_, _) => secondCalledBack.Set(), 10);
+        client.SendQuest(new Quest("first"), (_, _) =>
+        {
+            firstRunning.Set();
+            firstSawSecond.TrySetResult(secondCalledBack.Wait(TimeSpan.FromSeconds(5)));
+        }, 10);
+
+        Assert.True(await firstSawSecond.Task.WaitAsync(TimeSpan.FromSeconds(8)), "the second answer was not called back while the first callback waited");
+        client.Close();
+    }
 }
 
 /// <summary>What a reader turn costs while nothing arrives; these measure the whole pool, so they run alone.</summary>

@@ -17,6 +17,8 @@ public sealed class SyncAnswerCallback : IAnswerCallback
     /// <summary>Waits for the result and returns it: the peer's answer or a locally made error answer.</summary>
     public Answer GetAnswer()
     {
+        if (!syncEvent.IsSet)
+            TCPConnection.HandOnReaderRoleBeforeWaiting();
         syncEvent.Wait();
         syncEvent.Dispose();
         return answer!;

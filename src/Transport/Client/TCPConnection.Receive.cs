@@ -32,6 +32,9 @@ public sealed partial class TCPConnection
     // thread, reused, so a turn allocates nothing for its bookkeeping.
     [ThreadStatic] private static List<(IAnswerCallback callback, Answer answer)>? answered;
 
+    // The connection whose reader role this thread holds while it runs the callbacks of a batch.
+    [ThreadStatic] private static TCPConnection? heldWhileCallingBack;
+
     // Set by a reader turn that queued the first of a run of server quests: it starts the drain.
     private bool drainServerQuests;
 
@@ -91,9 +94,17 @@ public sealed partial class TCPConnection
                 Volatile.Write(ref callbackBatches, callbackBatches + 1);
                 Interlocked.Exchange(ref readerRole, RoleHeldCallingBack);
                 ClientEngine.CallbacksBegun();
-                CallBack(batch);
-                if (drain)
-                    RunServerQuests();
+                heldWhileCallingBack = this;
+                try
+                {
+                    CallBack(batch);
+                    if (drain)
+                        RunServerQuests();
+                }
+                finally
+                {
+                    heldWhileCallingBack = null;
+                }
                 // Handed on meanwhile and already taken: the new holder reads on.
                 if (Interlocked.Exchange(ref readerRole, RoleHeld) == RoleHeld)
                     return;
@@ -133,15 +144,24 @@ public sealed partial class TCPConnection
         callbackBatchesAtLastLook = batches;
         if (Volatile.Read(ref readerRole) != RoleHeldCallingBack)
             return begunSinceLastLook;
-        if (!begunSinceLastLook && Interlocked.CompareExchange(ref readerRole, RoleOpen, RoleHeldCallingBack) == RoleHeldCallingBack)
+        if (!begunSinceLastLook)
             HandOnReaderRole();
         return true;
     }
 
-    // When no worker takes the turn (the pool is stopped), the role stays open and the holder takes it
-    // back once its callbacks end.
+    /// <summary>
+    /// Called by a thread about to wait for an answer (a blocking send): when it holds a connection's
+    /// reader role while calling back, the role goes to another worker first, so that the answer, which
+    /// may come on that very connection, is read.
+    /// </summary>
+    internal static void HandOnReaderRoleBeforeWaiting() => heldWhileCallingBack?.HandOnReaderRole();
+
+    // Only a role held for callbacks is handed on. When no worker takes the turn (the pool is stopped),
+    // the role stays open and the holder takes it back once its callbacks end.
     private void HandOnReaderRole()
     {
+        if (Interlocked.CompareExchange(ref readerRole, RoleOpen, RoleHeldCallingBack) != RoleHeldCallingBack)
+            return;
         try
         {
             ClientEngine.RunReaderTurn(readerTurn);

@@ -13,9 +13,11 @@ internal sealed class ReaderStandby
     private const string ThreadName = "ZOVN.ReaderStandby";
 
     // A batch is handed on after one to two ticks: long enough that callbacks which end quickly, nearly
-    // all of them, never pay for a hand-off; short enough that a callback blocking on its own connection
-    // (a blocking send, say) waits no longer than a scheduler slice for its answer to be read.
-    private const int TickMilliseconds = 1;
+    // all of them, never pay for a hand-off, and that the ticks cost little (a timed wait costs tens of
+    // microseconds of processor time on a virtual machine); short enough that answers queued behind a
+    // slow callback wait well under a frame. A blocking send from a callback does not wait for the
+    // standby: it hands the role on itself.
+    private const int TickMilliseconds = 2;
 
     private readonly Action<List<TCPConnection>> copyConnections;
     private readonly List<TCPConnection> connections = [];
