@@ -1,13 +1,14 @@
 using com.zovn;
 using com.zovn.msgpack;
-using Transport.Tests.Support;
 
 namespace Veltrane.Bench;
 
 /// <summary>
-/// Quests per second over loopback, 1 and 64 in flight, against the transport tests' server, beside a
-/// raw socket echo that moves frames of the same sizes with no framing, matching or callbacks: the limit.
-/// With one quest in flight the figure is the round-trip latency, where every thread hand-off shows.
+/// Quests per second over loopback, 1 and 64 in flight, against a server that echoes payloads in answers
+/// with no work of its own (<see cref="FrameEcho"/>), beside a raw socket echo that moves frames of the
+/// same sizes with no framing, matching or callbacks: the limit. With one quest in flight the figure is
+/// the round-trip latency, where every thread hand-off shows. Processor time and context switches per
+/// round trip, which the machine's load hardly changes, are printed beside the times.
 /// </summary>
 public static class TransportBench
 {
@@ -33,7 +34,7 @@ public static class TransportBench
 
     private static void MeasureRoundTrips(BenchOptions options)
     {
-        using var server = new TestServer { RecordFrames = false };
+        using var server = new FrameEcho();
         TCPClient client = TCPClient.Create(server.Endpoint, false);
         if (!client.SyncConnect())
             throw new InvalidOperationException("The bench client could not connect to " + server.Endpoint + ".");
@@ -68,6 +69,11 @@ public static class TransportBench
             echo.Run(inFlight, total);
             double rawAllocated = (double)(GC.GetTotalAllocatedBytes(precise: true) - before) / total;
 
+            (double ourCpu, double ourSwitches) = ProcessCounters.PerUnit(() => RunQuests(client, payload, inFlight, total));
+            (double rawCpu, double rawSwitches) = ProcessCounters.PerUnit(() => echo.Run(inFlight, total));
+            Console.WriteLine("cpu transport-" + inFlight + ": ours " + PairedMeasure.Format(ourCpu) + " us/quest, "
+                + PairedMeasure.Format(ourSwitches) + " voluntary switches/quest; raw echo " + PairedMeasure.Format(rawCpu) + " us/round trip, "
+                + PairedMeasure.Format(rawSwitches) + " voluntary switches/round trip (all threads, server included)");
             Console.WriteLine("rate transport-" + inFlight + ": ours " + (1e9 / ours).ToString("0") + " quests/s, raw echo " + (1e9 / raw).ToString("0") + " round trips/s");
             Console.WriteLine("alloc transport-" + inFlight + ": ours " + PairedMeasure.Format(ourAllocated)
                 + " B/quest (client and test server in one process), raw echo " + PairedMeasure.Format(rawAllocated) + " B/round trip");
