@@ -30,6 +30,9 @@ public abstract class Tweener
 
     public float Delay { get; private set; }
 
+    /// <summary>True when <see cref="Delay"/> is waited out before every cycle, not only the first.</summary>
+    public bool DelayEveryCycle { get; private set; }
+
     public Ease Ease { get; private set; } = Ease.OutQuad;
 
     public EaseCurve? Curve { get; private set; }
@@ -54,9 +57,10 @@ public abstract class Tweener
     private Action? m_onStepComplete;
     private Action? m_onComplete;
 
-    public Tweener SetDelay(float seconds)
+    public Tweener SetDelay(float seconds, bool everyCycle = false)
     {
         Delay = Math.Max(0f, seconds);
+        DelayEveryCycle = everyCycle;
         return this;
     }
 
@@ -162,7 +166,11 @@ public abstract class Tweener
             return;
         }
 
-        int cycle = (int)Math.Min(playTime / Duration, int.MaxValue - 1);
+        // Cycle k plays over [k * period, k * period + Duration) of the play time; with a delay before every cycle
+        // the gap after it is the next cycle's wait.
+        float period = Duration + (DelayEveryCycle ? Delay : 0f);
+        float cycles = !DelayEveryCycle ? playTime / Duration : playTime < Duration ? 0f : (playTime - Duration) / period + 1f;
+        int cycle = (int)Math.Min(cycles, int.MaxValue - 1);
         while (m_completedCycles < cycle && !IsLastCycleDone())
         {
             ApplyEased(CycleEndProgress(m_completedCycles));
@@ -180,7 +188,10 @@ public abstract class Tweener
             return;
         }
 
-        float local = (playTime - cycle * Duration) / Duration;
+        float within = playTime - cycle * period;
+        if (within < 0f)
+            return;
+        float local = within / Duration;
         ApplyEased(IsBackwardsCycle(cycle) ? 1f - local : local);
         Invoke(m_onUpdate, "update");
     }

@@ -5,6 +5,7 @@ using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Tween;
+using UITween;
 
 namespace Veltrane.GameFramework;
 
@@ -82,6 +83,18 @@ public static partial class LuaHelper
         rotateAngle = HeadingFromForward(d);
         return Tweens.MoveLocal(transform, new Vector3(targetX, targetY, targetZ), moveTime);
     }
+
+    /// <summary>Plays the node's tween group forwards, without a completion callback; a node without a tween manager is left alone.</summary>
+    public static void TweenManagerPlay(Node? node, int groupId) => TweenManagerOf(node)?.PlayForward(groupId, null);
+
+    public static void TweenManagerPlayBack(Node? node, int groupId) => TweenManagerOf(node)?.PlayBackwards(groupId, null);
+
+    public static void TweenManagerStop(Node? node, int groupId) => TweenManagerOf(node)?.Clean(groupId);
+
+    public static void TweenManagerStopAll(Node? node) => TweenManagerOf(node)?.Clean();
+
+    private static MatrixTweenManager? TweenManagerOf(Node? node) =>
+        EngineObject.IsAlive(node) ? node!.GetBehaviour<MatrixTweenManager>() : null;
 
     private static float HeadingFromForward(Vector3 d)
     {

@@ -33,6 +33,7 @@ public static class ScriptBindings
         BindScriptFacade(state);
         BindAnimationAndGestures(state);
         BindSpritesAndEffects(state);
+        BindInterfaceTweens(state);
         BindChat(state);
         BindWorldMap(state);
         BindScreenEffects(state);
@@ -265,6 +266,16 @@ public static class ScriptBindings
             typeof(SpriteAnimConfig), typeof(SpriteFogConfig), typeof(SpriteFogConfig.SpriteFogData));
         state.RegisterDelegate<PlayEvent>();
         state.RegisterDelegate<RenderObject.FadeCompleteHandler>();
+    }
+
+    private static void BindInterfaceTweens(LuaRuntime state)
+    {
+        RegisterClasses(state,
+            typeof(UITween.MatrixTween), typeof(UITween.MatrixTweenAlpha), typeof(UITween.SimpleTweenAlpha), typeof(UITween.MatrixTweenColor),
+            typeof(UITween.MatrixTweenPosition), typeof(UITween.MatrixTweenRotation), typeof(UITween.MatrixTweenScale),
+            typeof(UITween.MatrixTweenValue), typeof(UITween.MatrixTweenSkeletonColor), typeof(UITween.MatrixTweenGroup),
+            typeof(UITween.MatrixTweenManager));
+        RegisterEnums(state, typeof(UITween.MatrixTweenComponentType), typeof(UITween.MatrixTweenLoopType), typeof(UITween.MatrixTweenValue.ValueType));
     }
 
     private static void BindChat(LuaRuntime state)

@@ -83,6 +83,25 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(atEnd, value, 3);
     }
 
+    // Delay 0.5 s before each 1 s cycle: cycle 1 plays over 0.5-1.5 s, cycle 2 waits until 2 s and plays until 3 s.
+    [Fact]
+    public void A_delay_of_every_cycle_is_waited_out_before_each_cycle_at_the_last_value()
+    {
+        float value = 0f;
+        int cycles = 0;
+        Tweens.To(() => 0f, v => value = v, 10f, 1f).SetEase(Ease.Linear).SetLoops(2).SetDelay(0.5f, everyCycle: true)
+            .OnStepComplete(() => cycles++);
+
+        (int Steps, float Value, int Cycles)[] timeline = [(10, 5f, 0), (7, 10f, 1), (6, 3f, 1), (8, 10f, 2)];
+        foreach (var (steps, expected, completed) in timeline)
+        {
+            Steps(steps);
+            Assert.Equal(expected, value, 3);
+            Assert.Equal(completed, cycles);
+        }
+        Assert.Equal(0, Tweens.ActiveCount);
+    }
+
     [Fact]
     public void Endless_loops_run_until_killed_by_id()
     {

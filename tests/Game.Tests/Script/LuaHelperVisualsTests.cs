@@ -27,6 +27,19 @@ public sealed class LuaHelperVisualsTests : IDisposable
     public void Animation() => m_api.Run("animation");
 
     [Fact]
+    public void Interface_tweens()
+    {
+        var panel = new Node("Panel");
+        var manager = panel.AddBehaviour<UITween.MatrixTweenManager>();
+        var mover = new Node("Mover").AddBehaviour<UITween.MatrixTweenPosition>();
+        mover.TargetComponent = mover.Node;
+        mover.PositionTo = new Vector3(10f, 0f, 0f);
+        manager.TweenGroups.Add(new UITween.MatrixTweenGroup(1, [mover]));
+
+        m_api.Run("tweens", panel, mover, new Node("Bare"));
+    }
+
+    [Fact]
     public void Sprites()
     {
         var config = new SpriteAnimConfig { spriteMap = ["soldier"] };

@@ -464,6 +464,23 @@ function tests.animation()
   LuaHelper.DestroyImmediate(root)
 end
 
+-- The interface tween manager of a panel whose group 1 holds one position tween; a node without a manager.
+function tests.tweens(panel, mover, bare)
+  LuaHelper.TweenManagerPlay(panel, 1)
+  check(mover._tweening, "group 1 plays forwards")
+  wait(2)
+  LuaHelper.TweenManagerStop(panel, 1)
+  check(not mover._tweening, "TweenManagerStop cleans the group")
+  LuaHelper.TweenManagerPlayBack(panel, 1)
+  check(mover._tweening, "group 1 plays backwards")
+  LuaHelper.TweenManagerStopAll(panel)
+  check(not mover._tweening, "TweenManagerStopAll cleans every group")
+  LuaHelper.TweenManagerPlay(panel, 2)
+  check(not mover._tweening, "a sign no group carries plays nothing")
+  LuaHelper.TweenManagerPlay(bare, 1)
+  LuaHelper.TweenManagerStopAll(nil)
+end
+
 -- The sprite module with a sheet made by the test, and the colour control of a node holding a sprite renderer.
 function tests.sprites(config, mesh, sheet, holder, sprite)
   LuaHelper.InitSpriteSetting(config, mesh, true)
