@@ -1,5 +1,4 @@
 @shader Hidden/PostProcess/OBSSSS
-@property _StencilTex texture white
 @property _SSSScale float 1
 @property _Stencil int 128
 @pass horizontal

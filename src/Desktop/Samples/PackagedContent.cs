@@ -8,7 +8,13 @@ namespace Desktop.Samples;
 public static class PackagedContent
 {
     /// <summary>The asset at <paramref name="path"/> from the packaged bundle that holds it, or null.</summary>
-    public static T? Load<T>(string path) where T : Asset
+    public static T? Load<T>(string path) where T : Asset => OpenAll().Find(b => b.Contains(path))?.LoadAsset<T>(path);
+
+    /// <summary>Every asset of kind <typeparamref name="T"/> in the packaged bundle named <paramref name="bundleName"/>.</summary>
+    public static IReadOnlyList<T> LoadAll<T>(string bundleName) where T : Asset =>
+        OpenAll(bundleName).SelectMany(b => b.LoadAllAssets<T>()).ToList();
+
+    private static List<AssetBundle> OpenAll(string? bundleName = null)
     {
         var bundles = new List<AssetBundle>();
         foreach (var group in AssetVersion.Instance.datas)
@@ -16,10 +22,11 @@ public static class PackagedContent
             foreach (var item in group.items)
             {
                 if (!string.Equals(item.ext, ".marnu3d", StringComparison.Ordinal)) continue;
+                if (bundleName is not null && !string.Equals(item.name, bundleName, StringComparison.Ordinal)) continue;
                 string file = System.IO.Path.Combine(Application.PackageFolder, group.name, $"{item.name}_{item.code}{item.ext}");
                 bundles.Add(AssetBundle.LoadFromFile(file, BundleFiller.Length(item.name)));
             }
         }
-        return bundles.Find(b => b.Contains(path))?.LoadAsset<T>(path);
+        return bundles;
     }
 }

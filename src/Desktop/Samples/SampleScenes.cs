@@ -11,6 +11,7 @@ public static class SampleScenes
         [TargetsSample.SceneName] = new SceneDefinition(TargetsSample.SceneName, TargetsSample.Build),
         [SkeletonSample.SceneName] = new SceneDefinition(SkeletonSample.SceneName, SkeletonSample.Build),
         [SpritesSample.SceneName] = new SceneDefinition(SpritesSample.SceneName, SpritesSample.Build),
+        [PostSample.SceneName] = new SceneDefinition(PostSample.SceneName, PostSample.Build),
     };
 
     public static IEnumerable<string> Names => s_scenes.Keys;

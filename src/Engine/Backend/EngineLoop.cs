@@ -31,6 +31,7 @@ public static class EngineLoop
         s_lastFrameTime = clock();
         Screen.SetSize(options.ScreenWidth, options.ScreenHeight);
         Renderer = options.Renderer;
+        Renderer?.Start();
         Engine.Platform.Java.SdkDesktopOptions.FailingInstalls = options.FailingSdkInstalls;
         Engine.Platform.Java.SdkDesktopOptions.MobileData = options.MobileData;
         Engine.Platform.LocalNotificationService.LaunchIntent = options.NotificationIntent;

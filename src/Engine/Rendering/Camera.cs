@@ -232,6 +232,7 @@ public sealed class Camera : Behaviour
             EngineLog.Warning($"Camera \"{Node.Name}\" cannot render: no render backend is installed.");
             return;
         }
+        using var scope = RenderPipeline.DrawOutsideFrame(context);
         CameraRenderer.Render(this, context);
     }
 

@@ -58,6 +58,7 @@ public static class Graphics
     {
         ArgumentNullException.ThrowIfNull(source);
         if (!RenderPipeline.TryGetContext(out var context)) return;
+        using var scope = RenderPipeline.DrawOutsideFrame(context);
         context.Blit(source, destination ?? RenderPipeline.FrameTarget!, material, pass);
     }
 
@@ -68,7 +69,9 @@ public static class Graphics
     public static void Blit(Texture source, RenderTargetIdentifier destination, Material? material = null, int pass = -1)
     {
         ArgumentNullException.ThrowIfNull(source);
-        if (RenderPipeline.TryGetContext(out var context)) context.Blit(source, destination, material, pass);
+        if (!RenderPipeline.TryGetContext(out var context)) return;
+        using var scope = RenderPipeline.DrawOutsideFrame(context);
+        context.Blit(source, destination, material, pass);
     }
 
     /// <summary>Runs a command buffer now (outside any camera: the camera target is the frame target).</summary>
@@ -76,6 +79,7 @@ public static class Graphics
     {
         ArgumentNullException.ThrowIfNull(buffer);
         if (!RenderPipeline.TryGetContext(out var context)) return;
+        using var scope = RenderPipeline.DrawOutsideFrame(context);
         context.Execute(buffer);
         if (context.Camera is null) context.ReleaseAllTemporaries();
     }

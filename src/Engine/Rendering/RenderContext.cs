@@ -26,6 +26,14 @@ internal sealed class RenderContext
     public IRenderBackend Backend { get; }
     public TargetBinding Current { get; private set; }
 
+    /// <summary>
+    /// Whether the frame target was bound for drawing since <see cref="BeginFrame"/>: by a camera without a target of
+    /// its own, or by a copy into it (a camera's after-render callback showing an off-screen image).
+    /// </summary>
+    public bool FrameTargetBound { get; private set; }
+
+    public void BeginFrame() => FrameTargetBound = false;
+
     /// <summary>The camera being rendered, with the colour and depth targets it draws into.</summary>
     public Camera? Camera { get; private set; }
     public RenderTarget? CameraColor { get; private set; }
@@ -74,6 +82,7 @@ internal sealed class RenderContext
         if (binding.Color is { } color) Backend.PrepareRenderTarget(color);
         if (binding.Depth is { } depth && !ReferenceEquals(depth, binding.Color)) Backend.PrepareRenderTarget(depth);
         Current = binding;
+        if (binding.Color is { } bound && ReferenceEquals(bound, RenderPipeline.FrameTarget)) FrameTargetBound = true;
         Backend.SetTarget(binding);
     }
 

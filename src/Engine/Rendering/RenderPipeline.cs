@@ -13,6 +13,7 @@ public static class RenderPipeline
     public const string FrameTargetName = "_FrameTarget";
 
     private static RenderContext? s_context;
+    private static bool s_inFrame;
 
     public static IRenderBackend? Backend { get; private set; }
 
@@ -45,6 +46,7 @@ public static class RenderPipeline
     /// <summary>Drops the backend; GPU copies it held are gone and are made again under the next backend.</summary>
     public static void Uninstall()
     {
+        s_inFrame = false;
         if (Backend is null) return;
         s_context?.Dispose();
         if (FrameTarget is not null) EngineObject.DestroyImmediate(FrameTarget);
@@ -61,6 +63,8 @@ public static class RenderPipeline
         if (!TryGetContext(out var context)) return;
         var backend = context.Backend;
         backend.BeginFrame();
+        context.BeginFrame();
+        s_inFrame = true;
         foreach (var renderer in Renderer.EnabledRenderers) renderer.IsVisible = false;
         try
         {
@@ -79,15 +83,40 @@ public static class RenderPipeline
                     EngineLog.Exception(e, $"rendering camera \"{camera.Node.Name}\"");
                 }
             }
+            framePainted |= context.FrameTargetBound;
             if (OverlayDrawer is { } overlays) RunHook(() => framePainted |= overlays(context, framePainted), "overlay drawing");
-            // Without a camera or overlay on the frame target there is nothing to show; the host's backdrop stays.
+            // Without a camera, copy or overlay on the frame target there is nothing to show; the host's backdrop stays.
             if (framePainted) backend.Present(FrameTarget!);
         }
         finally
         {
             Graphics.ClearQueue();
             RenderTargetPool.EndFrame();
+            s_inFrame = false;
             backend.EndFrame();
+        }
+    }
+
+    /// <summary>
+    /// Drawing outside the frame's render (a camera rendered or a buffer run from an end-of-frame routine) finds the
+    /// device as the window host left it: the scope prepares it as a frame does and hands it back when disposed.
+    /// Inside the frame it does nothing.
+    /// </summary>
+    internal static OutsideFrameScope DrawOutsideFrame(RenderContext context)
+    {
+        if (s_inFrame) return default;
+        s_inFrame = true;
+        context.Backend.BeginFrame();
+        return new OutsideFrameScope(context);
+    }
+
+    internal readonly ref struct OutsideFrameScope(RenderContext? context)
+    {
+        public void Dispose()
+        {
+            if (context is null) return;
+            s_inFrame = false;
+            context.Backend.EndFrame();
         }
     }
 

@@ -75,6 +75,46 @@ public sealed class CameraCallbackTests : IDisposable
         Assert.Contains("clear Depth, Stencil", m_host.Backend.Lines);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFrameIsPresentedWhenACameraOfItsOwnTargetCopiesItIntoTheFrame(bool copies)
+    {
+        var camera = RenderTestHost.AddCamera("Cam", new Vector3(0, 0, -10));
+        var target = new RenderTarget(32, 32, 16, name: "OffScreen");
+        camera.TargetTexture = target;
+        if (copies) camera.AfterRender += _ => Graphics.Blit(target, (RenderTarget?)null);
+
+        m_host.Frame();
+
+        Assert.Equal(copies, m_host.Backend.Lines.Contains("present _FrameTarget"));
+    }
+
+    [Fact]
+    public void ACameraRenderedAtTheEndOfTheFrameGetsTheDevicePreparedAsForAFrame()
+    {
+        var material = new Material(Shader.Find("Unlit/Texture")!);
+        RenderTestHost.AddQuad("Pictured", Vector3.Zero, material, layer: 5);
+        var picture = RenderTestHost.AddCamera("Picture", new Vector3(0, 0, -10));
+        picture.CullingMask = 1 << 5;
+        picture.TargetTexture = new RenderTarget(32, 32, 16, name: "PictureTarget");
+        picture.Enabled = false;
+        var main = RenderTestHost.AddCamera("Main", new Vector3(0, 0, -10));
+        main.CullingMask = 0;
+        // Inside the frame (from a callback) the frame's preparation holds; at its end the render prepares its own.
+        main.BeforeRender += _ => picture.Render();
+        main.Node.AddBehaviour<RendersAtFrameEnd>().Camera = picture;
+
+        m_host.Frame();
+
+        var lines = m_host.Backend.Lines.ToList();
+        Assert.Equal(2, lines.Count(l => l == "frame"));
+        int second = lines.LastIndexOf("frame");
+        Assert.True(lines.IndexOf("present _FrameTarget") < second);
+        Assert.Equal(2, lines.Count(l => l.StartsWith("draw PicturedMesh", StringComparison.Ordinal)));
+        Assert.StartsWith("draw PicturedMesh", lines.Skip(second).First(l => l.StartsWith("draw ", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void AFailingCallbackIsLoggedAndTheFrameStillPresents()
     {
@@ -94,6 +134,19 @@ public sealed class CameraCallbackTests : IDisposable
 
         Assert.Contains(logged, m => m.Contains("boom", StringComparison.Ordinal));
         Assert.Contains("present _FrameTarget", m_host.Backend.Lines);
+    }
+
+    private sealed class RendersAtFrameEnd : Behaviour
+    {
+        public Camera? Camera;
+
+        protected override void Start() => StartRoutine(RenderAtFrameEnd());
+
+        private System.Collections.IEnumerator RenderAtFrameEnd()
+        {
+            yield return WaitForEndOfFrame.Instance;
+            Camera!.Render();
+        }
     }
 
     private sealed class Effect : Behaviour, ICameraCallbacks, IImageEffect
