@@ -20,8 +20,14 @@ public sealed class WindowCapture
     public static WindowCapture Take(XvfbSession x, string windowName, string folder)
     {
         string png = Path.Combine(folder, "capture.png");
-        string raw = Path.Combine(folder, "capture.rgba");
         x.Run("import", $"-window {windowName} {png}");
+        return Read(x, png, folder);
+    }
+
+    /// <summary>A PNG file decoded by ImageMagick.</summary>
+    public static WindowCapture Read(XvfbSession x, string png, string folder)
+    {
+        string raw = Path.Combine(folder, "capture.rgba");
         string[] size = x.Run("identify", $"-format \"%w %h\" {png}").Split(' ');
         x.Run("convert", $"{png} -depth 8 rgba:{raw}");
         return new WindowCapture(int.Parse(size[0], CultureInfo.InvariantCulture), int.Parse(size[1], CultureInfo.InvariantCulture), File.ReadAllBytes(raw));
