@@ -58,7 +58,7 @@ public class Answer : Message
     /// <summary>The complete frame of the answer.</summary>
     public override byte[] Raw()
     {
-        using var buffer = new PackBuffer();
+        using var buffer = PackBuffer.Rent();
         BuildZOVNPackage(buffer);
         Raw(buffer);
         BinaryPrimitives.WriteInt32LittleEndian(buffer.Written[8..], (int)buffer.Length - FrameHeaderLength);

@@ -36,7 +36,7 @@ public class Message
     /// <summary>The payload map encoded as msgpack.</summary>
     public virtual byte[] Raw()
     {
-        using var buffer = new PackBuffer();
+        using var buffer = PackBuffer.Rent();
         Raw(buffer);
         return buffer.ToArray();
     }

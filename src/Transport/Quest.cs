@@ -48,7 +48,7 @@ public class Quest : Message
     /// </summary>
     public override byte[] Raw()
     {
-        using var buffer = new PackBuffer();
+        using var buffer = PackBuffer.Rent();
         int methodLength = BuildZOVNPackage(buffer);
         base.Raw(buffer);
         int headerBytes = StandardReceiver.ZOVNHeaderLength + methodLength + (isOneWay ? 0 : 4);
@@ -59,17 +59,17 @@ public class Quest : Message
     /// <summary>Writes header, sequence number (two-way only) and method name; returns the method's byte length.</summary>
     public int BuildZOVNPackage(Stream stream)
     {
-        byte[] methodBytes = Encoding.UTF8.GetBytes(method);
-        if (methodBytes.Length > MaxMethodBytes)
+        int methodLength = Encoding.UTF8.GetByteCount(method);
+        if (methodLength > MaxMethodBytes)
             throw new ArgumentException(
-                "Method name of quest is " + methodBytes.Length + " bytes of UTF-8; at most " + MaxMethodBytes + " fit a frame.");
+                "Method name of quest is " + methodLength + " bytes of UTF-8; at most " + MaxMethodBytes + " fit a frame.");
         if (seqNum == 0)
             seqNum = SeqNumGenerator.Gen();
 
         Span<byte> header = stackalloc byte[16];
         ZOVNBasicHeader.CopyTo(header);
         header[6] = isOneWay ? (byte)0 : (byte)1;
-        header[7] = (byte)methodBytes.Length;
+        header[7] = (byte)methodLength;
         fakePayloadLength.CopyTo(header[8..]);
         int headerLength = StandardReceiver.ZOVNHeaderLength;
         if (!isOneWay)
@@ -78,8 +78,11 @@ public class Quest : Message
             headerLength += 4;
         }
         stream.Write(header[..headerLength]);
-        stream.Write(methodBytes);
-        return methodBytes.Length;
+        if (stream is PackBuffer direct)
+            direct.Advance(Encoding.UTF8.GetBytes(method, direct.GetSpan(methodLength)));
+        else
+            stream.Write(Encoding.UTF8.GetBytes(method));
+        return methodLength;
     }
 
     /// <summary>
@@ -88,25 +91,19 @@ public class Quest : Message
     /// </summary>
     public static class SeqNumGenerator
     {
-        private static readonly object locker = new();
         private static uint count = (uint)(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() % 1_000_000);
 
         public static uint Gen()
         {
-            lock (locker)
-            {
-                count = unchecked(count + 1);
-                if (count == 0)
-                    count = 1;
-                return count;
-            }
+            uint next;
+            // The draw that wraps to 0 draws again.
+            do
+                next = Interlocked.Increment(ref count);
+            while (next == 0);
+            return next;
         }
 
         /// <summary>Moves the counter, so that tests can check the wrap without four billion draws.</summary>
-        internal static void SetForTests(uint value)
-        {
-            lock (locker)
-                count = value;
-        }
+        internal static void SetForTests(uint value) => Volatile.Write(ref count, value);
     }
 }

@@ -54,7 +54,7 @@ public static class MsgPacker
             return;
         }
 
-        using var buffer = new PackBuffer();
+        using var buffer = PackBuffer.Rent();
         PackValue(buffer, value, 0);
         stream.Write(buffer.Written);
     }
@@ -65,6 +65,32 @@ public static class MsgPacker
         {
             buffer.WriteMarker(0xc0);
             return;
+        }
+
+        // The kinds nearly every payload is made of, each recognised by one type check; the table serves the rest.
+        switch (value)
+        {
+            case string text:
+                WriteString(buffer, text);
+                return;
+            case int number:
+                WriteInteger(buffer, number);
+                return;
+            case long number:
+                WriteInteger(buffer, number);
+                return;
+            case PayloadMap map:
+                WriteMap(buffer, map, depth);
+                return;
+            case bool flag:
+                buffer.WriteMarker(flag ? (byte)0xc3 : (byte)0xc2);
+                return;
+            case List<object?> list:
+                WriteList(buffer, list, depth);
+                return;
+            case byte[] bytes:
+                WriteBinary(buffer, bytes);
+                return;
         }
 
         if (_packDict.TryGetValue(value.GetType(), out PackFunction? pack))
@@ -126,6 +152,9 @@ public static class MsgPacker
 
     private static void WriteString(PackBuffer buffer, string text)
     {
+        if (text.Length < 32 && TryWriteShortAscii(buffer, text))
+            return;
+
         // Reserve the header for the longest encoding the text can have, encode once, then move the
         // bytes back if the real length needs a shorter header.
         int maxBytes = Encoding.UTF8.GetMaxByteCount(text.Length);
@@ -155,6 +184,26 @@ public static class MsgPacker
                 break;
         }
         buffer.Advance(headerSize + length);
+    }
+
+    /// <summary>
+    /// Writes a text of fewer than 32 characters that are all ASCII (keys nearly always are) byte for
+    /// byte, which for such short texts costs far less than a call to the encoder; false, with nothing
+    /// written, for any other text.
+    /// </summary>
+    private static bool TryWriteShortAscii(PackBuffer buffer, string text)
+    {
+        Span<byte> span = buffer.GetSpan(1 + text.Length);
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (c > 0x7f)
+                return false;
+            span[1 + i] = (byte)c;
+        }
+        span[0] = (byte)(0xa0 | text.Length);
+        buffer.Advance(1 + text.Length);
+        return true;
     }
 
     private static int StringHeaderSize(int byteLength) =>

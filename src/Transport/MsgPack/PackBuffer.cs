@@ -6,16 +6,33 @@ namespace com.zovn.msgpack;
 
 /// <summary>
 /// A growable, pooled write-only stream. The msgpack writer recognises it and writes into its array
-/// directly, so a frame (header, method and payload) is built in one buffer and copied out once.
+/// directly, so a frame (header, method and payload) is built in one buffer and copied out once. Each
+/// thread keeps one buffer for the next frame it builds: <see cref="Rent"/> takes it, disposing hands it
+/// back, so building a frame allocates nothing but the frame.
 /// </summary>
 internal sealed class PackBuffer : Stream
 {
     private const int InitialCapacity = 256;
 
+    // A buffer grown past this for one large frame goes back to the pool instead of staying with its thread.
+    private const int MaxKeptCapacity = 64 * 1024;
+
+    [ThreadStatic] private static PackBuffer? spare;
+
     private byte[] _buffer;
     private int _length;
 
-    public PackBuffer() => _buffer = ArrayPool<byte>.Shared.Rent(InitialCapacity);
+    private PackBuffer() => _buffer = ArrayPool<byte>.Shared.Rent(InitialCapacity);
+
+    /// <summary>An empty buffer: this thread's spare one, or a new one while that is in use.</summary>
+    public static PackBuffer Rent()
+    {
+        PackBuffer? buffer = spare;
+        if (buffer is null)
+            return new PackBuffer();
+        spare = null;
+        return buffer;
+    }
 
     /// <summary>The bytes written so far; writable so that a frame's size field can be patched afterwards.</summary>
     public Span<byte> Written => _buffer.AsSpan(0, _length);
@@ -100,15 +117,18 @@ internal sealed class PackBuffer : Stream
         _buffer = larger;
     }
 
+    /// <summary>Hands the buffer back to this thread for its next frame; what it held is gone.</summary>
     protected override void Dispose(bool disposing)
     {
-        if (disposing && _buffer.Length > 0)
+        if (!disposing)
+            return;
+        _length = 0;
+        if (_buffer.Length > MaxKeptCapacity)
         {
             ArrayPool<byte>.Shared.Return(_buffer);
-            _buffer = [];
-            _length = 0;
+            _buffer = ArrayPool<byte>.Shared.Rent(InitialCapacity);
         }
-        base.Dispose(disposing);
+        spare = this;
     }
 
     public override void Write(ReadOnlySpan<byte> source)
