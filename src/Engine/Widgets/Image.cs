@@ -198,7 +198,7 @@ public class Image : MaskableGraphic, ILayoutElement
         }
     }
 
-    private static Vector4 AdjustBorders(Vector4 border, Vector2 size)
+    protected static Vector4 AdjustBorders(Vector4 border, Vector2 size)
     {
         float horizontal = border.X + border.Z, vertical = border.Y + border.W;
         if (horizontal > size.X && horizontal > 0)
@@ -217,7 +217,7 @@ public class Image : MaskableGraphic, ILayoutElement
     }
 
     /// <summary>The sprite repeated at its native size from the bottom-left, the last row and column cut with their uvs; bordered sprites keep their border as sliced and tile the centre.</summary>
-    private void GenerateTiled(VertexHelper vh)
+    protected void GenerateTiled(VertexHelper vh)
     {
         var s = ActiveSprite!;
         var rect = RectTransform.Rect;
@@ -256,7 +256,7 @@ public class Image : MaskableGraphic, ILayoutElement
         }
     }
 
-    private void GenerateFilled(VertexHelper vh, Rect rect)
+    protected void GenerateFilled(VertexHelper vh, Rect rect)
     {
         if (m_fillAmount < 0.001f) return;
         var uv = OuterUv;
