@@ -185,6 +185,9 @@ public static class ScriptBindings
         RegisterClasses(state, typeof(ClickListener), typeof(ClickListenerOnlyClick));
         state.RegisterDelegate<BaseEventDelegate>();
         state.RegisterDelegate<LongPressHandler>();
+        RegisterEnums(state, typeof(ImageEx.ShapeType), typeof(ImageEx.ShapeAnchors), typeof(ImageEx.CutMode), typeof(Gradient.GradientDirect));
+        state.RegisterClass<Engine.Mathematics.Color32>();
+        state.RegisterClass<Gradient>();
         BindTweens(state);
     }
 

@@ -5,12 +5,15 @@ using Engine.Widgets;
 namespace Veltrane.GameFramework;
 
 /// <summary>
-/// A lighter image control for effect materials: a new sprite records its atlas and gives the previous one back;
-/// its material stays its own; nothing is given back when it is destroyed.
+/// A lighter image control for effect materials: a new sprite records its atlas and gives the previous one back,
+/// and so does destroying it; its material stays its own. With <see cref="m_useUV1"/> every vertex carries its
+/// position normalised over the rect in its second uv channel.
 /// </summary>
 public class ImageEffect : Image
 {
     private readonly AtlasReference m_atlas = new();
+
+    public bool m_useUV1;
 
     public SpriteAsset? sprite { get; private set; }
 
@@ -26,4 +29,16 @@ public class ImageEffect : Image
     }
 
     public void SetCurrentAtlasName(string atlasName) => m_atlas.Hold(atlasName);
+
+    protected override void OnPopulateMesh(VertexHelper vh)
+    {
+        base.OnPopulateMesh(vh);
+        if (m_useUV1) RectUv1.Write(vh, RectTransform.Rect);
+    }
+
+    protected override void OnDestroy()
+    {
+        m_atlas.Release();
+        base.OnDestroy();
+    }
 }
