@@ -342,7 +342,8 @@ public static class ScriptBindings
     {
         RegisterClasses(state,
             typeof(ColliderTrigger), typeof(ObjectRandomShowManager), typeof(BeautyInteractive), typeof(WorldCameraFollow),
-            typeof(WorldCameraSizeFollow), typeof(WorldUIFollow), typeof(DontSleep), typeof(PhysicsPingpongMove), typeof(LookAtController));
+            typeof(WorldCameraSizeFollow), typeof(WorldUIFollow), typeof(DontSleep), typeof(PhysicsPingpongMove), typeof(LookAtController),
+            typeof(WeakGuideListener));
         state.RegisterClass<ObjectRandomShowManager.ObjectInfo>();
         state.RegisterClass<List<ObjectRandomShowManager.ObjectInfo>>("List_ObjectInfo");
         state.RegisterDelegate<Action<string>>();
