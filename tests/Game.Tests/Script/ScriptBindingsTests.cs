@@ -67,6 +67,27 @@ public sealed class ScriptBindingsTests : IDisposable
     }
 
     [Fact]
+    public void Scene_data_records_are_made_copied_and_read_by_scripts()
+    {
+        var r = m_state.DoString("""
+            local team = MonsterConfig.MonsterTeam.New()
+            local orc = MonsterConfig.MonsterData.New()
+            orc.skin = "orc"
+            team.monsters:Add(orc)
+            local copy = MonsterConfig.MonsterTeam.New()
+            copy:Paste(team)
+            orc.skin = "changed"
+            local place = TransformInfo.New(Vector3.New(1, 2, 3), Vector3.New(0, 90, 0), Vector3.New(1, 1, 1))
+            local npc = NPCData.New()
+            npc:AddNewPath()
+            npc:AddNewPath()
+            return copy.monsters.Count, copy.monsters[0].skin, place.pos.y, place.angle.y, npc:GetStartPosition().x,
+                npc.m_path.points[1].point.x, PathData.MoveType.pingpong, RigidbodyConstraints.FreezeRotation
+            """);
+        Assert.Equal([1.0, "orc", 2.0, 90.0, 0.0, 1.0, 2.0, 112.0], r);
+    }
+
+    [Fact]
     public void The_hierarchy_hands_its_item_records_to_scripts()
     {
         var r = m_state.DoString("""
