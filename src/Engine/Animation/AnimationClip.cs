@@ -39,8 +39,17 @@ public sealed class AnimationClip : Asset
     /// <summary>The events in time order.</summary>
     public IReadOnlyList<AnimationEvent> Events => m_events;
 
-    public void AddCurve(string path, ClipProperty property, AnimationCurve curve) =>
+    public void AddCurve(string path, ClipProperty property, AnimationCurve curve)
+    {
+        if (property == ClipProperty.BehaviourFloat)
+            throw new ArgumentException("A curve of a behaviour's field names the field: use the overload with a BehaviourField.", nameof(property));
         m_curves.Add(new ClipCurve(path ?? "", property, curve ?? throw new ArgumentNullException(nameof(curve))));
+    }
+
+    /// <summary>Adds a curve that writes a float field of a behaviour of the node at <paramref name="path"/>.</summary>
+    public void AddCurve(string path, BehaviourField field, AnimationCurve curve) =>
+        m_curves.Add(new ClipCurve(path ?? "", ClipProperty.BehaviourFloat, curve ?? throw new ArgumentNullException(nameof(curve)),
+            field ?? throw new ArgumentNullException(nameof(field))));
 
     /// <summary>Adds an event (kept in time order; equal times in the order added).</summary>
     public void AddEvent(AnimationEvent e)
@@ -50,7 +59,7 @@ public sealed class AnimationClip : Asset
         m_events.Insert(at, e);
     }
 
-    /// <summary>Poses <paramref name="root"/> and its descendants as the clip has them at <paramref name="time"/>; curves whose node is missing are skipped.</summary>
+    /// <summary>Poses <paramref name="root"/> and its descendants as the clip has them at <paramref name="time"/>; curves whose node or behaviour field is missing are skipped.</summary>
     public void SampleAnimation(Node root, float time)
     {
         ArgumentNullException.ThrowIfNull(root);
@@ -62,6 +71,8 @@ public sealed class AnimationClip : Asset
             float value = curve.Curve.Evaluate(time);
             if (curve.Property is >= ClipProperty.RotationX and <= ClipProperty.RotationZ)
                 CollectRotation(target, curve.Property - ClipProperty.RotationX, value);
+            else if (curve.Field is { } field)
+                field.TrySet(target.Node, value);
             else
                 Apply(target, curve.Property, value);
         }
@@ -84,7 +95,13 @@ public sealed class AnimationClip : Asset
         {
             if (!Enum.TryParse(curve.property, ignoreCase: false, out ClipProperty property) || !Enum.IsDefined(property))
                 throw new BundleFormatException($"clip \"{name}\": unknown property \"{curve.property}\".");
-            clip.AddCurve(curve.path ?? "", property, Keys.Curve(curve.keys, $"clip \"{name}\", {curve.path}/{curve.property}"));
+            var keys = Keys.Curve(curve.keys, $"clip \"{name}\", {curve.path}/{curve.property}");
+            if (property != ClipProperty.BehaviourFloat)
+                clip.AddCurve(curve.path ?? "", property, keys);
+            else if (string.IsNullOrEmpty(curve.behaviour) || string.IsNullOrEmpty(curve.field))
+                throw new BundleFormatException($"clip \"{name}\": a \"BehaviourFloat\" curve names its \"behaviour\" and \"field\".");
+            else
+                clip.AddCurve(curve.path ?? "", new BehaviourField(curve.behaviour, curve.field), keys);
         }
         foreach (EventSource e in source.events ?? [])
         {
@@ -153,6 +170,8 @@ public sealed class AnimationClip : Asset
     {
         [JsonInclude] public string? path;
         [JsonInclude] public string? property;
+        [JsonInclude] public string? behaviour;
+        [JsonInclude] public string? field;
         [JsonInclude] public float[][]? keys;
     }
 

@@ -2,7 +2,8 @@ namespace Engine.Animation;
 
 /// <summary>
 /// What a clip curve drives on its target node: the local position, local Euler angles (degrees) or local scale
-/// of the transform, or a channel of the colour of the node's interface graphic or sprite renderer.
+/// of the transform, a channel of the colour of the node's interface graphic or sprite renderer, or a float field
+/// of one of the node's behaviours (<see cref="BehaviourFloat"/>, named by the curve's <see cref="BehaviourField"/>).
 /// </summary>
 public enum ClipProperty
 {
@@ -19,4 +20,5 @@ public enum ClipProperty
     ColorG,
     ColorB,
     ColorA,
+    BehaviourFloat,
 }

@@ -114,6 +114,41 @@ public sealed class ClipAnimationTests : IDisposable
         AssertNear(new Vector3(-0.3368f, -0.1736f, -0.9254f), Vector3.Transform(Vector3.UnitY, turn));
     }
 
+    [Fact]
+    public void A_clip_file_drives_a_float_field_of_a_behaviour_by_its_type_and_field_names()
+    {
+        var clip = AnimationClip.Parse("sweep", """
+            { "version": 1, "length": 1, "curves": [
+                { "path": "Child", "property": "BehaviourFloat", "behaviour": "Gauge", "field": "level", "keys": [[0, 0], [1, 4]] },
+                { "path": "Child", "property": "BehaviourFloat", "behaviour": "Gauge", "field": "Hidden", "keys": [[0, 9]] },
+                { "path": "Child", "property": "BehaviourFloat", "behaviour": "Behaviour", "field": "missing", "keys": [[0, 9]] },
+                { "path": "", "property": "BehaviourFloat", "behaviour": "Gauge", "field": "Speed", "keys": [[0, 2], [1, 6]] } ] }
+            """u8);
+        var node = WithChild();
+        var root = node.AddBehaviour<DerivedGauge>();
+        var child = node.Transform.Find("Child")!.Node.AddBehaviour<Gauge>();
+        var animation = node.AddBehaviour<ClipAnimation>();
+        animation.AddClip(clip, "sweep");
+        animation.Play("sweep");
+        m_engine.Host.StepFrames(25, 0.02f);
+
+        Assert.Equal(2f, child.level, 3);
+        Assert.Equal(4f, root.Speed, 3); // through the base type's name and a property
+        Assert.Equal(0f, child.HiddenValue); // a private field that templates do not see is left alone
+    }
+
+    private class Gauge : Behaviour
+    {
+        public float level = 0f;
+        private float Hidden = 0f;
+
+        public float Speed { get; set; }
+
+        public float HiddenValue => Hidden;
+    }
+
+    private sealed class DerivedGauge : Gauge;
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 
@@ -123,6 +158,7 @@ public sealed class ClipAnimationTests : IDisposable
     [InlineData("""{"version": 1, "length": 1, "curves": [{"path": "", "property": "Tilt", "keys": [[0, 1]]}]}""", "unknown property \"Tilt\"")]
     [InlineData("""{"version": 1, "length": 1, "curves": [{"path": "", "property": "PositionX", "keys": [[1, 1], [0, 2]]}]}""", "in order")]
     [InlineData("""{"version": 1, "length": 1, "curves": [{"path": "", "property": "PositionX", "keys": [[0]]}]}""", "a key is")]
+    [InlineData("""{"version": 1, "length": 1, "curves": [{"path": "", "property": "BehaviourFloat", "field": "f", "keys": [[0, 1]]}]}""", "\"behaviour\" and \"field\"")]
     public void A_bad_clip_file_is_refused_with_the_reason(string json, string reason)
     {
         var e = Assert.Throws<BundleFormatException>(() => AnimationClip.Parse("bad", System.Text.Encoding.UTF8.GetBytes(json)));
