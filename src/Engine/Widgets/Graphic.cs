@@ -87,9 +87,14 @@ public abstract class Graphic : Behaviour
 
     public virtual void SetMaterialDirty() => MarkCanvasDirty();
 
+    /// <summary>Raised when the graphic's layout is marked dirty: its preferred size may have changed (a text's string, a sprite).</summary>
+    public event Action? LayoutDirtied;
+
     public virtual void SetLayoutDirty()
     {
-        if (!IsDestroyed && Node.ActiveInHierarchy) LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+        if (IsDestroyed) return;
+        if (Node.ActiveInHierarchy) LayoutRebuilder.MarkLayoutForRebuild(RectTransform);
+        LayoutDirtied?.Invoke();
     }
 
     /// <summary>Called when the cull flag of the canvas renderer changed; redraws the canvas without the graphic.</summary>

@@ -189,6 +189,16 @@ public static class ScriptBindings
         state.RegisterClass<Engine.Mathematics.Color32>();
         state.RegisterClass<Gradient>();
         BindTweens(state);
+        BindLayoutComponents(state);
+    }
+
+    private static void BindLayoutComponents(LuaRuntime state)
+    {
+        RegisterClasses(state, typeof(UILine), typeof(UIColorGroup), typeof(ToggleActiveTool), typeof(UICanvasMesh));
+        RegisterClasses(state, typeof(UILine.LineData), typeof(UILine.GroupData));
+        state.RegisterEnum<UILine.ShowState>();
+        state.RegisterClass<List<UILine.LineData>>("List_LineData");
+        state.RegisterClass<List<UILine.GroupData>>("List_GroupData");
     }
 
     private static void BindTweens(LuaRuntime state)
@@ -255,7 +265,7 @@ public static class ScriptBindings
             typeof(Engine.Animation.ParticleSystem), typeof(Engine.Animation.ParticleSystem.MainModule),
             typeof(Engine.Animation.AnimationClip), typeof(Engine.Animation.AnimationEvent), typeof(Engine.Animation.AnimationState),
             typeof(Engine.Animation.ClipAnimation), typeof(Engine.Animation.Animator), typeof(Engine.Animation.AnimatorController),
-            typeof(Engine.Animation.AnimatorState), typeof(Engine.Animation.AnimatorTransition), typeof(Engine.Animation.ClipCurve),
+            typeof(Engine.Animation.AnimatorState), typeof(Engine.Animation.AnimatorTransition), typeof(Engine.Animation.ClipCurve), typeof(Engine.Animation.BehaviourField),
             typeof(Engine.Animation.LookAtIK), typeof(Engine.Animation.IKSolverLookAt),
             typeof(Gyroscope), typeof(Gesture));
         RegisterEnums(state, typeof(GestureType));
