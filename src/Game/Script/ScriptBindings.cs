@@ -265,8 +265,8 @@ public static class ScriptBindings
             typeof(Engine.Animation.ParticleSystem), typeof(Engine.Animation.ParticleSystem.MainModule),
             typeof(Engine.Animation.AnimationClip), typeof(Engine.Animation.AnimationEvent), typeof(Engine.Animation.AnimationState),
             typeof(Engine.Animation.ClipAnimation), typeof(Engine.Animation.Animator), typeof(Engine.Animation.AnimatorController),
-            typeof(Engine.Animation.AnimatorState), typeof(Engine.Animation.AnimatorTransition), typeof(Engine.Animation.ClipCurve), typeof(Engine.Animation.BehaviourField),
-            typeof(Engine.Animation.LookAtIK), typeof(Engine.Animation.IKSolverLookAt),
+            typeof(Engine.Animation.AnimatorState), typeof(Engine.Animation.AnimatorTransition), typeof(Engine.Animation.ClipCurve),
+            typeof(Engine.Animation.BehaviourField), typeof(Engine.Animation.LookAtIK), typeof(Engine.Animation.IKSolverLookAt),
             typeof(Gyroscope), typeof(Gesture));
         RegisterEnums(state, typeof(GestureType));
     }
