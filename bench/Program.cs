@@ -29,6 +29,7 @@ var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ord
     ["lua-find-child"] = LuaBenchmarks.FindChildFromName,
     ["lua-md5"] = LuaBenchmarks.Md5,
     ["lua-set-material-float"] = LuaBenchmarks.SetMaterialFloat,
+    ["lua-get-seat-position"] = LuaBenchmarks.GetSeatPosition,
     ["lua-set-local-position-x"] = NodeExtensionBenchmarks.SetLocalPositionX,
     ["lua-get-rect-size"] = NodeExtensionBenchmarks.GetRectSize,
     ["cmsgpack-unpack"] = LuaBenchmarks.MsgPackUnpack,

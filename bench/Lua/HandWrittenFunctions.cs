@@ -53,6 +53,26 @@ public static unsafe class HandWrittenFunctions
         L.SetGlobal("raw_md5");
         L.PushCClosure(&SetMaterialFloat, 0);
         L.SetGlobal("raw_set_material_float");
+        L.PushCClosure(&GetSeatPosition, 0);
+        L.SetGlobal("raw_get_seat_position");
+    }
+
+    /// <summary>A side and an index in; the seat looked up in the formation and pushed as a vector table.</summary>
+    [UnmanagedCallersOnly]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int GetSeatPosition(nint handle)
+    {
+        var L = new LuaState(handle);
+        bool isAtk = L.ToBoolean(1);
+        int index = (int)L.ToNumber(2);
+        System.Numerics.Vector3 seat = GameFramework.FormationManager.Instance.GetSeatPosition(isAtk, index);
+        L.CreateTable(0, 3);
+        L.PushNumber(seat.X); L.SetField(-2, "x"u8);
+        L.PushNumber(seat.Y); L.SetField(-2, "y"u8);
+        L.PushNumber(seat.Z); L.SetField(-2, "z"u8);
+        L.RawGetInteger(LuaRegistry.Index, VectorMetaRef);
+        L.SetMetaTable(-2);
+        return 1;
     }
 
     /// <summary>A material, a property name and a number in; the property set, as the facade does for a live material.</summary>

@@ -97,6 +97,21 @@ public static class LuaBenchmarks
         Directory.Delete(root, recursive: true);
     }
 
+    /// <summary>The facade's formation query from Lua: a side and an index in, a vector table out.</summary>
+    public static void GetSeatPosition(BenchOptions options)
+    {
+        string root = Directory.CreateTempSubdirectory("bench-formation-").FullName;
+        using var host = Engine.Backend.HeadlessHost.Create(new Engine.Backend.HostOptions { PackageFolder = root, DataFolder = root });
+        using var rt = CreateRuntime();
+        GameFramework.FormationManager.Preload(new GameFramework.FormationData { atkPosition = [new(-4f, -1.5f), new(-5f, 0f), new(-4f, 1.5f)] });
+        var ours = Loop(rt, "LuaHelper.GetSeatPosition", "local v = f(true, 1)");
+        var raw = Loop(rt, "raw_get_seat_position", "local v = f(true, 1)");
+        var result = Measure.Compare(options, n => ours.Call(n), n => raw.Call(n));
+        Measure.Report("lua-get-seat-position", result.Ours, "hand-written lua_CFunction", result.Peer, result.Ratio, FacadeTarget);
+        GameFramework.FormationManager.ResetInstance();
+        Directory.Delete(root, recursive: true);
+    }
+
     // NLua runs in its own process, so its figure is set against ours from the interleaved rounds. Its line is
     // information only: NLua runs Lua 5.4's own interpreter, so it compares another Lua engine as well as
     // another binding, and has no target.

@@ -148,6 +148,20 @@ public static partial class LuaHelper
         return control;
     }
 
+    // ---- Formation ----
+    // Points come back as (x, y, 0); an index outside the formation's arrays ends the call with a script error.
+
+    public static Vector3 GetSeatPosition(bool isAtk, int index) => FormationManager.Instance.GetSeatPosition(isAtk, index);
+
+    public static Vector3 GetPrePosition(int index) => FormationManager.Instance.GetPrePosition(index);
+
+    public static List<Vector2>? GetTeamItem(bool isAtk, string key, int count, out float scale, out float deadCount, out float deadPrecent) =>
+        FormationManager.Instance.GetTeamItem(isAtk, key, count, out scale, out deadCount, out deadPrecent);
+
+    public static List<FormationData.SummonActor>? GetSummonTeam(string key, bool isAtk) => FormationManager.Instance.GetSummonTeam(key, isAtk);
+
+    public static Vector3 GetSummonPosition(bool isAtk, int index) => FormationManager.Instance.GetSummonPosition(isAtk, index);
+
     // ---- Rendering ----
 
     public static void SetMaterialFloat(Material? material, string propertyName, float value)

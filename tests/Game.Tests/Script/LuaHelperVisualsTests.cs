@@ -27,6 +27,14 @@ public sealed class LuaHelperVisualsTests : IDisposable
     public void Animation() => m_api.Run("animation");
 
     [Fact]
+    public void Formation()
+    {
+        // The manager loads its asset once per process; this engine run's content must answer.
+        FormationManager.ResetInstance();
+        m_api.Run("formation");
+    }
+
+    [Fact]
     public void Interface_tweens()
     {
         var panel = new Node("Panel");

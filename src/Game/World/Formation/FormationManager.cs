@@ -75,6 +75,9 @@ public sealed class FormationManager
     /// <summary>The scale of the formation with the key; 1 when there is none.</summary>
     public float GetTeamScale(string key) => FindItem(key)?.scale ?? 1f;
 
+    /// <summary>Makes the manager answer from <paramref name="data"/> without loading (benchmarks).</summary>
+    internal static void Preload(FormationData data) => s_instance = new FormationManager { m_data = data };
+
     /// <summary>Forgets the manager, so that the next use loads the asset again (engine runs of the tests).</summary>
     internal static void ResetInstance() => s_instance = null;
 

@@ -481,6 +481,32 @@ function tests.tweens(panel, mover, bare)
   LuaHelper.TweenManagerStopAll(nil)
 end
 
+-- Formation queries over the sample content's config/BattleFormation.asset.
+function tests.formation()
+  local seat = LuaHelper.GetSeatPosition(true, 1)
+  eq(seat.x + seat.y * 10 + seat.z * 100, -5, "the second attacking seat (-5, 0) as (x, y, 0)")
+  eq(LuaHelper.GetSeatPosition(false, 2).y, 1.5, "a defending seat")
+  eq(LuaHelper.GetPrePosition(0).x, -8, "a position before the battle")
+  eq(LuaHelper.GetSummonPosition(false, 0).x, 2.5, "a summon position")
+  local ok, err = pcall(LuaHelper.GetSeatPosition, true, 3)
+  check(not ok and string.find(tostring(err), "index", 1, true), "an index past the three seats is a script error: " .. tostring(err))
+
+  local positions, scale, deadCount, deadPrecent = LuaHelper.GetTeamItem(true, "line", 5)
+  eq(#positions, 6, "five troops take the layout of four to six")
+  eq(positions[1].y, -1.25, "its first position")
+  eq(scale + deadCount, 2, "the line's scale 1 and the layout's one loss")
+  check(math.abs(deadPrecent - 0.2) < 1e-6, "the layout's loss share")
+  positions = LuaHelper.GetTeamItem(true, "line", 40)
+  eq(#positions, 3, "a count above every range takes the first layout")
+  local none, s2, d2, p2 = LuaHelper.GetTeamItem(true, "square", 5)
+  check(none == nil and s2 == 0 and d2 == 0 and p2 == 0, "an unknown key: nothing and three zeros")
+
+  local wolves = LuaHelper.GetSummonTeam("wolves", false)
+  eq(wolves.Count, 2, "the defending wolves")
+  eq(wolves[1].pos.x + wolves[1].pos.y, 4, "the second wolf at (3, 1)")
+  eq(LuaHelper.GetSummonTeam("bears", true), nil, "a team nobody has")
+end
+
 -- The sprite module with a sheet made by the test, and the colour control of a node holding a sprite renderer.
 function tests.sprites(config, mesh, sheet, holder, sprite)
   LuaHelper.InitSpriteSetting(config, mesh, true)
