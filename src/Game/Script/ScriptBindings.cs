@@ -188,6 +188,7 @@ public static class ScriptBindings
         RegisterEnums(state, typeof(ImageEx.ShapeType), typeof(ImageEx.ShapeAnchors), typeof(ImageEx.CutMode), typeof(Gradient.GradientDirect));
         state.RegisterClass<Engine.Mathematics.Color32>();
         state.RegisterClass<Gradient>();
+        state.RegisterClass<ImageSprite>();
         BindTweens(state);
         BindLayoutComponents(state);
     }
