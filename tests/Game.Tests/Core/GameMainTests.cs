@@ -56,6 +56,14 @@ public sealed class GameMainTests : IDisposable
     }
 
     [Fact]
+    public void The_entry_behaviour_names_the_layer_of_the_3D_models()
+    {
+        m_game.Host.Step();
+        Assert.Equal(9, Engine.Physics.LayerMask.NameToLayer("3D"));
+        Assert.Equal(1 << 9, Engine.Physics.LayerMask.GetMask("3D"));
+    }
+
+    [Fact]
     public void Escape_raises_the_script_event_only_when_running()
     {
         int escapes = 0;

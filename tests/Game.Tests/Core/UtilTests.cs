@@ -6,6 +6,15 @@ namespace Veltrane.GameFramework.Tests.Core;
 
 public class UtilTests
 {
+    [Fact]
+    public void A_seed_restarts_the_one_random_source_behind_both_helpers()
+    {
+        var oracle = new Random(1234);
+        int[] expected = [oracle.Next(0, 1000), oracle.Next(0, 1000), oracle.Next(0, 1000)];
+        MathUtils.SetSeed(1234);
+        Assert.Equal(expected, new[] { Util.Range(0, 1000), MathUtils.RANDOM.Next(0, 1000), Util.Range(0, 1000) });
+    }
+
     [Theory]
     [InlineData(0L, "0")]
     [InlineData(999L, "999")]
