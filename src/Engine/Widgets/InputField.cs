@@ -203,7 +203,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     }
 
     /// <summary>Inserts text at the caret (replacing the selection) through validation and the limit, as typing does.</summary>
-    public void Append(string input)
+    public virtual void Append(string input)
     {
         if (ReadOnly) return;
         bool changed = DeleteSelection();
@@ -211,10 +211,33 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         {
             if (c == '\n' && !MultiLine) continue;
             if (c < ' ' && c != '\n' && c != '\t') continue;
-            changed |= Insert(c);
+            changed |= InsertChar(c);
         }
         if (changed) Changed();
     }
+
+    /// <summary>The label's character index of a caret index; a field whose label shows only part of its text maps the two.</summary>
+    protected internal virtual int ToLabelIndex(int textIndex) => textIndex;
+
+    /// <summary>The caret index of a character index of the label.</summary>
+    protected internal virtual int ToTextIndex(int labelIndex) => labelIndex;
+
+    /// <summary>What the label shows of the text: all of it, masked for passwords.</summary>
+    protected virtual string LabelText(string text) => Content == ContentType.Password ? new string('*', text.Length) : text;
+
+    /// <summary>A text being set from outside, cleaned of what a single line refuses, before validation and the limit.</summary>
+    protected virtual string PrepareText(string text) => text;
+
+    /// <summary>Puts the text in place of the field's own with the caret (and no selection) at an index, and tells the listeners.</summary>
+    protected void ReplaceText(string text, int caret)
+    {
+        m_text = text;
+        m_caretPosition = m_selectionAnchor = Math.Clamp(caret, 0, text.Length);
+        Changed();
+    }
+
+    /// <summary>Shows the text again, after a change the field did not make itself.</summary>
+    protected void RefreshLabel() => UpdateLabel();
 
     protected override void OnEnable()
     {
@@ -324,7 +347,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         return m_text[start..end];
     }
 
-    private bool DeleteSelection()
+    /// <summary>Takes the selected text out, the caret at its start; false when nothing is selected.</summary>
+    protected bool DeleteSelection()
     {
         if (!HasSelection) return false;
         var (start, end) = Selection;
@@ -333,7 +357,8 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         return true;
     }
 
-    private bool Insert(char c)
+    /// <summary>Inserts one character at the caret when the limit, the content type and the validation callback let it in.</summary>
+    protected virtual bool InsertChar(char c)
     {
         if (CharacterLimit > 0 && m_text.Length >= CharacterLimit) return false;
         c = Validate(m_text, m_caretPosition, c);
@@ -357,6 +382,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         value ??= "";
         if (!MultiLine) value = value.Replace("\n", "").Replace("\t", "");
         if (string.Equals(value, m_text, StringComparison.Ordinal)) return;
+        value = PrepareText(value);
         var builder = new StringBuilder(value.Length);
         foreach (char c in value)
         {
@@ -382,12 +408,21 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
     private void UpdateLabel()
     {
         if (m_textComponent is not null)
-            m_textComponent.TextValue = Content == ContentType.Password ? new string('*', m_text.Length) : m_text;
+            m_textComponent.TextValue = LabelText(m_text);
         if (Placeholder is not null) Placeholder.Enabled = m_text.Length == 0;
         MarkCaret();
     }
 
-    private void MarkCaret() => m_caret?.SetVerticesDirty();
+    private void MarkCaret()
+    {
+        m_caret?.SetVerticesDirty();
+        OnCaretMoved();
+    }
+
+    /// <summary>The caret, the selection or the focus changed; a field that shows part of its text may bring the caret into view.</summary>
+    protected virtual void OnCaretMoved()
+    {
+    }
 
     private void EnsureCaret()
     {
@@ -415,7 +450,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         var generator = m_textComponent.CachedTextGenerator;
         float ppu = m_textComponent.PixelsPerUnit;
         var p = local * ppu;
-        if (generator.LineCount == 0) return 0;
+        if (generator.LineCount == 0) return Math.Clamp(ToTextIndex(0), 0, m_text.Length);
         int line = 0;
         for (int i = 0; i < generator.LineCount; i++)
             if (p.Y <= generator.Lines[i].TopY) line = i;
@@ -424,9 +459,9 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         for (int i = start; i < end; i++)
         {
             var c = generator.Characters[i];
-            if (p.X < c.CursorPos.X + c.CharWidth * 0.5f) return Math.Min(i, m_text.Length);
+            if (p.X < c.CursorPos.X + c.CharWidth * 0.5f) return Math.Clamp(ToTextIndex(i), 0, m_text.Length);
         }
         int last = line + 1 < generator.LineCount ? end - 1 : end;
-        return Math.Min(Math.Max(start, last), m_text.Length);
+        return Math.Clamp(ToTextIndex(Math.Max(start, last)), 0, m_text.Length);
     }
 }

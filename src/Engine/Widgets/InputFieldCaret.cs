@@ -16,6 +16,8 @@ internal sealed class InputFieldCaret : MaskableGraphic
         var offset = text.Transform.LocalPosition - Transform.LocalPosition;
         var shift = new Vector2(offset.X, offset.Y);
         var (start, end) = field.Selection;
+        start = Math.Clamp(field.ToLabelIndex(start), 0, generator.CharacterCount);
+        end = Math.Clamp(field.ToLabelIndex(end), 0, generator.CharacterCount);
         if (start == end)
         {
             if (!field.CaretVisible) return;

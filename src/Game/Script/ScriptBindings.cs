@@ -191,6 +191,7 @@ public static class ScriptBindings
         state.RegisterClass<ImageSprite>();
         BindTweens(state);
         BindLayoutComponents(state);
+        BindInputFields(state);
     }
 
     private static void BindLayoutComponents(LuaRuntime state)
@@ -201,6 +202,8 @@ public static class ScriptBindings
         state.RegisterClass<List<UILine.LineData>>("List_LineData");
         state.RegisterClass<List<UILine.GroupData>>("List_GroupData");
     }
+
+    private static void BindInputFields(LuaRuntime state) => state.RegisterClass<InputFieldEx>();
 
     private static void BindTweens(LuaRuntime state)
     {
