@@ -17,6 +17,7 @@ public sealed class UIParticleSystemTests : IDisposable
     public UIParticleSystemTests()
     {
         UIParticlePool.ResetInstance();
+        ExTween.ResetInstance();
         m_host = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
         m_canvas = new Node("Canvas");
         m_canvas.AddBehaviour<Canvas>();
