@@ -32,6 +32,11 @@ public sealed class SceneDataAssetTests : IDisposable
             { "type": "Veltrane.GameFramework.FieldGridConfig", "data": { "row": 2, "column": 3, "gridDatas": [
               { "ID": 1, "FieldID": 0, "Position": [0, 0, 0] }, { "ID": 2, "FieldID": 12, "Position": [1, 0, 0] }, { "ID": 2, "FieldID": 13 } ] } }
             """);
+        f.Write("assets/scene/data/holder.tpl", """
+            { "name": "Holders", "behaviours": [
+              { "type": "Veltrane.GameFramework.MonsterManager", "fields": { "data": { "$asset": "scene/data/monsters.asset" } } },
+              { "type": "Veltrane.GameFramework.LineManager", "fields": { "data": { "$asset": "scene/data/lines.asset" }, "min": 100, "max": 199 } } ] }
+            """);
         f.Write("assets/scene/data/story.tpl", """
             { "name": "Story", "behaviours": [ { "type": "Veltrane.GameFramework.UIStorySections", "fields": { "m_sectionList": [
               { "m_name": "A", "m_pos": [[1, 2, 3], [4, 5, 6]] },
@@ -116,6 +121,19 @@ public sealed class SceneDataAssetTests : IDisposable
         FieldGridConfig.GridData added = field.gridDatas[^1];
         Assert.Equal((40, 41, new Vector3(5, 0, 6)), (added.ID, added.FieldID, added.Position));
         Assert.Equal(41, field.GetFieldID(40));
+    }
+
+    [Fact]
+    public void Holders_carry_their_assets_and_answer_as_the_instance_while_they_live()
+    {
+        Assert.Null(MonsterManager.Instance);
+        var holders = Load<Engine.Assets.TemplateAsset>("holder.tpl").Instantiate();
+        Assert.Same(holders.GetBehaviour<MonsterManager>(), MonsterManager.Instance);
+        Assert.Equal("first", MonsterManager.Instance!.data!.GetMonsterTeam(5)!.name);
+        Assert.Equal((100, 199, 3), (LineManager.Instance!.min, LineManager.Instance.max, LineManager.Instance.data!.lineList[0].id));
+        Engine.Scene.EngineObject.DestroyImmediate(holders);
+        Assert.Null(MonsterManager.Instance);
+        Assert.Null(LineManager.Instance);
     }
 
     [Fact]

@@ -5,22 +5,25 @@ namespace Veltrane.GameFramework;
 
 /// <summary>
 /// The scene behaviour that keeps one kind of scene data asset with the file it was authored from. The editor
-/// works through <see cref="Instance"/>, the holder of the scene awake last; at run time a holder only carries its data.
+/// works through <see cref="Instance"/>; at run time a holder only carries its data.
 /// </summary>
 public abstract class SceneDataHolder<TSelf, TData> : Behaviour
     where TSelf : SceneDataHolder<TSelf, TData>
     where TData : DataAsset
 {
-    public static TSelf? Instance { get; private set; }
+    private static TSelf? s_instance;
+
+    /// <summary>The holder awake last, while it lives in a scene of the current engine run.</summary>
+    public static TSelf? Instance => s_instance is { } holder && IsAlive(holder) && SceneManager.IsCurrent(holder.Node.Scene) ? holder : null;
 
     public TextAsset? dataFile;
     public TData? data;
 
-    protected override void Awake() => Instance = (TSelf)this;
+    protected override void Awake() => s_instance = (TSelf)this;
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this))
-            Instance = null;
+        if (ReferenceEquals(s_instance, this))
+            s_instance = null;
     }
 }
