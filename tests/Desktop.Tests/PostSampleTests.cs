@@ -6,7 +6,8 @@ namespace Desktop.Tests;
 
 /// <summary>
 /// The post-processing sample in a private X server, driven through its keys: bloom's glow, the subsurface blur of
-/// the stencil-marked stripes, the interface drawn over the scene, the half resolution scale and the share picture.
+/// the stencil-marked stripes, point lights, the interface drawn over the scene, the capture blur, the half
+/// resolution scale and the share picture.
 /// </summary>
 public sealed class PostSampleTests : IDisposable
 {
@@ -41,10 +42,23 @@ public sealed class PostSampleTests : IDisposable
         var glow = shot.At(ring);
         if (glow.R < background.R + 40) failures.Add($"bloom on: the ring at {ring} is {glow}, not brighter than the background {background}");
         if (shot.At(greenStripe).R < 60) failures.Add($"subsurface on: the green stripe at {greenStripe} is {shot.At(greenStripe)}, without red from its neighbours");
+        var warm = shot.At(PostSample.LitCentres[0]);
+        var cool = shot.At(PostSample.LitCentres[1]);
+        if (warm.R < warm.B + 60) failures.Add($"the quad under the warm point light is {warm}");
+        if (cool.B < cool.R + 60) failures.Add($"the quad under the cool point light is {cool}");
         Expect(failures, shot, "the quad beside the panel", underPanelOnly, Bytes(PostSample.UnderPanelColor));
         Expect(failures, shot, "the panel over the quad", shot.AtCanvas(panelOverQuad), Bytes(PostSample.PanelColor));
         Expect(failures, shot, "the panel over the background", shot.AtCanvas(new Vector2(panel.X + panel.Width - 20f, panel.Y + 20f)), Bytes(PostSample.PanelColor));
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+
+        // The capture-blur image shows nothing until captured, then a small blurred picture of the whole window.
+        var capture = PostSample.CaptureRect;
+        var emissiveInWindow = new Vector2(0.5f + PostSample.EmissiveCentre.X * PixelsPerUnit / WindowWidth, 0.5f + PostSample.EmissiveCentre.Y * PixelsPerUnit / WindowHeight);
+        var emissiveInCapture = new Vector2(capture.X + emissiveInWindow.X * capture.Width, capture.Y + emissiveInWindow.Y * capture.Height);
+        Assert.True(Near(shot.AtCanvas(emissiveInCapture), background, 2), $"before the capture: {shot.AtCanvas(emissiveInCapture)}");
+        Press(x, window, "c");
+        Assert.True(client.WaitForOutput(PostSample.LogPrefix + "capture requested", Wait), client.Output);
+        Assert.True(Poll(x, s => s.AtCanvas(emissiveInCapture).G > background.G + 60), $"the captured picture of the bright quad: {Capture(x).AtCanvas(emissiveInCapture)}");
 
         Press(x, window, "b");
         Assert.True(client.WaitForOutput(PostSample.LogPrefix + "OBBloom off", Wait), client.Output);

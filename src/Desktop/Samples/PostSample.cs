@@ -22,6 +22,8 @@ namespace Desktop.Samples;
 /// <item>a blue quad near the top-right corner (<see cref="CornerCentre"/>) and a yellow one
 /// (<see cref="UnderPanelCentre"/>) that the interface's orange panel (<see cref="PanelRect"/>, canvas pixels from
 /// the centre) half covers;</item>
+/// <item>two grey quads (<see cref="LitCentres"/>) under a scene root with two point lights just in front of them, a
+/// warm one and a cool one (<see cref="LightColors"/>), drawn by the content's point-lit shader;</item>
 /// <item>a capture-blur image (<see cref="CaptureRect"/>) that shows a blurred picture of the screen once captured.</item>
 /// </list>
 /// Scene colours stay below bloom's threshold, so only the bright quad glows. Keys: <see cref="PassKeys"/> switch
@@ -57,6 +59,13 @@ public static class PostSample
     public static readonly Rect PanelRect = new(-400f, -285f, 200f, 150f);
     public static readonly Color PanelColor = new(1f, 0.5f, 0f);
     public static readonly Rect CaptureRect = new(250f, -300f, 300f, 170f);
+    public static readonly Vector2[] LitCentres = [new(-0.9f, -1.8f), new(1.1f, -1.8f)];
+    public const float LitSide = 1.4f;
+    public static readonly Color LitColor = new(0.8f, 0.8f, 0.8f);
+    public static readonly Color[] LightColors = [new(1f, 0.55f, 0.2f), new(0.2f, 0.55f, 1f)];
+    public const float LightDistance = 0.8f;
+    public const float LightRange = 2.5f;
+    public const float LightIntensity = 1.5f;
 
     /// <summary>Share picture colours: top left, top right, bottom left, bottom right.</summary>
     public static readonly Color[] ShareColors = [Color.Red, Color.Green, Color.Blue, Color.White];
@@ -65,6 +74,7 @@ public static class PostSample
     [
         (Key.B, typeof(OBBloom)), (Key.F, typeof(OBFXAA3)), (Key.S, typeof(OBSSSS)), (Key.T, typeof(OBToneMapping)),
         (Key.G, typeof(OBColorGrading)), (Key.R, typeof(OBRadialBlur)), (Key.D, typeof(OBDistortion)),
+        (Key.L, typeof(OBGodRay)), (Key.O, typeof(OBDepthOfField)), (Key.W, typeof(OBScreenWave)),
     ];
 
     private const string EmissiveShader = """
@@ -115,12 +125,36 @@ public static class PostSample
         AddQuad("Stripes", StripesCentre, StripesSide, new Material(Shader.Parse(StencilMarkShader, "post sample")) { MainTexture = Stripes() });
         AddQuad("Corner", CornerCentre, CornerSide, new Material(unlit) { Color = CornerColor });
         AddQuad("UnderPanel", UnderPanelCentre, UnderPanelSide, new Material(unlit) { Color = UnderPanelColor });
+        AddLitScene();
 
         var capture = AddInterface(uiCamera);
         var share = AddShareCamera();
         var keys = new Node("PostSampleKeys").AddBehaviour<PostSampleKeys>();
         keys.Capture = capture;
         keys.Share = share;
+    }
+
+    /// <summary>A scene root whose point lights the light manager hands to every shader.</summary>
+    private static void AddLitScene()
+    {
+        var root = new Node("LitScene");
+        var lit = new Material(Shader.Find("Custom/PointLit")!) { Color = LitColor };
+        for (int i = 0; i < LitCentres.Length; i++)
+        {
+            var quad = AddQuad($"Lit{i}", LitCentres[i], LitSide, lit);
+            // Facing the camera, which looks along +z.
+            quad.GetBehaviour<MeshFilter>()!.Mesh!.SetNormals([.. Enumerable.Repeat(-Vector3.UnitZ, 4)]);
+            quad.Transform.SetParent(root.Transform, true);
+            var lightNode = new Node($"Light{i}");
+            lightNode.Transform.Position = new Vector3(LitCentres[i], -LightDistance);
+            lightNode.Transform.SetParent(root.Transform, true);
+            var light = lightNode.AddBehaviour<Light>();
+            light.Type = LightType.Point;
+            light.Color = LightColors[i];
+            light.Intensity = LightIntensity;
+            light.Range = LightRange;
+        }
+        root.AddBehaviour<OBRenderScene>().LightMask = -1;
     }
 
     /// <summary>
