@@ -21,6 +21,7 @@ var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ord
     ["render"] = RenderBenchmark.Run,
     ["sprites"] = Veltrane.Bench.Render.SpritesBenchmark.Run,
     ["fog-reveal"] = Veltrane.Bench.Render.FogRevealBenchmark.Run,
+    ["post"] = Veltrane.Bench.Render.PostBenchmark.Run,
     ["transport"] = TransportBench.Run,
     ["widgets"] = WidgetBenchmark.Run,
     ["lua-call-static"] = LuaBenchmarks.ScriptCallsStaticMethod,

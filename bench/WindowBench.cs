@@ -14,7 +14,13 @@ internal static class WindowBench
     private const int WarmUpFrames = 60;
 
     /// <summary>Opens the window and the engine, runs <paramref name="body"/> and closes both; without a display it only says so.</summary>
-    public static void Run(string name, int width, int height, Action body)
+    public static void Run(string name, int width, int height, Action body) => Run(name, width, height, _ => body());
+
+    /// <summary>
+    /// As <see cref="Run(string, int, int, Action)"/>, handing the body the engine's host, whose steps run whole
+    /// engine frames (per-frame callbacks, then the render pipeline).
+    /// </summary>
+    public static void Run(string name, int width, int height, Action<HeadlessHost> body)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -33,8 +39,9 @@ internal static class WindowBench
                 DataFolder = Path.Combine(folder, "data"),
                 ScreenWidth = width,
                 ScreenHeight = height,
+                Renderer = RenderPipeline.FrameRenderer,
             });
-            body();
+            body(host);
         }
         finally
         {
@@ -70,6 +77,15 @@ internal static class WindowBench
             peerTimes.Add(MeasureFrames(peer, frames));
         }
         return (Median(oursTimes), Median(peerTimes));
+    }
+
+    /// <summary>Bytes allocated on this thread per frame, averaged over <paramref name="frames"/> frames after a warm-up.</summary>
+    public static double AllocatedBytesPerFrame(Action frame, int frames)
+    {
+        MeasureFrames(frame, WarmUpFrames);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        MeasureFrames(frame, frames);
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
     }
 
     /// <summary>Milliseconds per frame over <paramref name="frames"/> frames, each ended by a buffer swap.</summary>

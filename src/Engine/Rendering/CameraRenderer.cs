@@ -52,7 +52,7 @@ internal static class CameraRenderer
 
         // The camera's target is bound during the before-render callbacks, so what they draw lands under the image.
         outer = context.BeginCamera(camera, color, depth);
-        backend.Annotate($"camera {camera.Node.Name}");
+        if (backend.KeepsAnnotations) backend.Annotate($"camera {camera.Node.Name}");
         var binding = new TargetBinding(color, depth, camera.PixelRect);
         Matrix4x4 view = camera.WorldToCameraMatrix, projection = camera.ProjectionMatrix;
         context.SetTarget(binding);
@@ -122,7 +122,7 @@ internal static class CameraRenderer
     {
         var buffers = camera.BuffersAt(evt);
         if (buffers.Count == 0) return;
-        context.Backend.Annotate($"event {evt}");
+        if (context.Backend.KeepsAnnotations) context.Backend.Annotate($"event {evt}");
         foreach (var buffer in buffers.ToList()) context.Execute(buffer);
         // Stages after an insertion point draw into the camera's target again, whatever the buffers bound.
         context.SetTarget(binding);

@@ -18,7 +18,8 @@ public sealed class CommandBuffer
     public string Name { get; set; }
     public int Count => m_commands.Count;
 
-    internal IReadOnlyList<IRenderCommand> Commands => m_commands;
+    // The list itself, so the frame loop enumerates it without boxing an enumerator.
+    internal List<IRenderCommand> Commands => m_commands;
 
     /// <summary>Removes every recorded command.</summary>
     public void Clear() => m_commands.Clear();

@@ -56,5 +56,8 @@ public interface IRenderBackend : IDisposable
     /// <summary>A label for frame debuggers and the recording log (camera, stage, command buffer, global value set).</summary>
     void Annotate(string text);
 
+    /// <summary>Whether <see cref="Annotate"/> keeps its text; when false, callers skip formatting labels, so frames allocate none.</summary>
+    bool KeepsAnnotations { get; }
+
     void EndFrame();
 }

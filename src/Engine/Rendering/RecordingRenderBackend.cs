@@ -126,6 +126,8 @@ public sealed class RecordingRenderBackend : IRenderBackend
 
     public void Annotate(string text) => m_lines.Add(text);
 
+    public bool KeepsAnnotations => true;
+
     public void EndFrame()
     {
     }

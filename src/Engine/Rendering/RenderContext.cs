@@ -150,32 +150,37 @@ internal sealed class RenderContext
         var target = RenderTargetPool.GetTemporary(w, h, depthBits, format, filter, WrapMode.Clamp, Shader.PropertyToName(nameId));
         m_temporaries[nameId] = target;
         Shader.SetGlobalTexture(nameId, target);
-        Backend.Annotate($"temporary {target.Name} {w}x{h}");
+        if (Backend.KeepsAnnotations) Backend.Annotate($"temporary {target.Name} {w}x{h}");
     }
 
     public void ReleaseTemporary(int nameId)
     {
         if (!m_temporaries.Remove(nameId, out var target)) return;
         RenderTargetPool.ReleaseTemporary(target);
-        Backend.Annotate($"release temporary {target.Name}");
+        if (Backend.KeepsAnnotations) Backend.Annotate($"release temporary {target.Name}");
     }
 
     public void ReleaseAllTemporaries()
     {
-        foreach (int id in m_temporaries.Keys.ToList()) ReleaseTemporary(id);
+        foreach (var target in m_temporaries.Values)
+        {
+            RenderTargetPool.ReleaseTemporary(target);
+            if (Backend.KeepsAnnotations) Backend.Annotate($"release temporary {target.Name}");
+        }
+        m_temporaries.Clear();
     }
 
     public void SetGlobalTexture(int nameId, RenderTargetIdentifier value)
     {
         var texture = ResolveTexture(value);
         Shader.SetGlobalTexture(nameId, texture);
-        Backend.Annotate($"global {Shader.PropertyToName(nameId)} = {texture?.Name ?? "none"}");
+        if (Backend.KeepsAnnotations) Backend.Annotate($"global {Shader.PropertyToName(nameId)} = {texture?.Name ?? "none"}");
     }
 
     public void SetGlobal(int nameId, ShaderValue value)
     {
         ShaderGlobals.Instance.SetValue(nameId, value);
-        Backend.Annotate($"global {Shader.PropertyToName(nameId)} = {value}");
+        if (Backend.KeepsAnnotations) Backend.Annotate($"global {Shader.PropertyToName(nameId)} = {value}");
     }
 
     /// <summary>
@@ -191,7 +196,7 @@ internal sealed class RenderContext
             EngineLog.Warning($"Blit: the destination {destination} is not a live colour target; skipped.");
             return;
         }
-        Backend.Annotate($"blit {source.Name} -> {color.Name}{(material is null ? "" : $" {material.Shader.Name} pass {pass}")}");
+        if (Backend.KeepsAnnotations) Backend.Annotate($"blit {source.Name} -> {color.Name}{(material is null ? "" : $" {material.Shader.Name} pass {pass}")}");
         SetTarget(new TargetBinding(color, null, new Rect(0, 0, color.Width, color.Height)));
         var (view, projection) = (m_view, m_projection);
         Backend.SetViewProjection(Matrix4x4.Identity, Matrix4x4.Identity);
@@ -285,7 +290,7 @@ internal sealed class RenderContext
     /// <summary>Runs a command buffer's commands in order, annotated for the log.</summary>
     public void Execute(CommandBuffer buffer)
     {
-        Backend.Annotate($"command buffer {buffer.Name}");
+        if (Backend.KeepsAnnotations) Backend.Annotate($"command buffer {buffer.Name}");
         foreach (var command in buffer.Commands)
         {
             try

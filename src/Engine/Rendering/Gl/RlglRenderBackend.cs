@@ -52,7 +52,7 @@ public sealed unsafe class RlglRenderBackend : IRenderBackend
 
     public void PrepareMesh(Mesh mesh)
     {
-        var gpu = Adopt(mesh, () => new GlMesh());
+        var gpu = Owned<GlMesh>(mesh) ?? Adopt(mesh, new GlMesh());
         if (mesh.UploadedVersion == mesh.ContentVersion) return;
         gpu.Upload(m_gl, mesh);
         mesh.UploadedVersion = mesh.ContentVersion;
@@ -60,7 +60,7 @@ public sealed unsafe class RlglRenderBackend : IRenderBackend
 
     public void PrepareTexture(Texture texture)
     {
-        var gpu = Adopt(texture, () => new GlTexture(m_gl.Gen(m_gl.GenTextures), texture is Texture3D ? GL_TEXTURE_3D : GL_TEXTURE_2D));
+        var gpu = Owned<GlTexture>(texture) ?? Adopt(texture, new GlTexture(m_gl.Gen(m_gl.GenTextures), texture is Texture3D ? GL_TEXTURE_3D : GL_TEXTURE_2D));
         if (texture.UploadedVersion != texture.ContentVersion)
         {
             m_gl.BindTexture(gpu.Target, gpu.Id);
@@ -95,7 +95,7 @@ public sealed unsafe class RlglRenderBackend : IRenderBackend
             Report($"target:{target.Format}", $"Render target \"{target.Name}\" ({target.Width}x{target.Height} {target.Format}) could not be made: {error}.");
             return;
         }
-        Adopt(target, () => gpu);
+        Adopt(target, gpu);
         target.AppliedSamplerVersion = -1;
     }
 
@@ -109,7 +109,7 @@ public sealed unsafe class RlglRenderBackend : IRenderBackend
             EngineLog.Error($"Shader \"{variant}\" does not build: {error}");
             return;
         }
-        Adopt(variant, () => program);
+        Adopt(variant, program);
     }
 
     public void Release(GraphicsResource resource)
@@ -250,6 +250,8 @@ public sealed unsafe class RlglRenderBackend : IRenderBackend
     {
     }
 
+    public bool KeepsAnnotations => false;
+
     public void EndFrame()
     {
         // Leave the context as raylib set it up for its own drawing.
@@ -294,11 +296,14 @@ public sealed unsafe class RlglRenderBackend : IRenderBackend
 
     // ---- helpers ----
 
-    private T Adopt<T>(GraphicsResource resource, Func<T> make) where T : class
+    /// <summary>The GPU object of a resource this backend already holds, or null. Resources are prepared at every draw, so this path allocates nothing.</summary>
+    private T? Owned<T>(GraphicsResource resource) where T : class =>
+        ReferenceEquals(resource.GpuOwner, this) && m_objects.TryGetValue(resource.GpuHandle, out var existing) ? (T)existing : null;
+
+    /// <summary>Makes <paramref name="gpu"/> the resource's GPU object, releasing what another backend held for it.</summary>
+    private T Adopt<T>(GraphicsResource resource, T gpu) where T : class
     {
-        if (ReferenceEquals(resource.GpuOwner, this) && m_objects.TryGetValue(resource.GpuHandle, out var existing)) return (T)existing;
         resource.GpuOwner?.Release(resource);
-        var gpu = make();
         int handle = m_nextHandle++;
         m_objects[handle] = gpu;
         resource.GpuOwner = this;
