@@ -158,6 +158,32 @@ public sealed class CommandBufferPassTests
     }
 
     [Fact]
+    public void TheScreenGrabCopiesTheCameraImageAfterTheSkyboxWhileEnabled()
+    {
+        using var fixture = new PostProcessFixture(1000, 500);
+        var grab = new OBGrabTexture();
+        grab.Init();
+
+        grab.DoEnable(fixture.Chain!);
+        grab.AddTransparentCmd();
+        fixture.Frame();
+
+        var camera = fixture.SceneCamera;
+        Assert.Equal([OBGrabTexture.OpaqueBufferName], camera.GetCommandBuffers(CameraEvent.AfterSkybox).Select(b => b.Name));
+        Assert.Equal([OBGrabTexture.TransparentBufferName], camera.GetCommandBuffers(CameraEvent.AfterForwardAlpha).Select(b => b.Name));
+        var lines = fixture.Backend.Lines;
+        Assert.Contains("temporary _OBGrabOpaque 1000x500", lines);
+        Assert.Contains("blit _ColorTex -> _OBGrabOpaque", lines);
+        Assert.Contains("blit _ColorTex -> _OBGrabTransparent", lines);
+        Assert.True(lines.ToList().IndexOf("blit _ColorTex -> _OBGrabOpaque") < lines.ToList().IndexOf("stage transparent"));
+
+        grab.DoDisable();
+        grab.RemoveTransparentCmd();
+        Assert.Empty(camera.GetCommandBuffers(CameraEvent.AfterSkybox));
+        Assert.Empty(camera.GetCommandBuffers(CameraEvent.AfterForwardAlpha));
+    }
+
+    [Fact]
     public void DistortionBuildsTheGrabsThatAreSwitchedOnAtItsUpdates()
     {
         using var fixture = new PostProcessFixture(1000, 500);
