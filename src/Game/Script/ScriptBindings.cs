@@ -280,7 +280,11 @@ public static class ScriptBindings
         RegisterClasses(state, typeof(AnimBase), typeof(AnimSprite), typeof(FogHole), typeof(RenderObject), typeof(RenderPathLine),
             typeof(RenderData), typeof(SpriteAnimData), typeof(SpriteAnimData.AnimData), typeof(SpriteAnimData.AnimClip),
             typeof(SpriteAnimData.SpriteSkinItem), typeof(SpriteAnimData.SpriteInfo), typeof(SpriteAnimData.SpriteAtlas),
-            typeof(SpriteAnimConfig), typeof(SpriteFogConfig), typeof(SpriteFogConfig.SpriteFogData));
+            typeof(SpriteAnimConfig), typeof(SpriteFogConfig), typeof(SpriteFogConfig.SpriteFogData),
+            typeof(WorldFrameAnimConfigData), typeof(World2DSpriteFrameAnimatior), typeof(SpriteFrameFxTarget),
+            typeof(SpriteFrameFxTarget.FxConfig), typeof(SimpleSpriteAnimation), typeof(SimpleSpriteAnimation.AnimationData),
+            typeof(SimpleSpriteAnimation.AnimationInitData), typeof(ImageSequence));
+        state.RegisterEnum<WorldFrameAnimConfigData.AnimType>();
         state.RegisterDelegate<PlayEvent>();
         state.RegisterDelegate<RenderObject.FadeCompleteHandler>();
     }
