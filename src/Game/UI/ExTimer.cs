@@ -24,13 +24,16 @@ public class ExTimer : Behaviour
     {
         get
         {
-            if (IsAlive(_instance)) return _instance!;
+            if (Current is { } current) return current;
             var node = new Node(NodeName);
             Node.DontDestroyOnLoad(node);
             _instance = node.AddBehaviour<ExTimer>();
             return _instance;
         }
     }
+
+    /// <summary>The service of this engine run, if made: a host started afresh drops the old one's node without destroying it.</summary>
+    private static ExTimer? Current => IsAlive(_instance) && SceneManager.IsCurrent(_instance!.Node.Scene) ? _instance : null;
 
     public static void Add(IFrameTimer timer)
     {
@@ -79,13 +82,13 @@ public class ExTimer : Behaviour
     /// <summary>Takes the timer out of its list at once (its flags stay as they are); nothing when there is no service.</summary>
     public static void RemoveImmediate(ICoTimer timer)
     {
-        if (IsAlive(_instance)) _instance!.coTimers.Remove(timer);
+        Current?.coTimers.Remove(timer);
     }
 
     /// <summary>Takes the timer out of its list at once (its flags stay as they are); nothing when there is no service.</summary>
     public static void RemoveImmediate(IFrameTimer timer)
     {
-        if (IsAlive(_instance)) _instance!.frameTimers.Remove(timer);
+        Current?.frameTimers.Remove(timer);
     }
 
     protected override void Update()

@@ -32,7 +32,7 @@ public partial class ExTween : Behaviour
     {
         get
         {
-            if (IsAlive(_instance)) return _instance!;
+            if (Current is { } current) return current;
             var node = new Node(NodeName);
             Node.DontDestroyOnLoad(node);
             m_counter = 0;
@@ -52,22 +52,25 @@ public partial class ExTween : Behaviour
         }
     }
 
+    /// <summary>The service of this engine run, if made: a host started afresh drops the old one's node without destroying it.</summary>
+    private static ExTween? Current => IsAlive(_instance) && SceneManager.IsCurrent(_instance!.Node.Scene) ? _instance : null;
+
     /// <summary>The tweens listed now, finished ones included until the next step lets them go.</summary>
     internal int TweenCount => _tweens.Count;
 
     /// <summary>Cancels every tween with this id; 0 does nothing.</summary>
     public static void Cancel(uint id)
     {
-        if (id == 0 || !IsAlive(_instance)) return;
-        foreach (var tween in _instance!._tweens)
+        if (id == 0 || Current is not { } current) return;
+        foreach (var tween in current._tweens)
             if (tween.m_id == id) tween.SDCancel();
     }
 
     /// <summary>Cancels every tween of the node.</summary>
     public static void Cancel(Node? node)
     {
-        if (!IsAlive(_instance) || node is null) return;
-        foreach (var tween in _instance!._tweens)
+        if (Current is not { } current || node is null) return;
+        foreach (var tween in current._tweens)
             if (ReferenceEquals(tween.gameObject, node)) tween.SDCancel();
     }
 
@@ -127,8 +130,8 @@ public partial class ExTween : Behaviour
 
     private static void SetPaused(uint id, bool paused)
     {
-        if (id == 0 || !IsAlive(_instance)) return;
-        foreach (var tween in _instance!._tweens)
+        if (id == 0 || Current is not { } current) return;
+        foreach (var tween in current._tweens)
             if (tween.m_id == id) tween.m_pause = paused;
     }
 

@@ -68,7 +68,13 @@ public sealed class WidgetTemplateRoundTripTests : IDisposable
                 { "type": "{{W}}InputField", "fields": { "m_text": "typed", "m_textComponent": { "$node": "Input/Text" },
                     "Placeholder": { "$node": "Input/Hint" }, "CharacterLimit": 8 } } ],
               "children": [ { "name": "Text", "behaviours": [ { "type": "{{W}}Text" } ] },
-                            { "name": "Hint", "behaviours": [ { "type": "{{W}}Text", "fields": { "m_text": "hint" } } ] } ] }
+                            { "name": "Hint", "behaviours": [ { "type": "{{W}}Text", "fields": { "m_text": "hint" } } ] } ] },
+            { "name": "Slider", "behaviours": [
+                { "type": "{{W}}Image" },
+                { "type": "{{W}}Slider", "fields": { "m_maxValue": 10, "m_wholeNumbers": true, "m_value": 4, "m_direction": "BottomToTop",
+                    "m_fillRect": { "$node": "Slider/Fill" }, "m_handleRect": { "$node": "Slider/Handle" } } } ],
+              "children": [ { "name": "Fill", "behaviours": [ { "type": "{{W}}RectTransform" } ] },
+                            { "name": "Handle", "behaviours": [ { "type": "{{W}}RectTransform" } ] } ] }
           ] }
         """);
         var report = m_content.Build(m_engine.Root);
@@ -135,6 +141,12 @@ public sealed class WidgetTemplateRoundTripTests : IDisposable
         Assert.Same(Get<ToggleGroup>(""), toggle.Group);
         Assert.Same(Get<Image>("Toggle/Check"), toggle.Graphic);
         Assert.True(Get<ToggleGroup>("").AllowSwitchOff);
+
+        var slider = Get<Slider>("Slider");
+        Assert.Equal((4f, 0.4f, Slider.SliderDirection.BottomToTop), (slider.Value, slider.NormalizedValue, slider.Direction));
+        Assert.Same(Get<RectTransform>("Slider/Fill"), slider.FillRect);
+        Assert.Equal((0f, 0.4f), (Get<RectTransform>("Slider/Fill").AnchorMin.Y, Get<RectTransform>("Slider/Fill").AnchorMax.Y));
+        Assert.Equal(0.4f, Get<RectTransform>("Slider/Handle").AnchorMin.Y);
 
         var scroll = Get<ScrollRect>("Scroll");
         Assert.Same(Get<RectTransform>("Scroll/Content"), scroll.Content);

@@ -43,6 +43,17 @@ public sealed class ExTimerTests : IDisposable
     }
 
     [Fact]
+    public void A_host_started_afresh_gets_a_service_of_its_own()
+    {
+        ExTimer.Add(new CoTimer("first run", 0.1f, m_fired));
+        m_host.Dispose();
+        using var second = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
+        ExTimer.Add(new CoTimer("second run", 0.1f, m_fired));
+        second.StepFrames(2, 0.1f);
+        Assert.Equal(["second run", "second run"], m_fired);
+    }
+
+    [Fact]
     public void A_frame_timer_fires_every_FrameNum_frames_and_leaves_the_clock_to_the_timer()
     {
         var timer = new FrameTimer("third", 3, m_fired);

@@ -42,6 +42,18 @@ public sealed class ExTweenTests : IDisposable
         Assert.Equal(2u, ExTween.Counter);
     }
 
+    [Fact]
+    public void A_host_started_afresh_gets_a_service_of_its_own()
+    {
+        ExTween.MoveLocalX(new Node("first run"), 1, 1f);
+        m_host.Dispose();
+        using var second = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
+        var node = new Node("second run");
+        Assert.Equal(1u, ExTween.MoveLocalX(node, 4, 0.5f).id);
+        second.StepFrames(2, 0.25f);
+        Assert.Equal(4f, node.Transform.LocalPosition.X);
+    }
+
     /// <summary>Each kind of tween, started with time 0, and a reading of its property afterwards.</summary>
     public static TheoryData<string> ZeroTimeKinds() =>
         new(["anchored", "world position", "local position", "look-at", "scale", "rotation", "local rotation", "graphic colour",
