@@ -9,7 +9,8 @@ namespace Desktop.Samples;
 /// <summary>
 /// Shows a template of the packaged content with <c>--show TEMPLATE</c>: the template, by asset path or short name,
 /// is read from the package's bundles and instantiated under a screen-overlay canvas at the 1334x750 design size,
-/// with an event system and a <see cref="WidgetEventLog"/>.
+/// with an event system and a <see cref="WidgetEventLog"/>. The image and text controls get the tables the atlas
+/// module hands them in the game: the packed sprites' paddings and polygon flags and the emoji configuration.
 /// </summary>
 public static class SampleTemplates
 {
@@ -17,6 +18,7 @@ public static class SampleTemplates
     private static readonly Dictionary<string, string> s_shortNames = new(StringComparer.Ordinal)
     {
         ["interface"] = "ui/prefabs/interface_panel.tpl",
+        ["text"] = "ui/prefabs/text_panel.tpl",
     };
 
     public static IEnumerable<string> Names => s_shortNames.Keys;
@@ -49,7 +51,30 @@ public static class SampleTemplates
             Application.Quit();
             return;
         }
+        InstallInterfaceTables();
         template.Instantiate(canvasNode.Transform);
         canvasNode.AddBehaviour<WidgetEventLog>();
+    }
+
+    private static void InstallInterfaceTables()
+    {
+        if (PackagedContent.Load<PaddingData>(AtlasModule.PaddingDataPath) is { } padding)
+        {
+            var paddings = new Dictionary<string, System.Numerics.Vector4>(StringComparer.Ordinal);
+            var isPoly = new Dictionary<string, bool>(StringComparer.Ordinal);
+            foreach (var atlas in padding.atlas ?? [])
+            foreach (var sprite in atlas.sprites ?? [])
+            {
+                paddings[sprite.name] = sprite.padding;
+                isPoly[sprite.name] = atlas.isPoly;
+            }
+            ImageEx.SetPaddingConfig(paddings);
+            ImageEx.SetIsPolyConfig(isPoly);
+        }
+        if (PackagedContent.Load<EmojiConfig>(AssetDefine.EMOJI_PADDING.ToLowerInvariant()) is { } emoji)
+        {
+            TextEx.InitEmjDic(emoji);
+            EmojiImage.InitEmjDic(emoji);
+        }
     }
 }

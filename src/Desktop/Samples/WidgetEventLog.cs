@@ -22,7 +22,12 @@ public sealed class WidgetEventLog : Behaviour
         foreach (var button in Node.GetBehavioursInChildren<Button>(includeInactive: true))
         {
             int clicks = 0;
-            button.OnClick.AddListener(() => EngineLog.Info($"{Prefix}button clicked {++clicks}"));
+            string name = button.Node.Name;
+            button.OnClick.AddListener(() =>
+            {
+                EngineLog.Info($"{Prefix}button clicked {++clicks}");
+                EngineLog.Info($"{Prefix}{name} clicked");
+            });
         }
         foreach (var toggle in Node.GetBehavioursInChildren<Toggle>(includeInactive: true))
             toggle.OnValueChanged.AddListener(on => EngineLog.Info($"{Prefix}toggle {(on ? "on" : "off")}"));

@@ -84,7 +84,8 @@ public partial class ImageEx : Image, ICanvasRaycastFilter
     /// <summary>The material data shown; null means the interface default.</summary>
     public MaterialAsset? material { get; private set; }
 
-    public string m_SpriteName { get; private set; } = string.Empty;
+    /// <summary>The atlas packer's name of the sprite shown, which its padding and polygon flag are listed under.</summary>
+    [SerializeField] private string m_SpriteName = string.Empty;
 
     public string SpriteName => m_SpriteName;
 

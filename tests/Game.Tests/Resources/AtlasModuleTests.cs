@@ -102,7 +102,7 @@ public sealed class AtlasModuleTests : IDisposable
         ImageEx second = Image("a2");
         Assert.Equal(2, Count("alpha"));
         Assert.NotNull(first.material);
-        Assert.Equal("a1", first.m_SpriteName);
+        Assert.Equal("a1", first.SpriteName);
         Assert.Equal(1, m_resources.ReferenceOf("ui_atlas_tp_alpha"));
 
         m_atlases.GetSpriteInfo("a2")!.SetToImage(second);    // same atlas again: the count stays

@@ -1,0 +1,33 @@
+using System.Numerics;
+
+namespace Desktop.Tests;
+
+/// <summary>A capture read in canvas units from the window centre (the sample draws one unit per pixel).</summary>
+internal sealed class CanvasShot(WindowCapture capture)
+{
+    public static (int X, int Y) ToWindow(Vector2 p) => ((int)(667 + p.X), (int)(375 - p.Y));
+
+    public (byte R, byte G, byte B) At(Vector2 p) => capture.Pixel((int)(667 + p.X), (int)(375 + p.Y));
+
+    public int CountLight(Vector2 centre, Vector2 size) => Count(centre, size, 0, static c => c.R > 180 && c.G > 180 && c.B > 180);
+
+    public int CountDark(Vector2 centre, Vector2 size) => Count(centre, size, 0, static c => c.R < 100 && c.G < 100 && c.B < 100);
+
+    /// <summary>Light pixels in a band of the given width just outside the rectangle.</summary>
+    public int CountLightInRing(Vector2 centre, Vector2 size, int width) =>
+        Count(centre, size + new Vector2(2 * width), width, static c => c.R > 180 && c.G > 180 && c.B > 180);
+
+    private int Count(Vector2 centre, Vector2 size, int ring, Func<(byte R, byte G, byte B), bool> test)
+    {
+        int count = 0;
+        int x0 = (int)(667 + centre.X - size.X / 2), y0 = (int)(375 + centre.Y - size.Y / 2);
+        for (int y = y0; y < y0 + (int)size.Y; y++)
+        for (int x = x0; x < x0 + (int)size.X; x++)
+        {
+            bool inner = x >= x0 + ring && x < x0 + (int)size.X - ring && y >= y0 + ring && y < y0 + (int)size.Y - ring;
+            if (ring > 0 && inner) continue;
+            if (x >= 0 && y >= 0 && x < capture.Width && y < capture.Height && test(capture.Pixel(x, y))) count++;
+        }
+        return count;
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Engine.Mathematics;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// Runs content/assets/ui/prefabs/text_panel.tpl in a private X server: the trimmed, cropped and polygon images draw
+/// what their sprites' atlas data says, a press on the polygon counts only inside it, the button grows while held,
+/// the gray button is gray, and typing reaches the input field. Positions are in canvas units from the centre.
+/// </summary>
+public sealed class TextPanelSampleTests : IDisposable
+{
+    private const string Template = "ui/prefabs/text_panel.tpl";
+    private const string Log = "interface sample: ";
+    private static readonly TimeSpan Wait = TimeSpan.FromSeconds(20);
+    private static readonly Color Background = new(0.12f, 0.13f, 0.17f);
+    private static readonly Color Pink = Color.FromBytes(230, 90, 160);
+    private static readonly Color Red = Color.FromBytes(240, 80, 60);
+    private static readonly Color Yellow = Color.FromBytes(250, 220, 80);
+    private static readonly Color Blue = new(0.2f, 0.45f, 0.9f);
+    private readonly string m_folder = Directory.CreateTempSubdirectory("text-panel-").FullName;
+
+    public void Dispose() => Directory.Delete(m_folder, recursive: true);
+
+    [Fact]
+    public void The_text_panel_draws_its_images_and_controls_and_answers_the_mouse_and_keyboard()
+    {
+        using var x = XvfbSession.Start();
+        using var client = ClientProcess.Start(x.Display, Path.Combine(m_folder, "data"), "--show", Template);
+        Assert.True(client.WaitForOutput(InterfaceSample.ReadyMessage, TimeSpan.FromSeconds(60)), client.Output);
+        var window = SampleWindow.Find(x, m_folder);
+        var shot = window.Capture();
+
+        // The panel sprite lost 10 of its 64 texel columns on each side to trimming; in a rect of 128 its
+        // margins come back as 20 units of background on each side.
+        Vector2 padded = new(430, 280);
+        Assert.True(SampleWindow.Near(shot.At(padded), Pink), "padded image centre");
+        Assert.True(SampleWindow.Near(shot.At(padded - new Vector2(64 - 12, 0)), Background), "trimmed margin given back on the left");
+        Assert.True(SampleWindow.Near(shot.At(padded + new Vector2(64 - 12, 0)), Background), "trimmed margin given back on the right");
+        Assert.True(SampleWindow.Near(shot.At(padded - new Vector2(44 - 4, 0)), Pink), "the trimmed sprite starts 20 units in");
+
+        // Four stripes (red, yellow, green, blue) cropped to a circle, and to the left half scaled by a half.
+        Vector2 circle = new(130, 280), square = new(260, 280);
+        Assert.True(SampleWindow.Near(shot.At(circle - new Vector2(30, 0)), Red), "circle shows the sprite inside");
+        Assert.True(SampleWindow.Near(shot.At(circle + new Vector2(46, 46)), Background), "circle leaves the rect's corners out");
+        Assert.True(SampleWindow.Near(shot.At(square + new Vector2(40, 0)), Yellow), "square crop keeps the left of the sprite");
+
+        // The polygon sprite's corners are outside the polygon: a press there is no click.
+        Vector2 polygon = new(200, 130);
+        window.Click(polygon + new Vector2(56, 56));
+        window.Click(polygon);
+        Assert.True(client.WaitForOutput($"{Log}PolygonImage clicked", Wait), client.Output);
+        Assert.Equal(1, Count(client.Output, $"{Log}PolygonImage clicked"));
+
+        // Held, the button grows by 3 % (113 units on each side of its centre instead of 110); released, it shrinks back.
+        Vector2 button = new(-450, -40), justOutside = button - new Vector2(111.5f, 0);
+        Assert.True(SampleWindow.Near(shot.At(justOutside), Background), "button edge at rest");
+        window.Mouse("mousemove", button);
+        x.Run("xdotool", "mousedown 1");
+        Assert.True(window.Poll(s => SampleWindow.Near(s.At(justOutside), Blue)), "button grown while held");
+        x.Run("xdotool", "mouseup 1");
+        Assert.True(window.Poll(s => SampleWindow.Near(s.At(justOutside), Background)), "button back to its size");
+        Assert.True(client.WaitForOutput($"{Log}NormalButton clicked", Wait), client.Output);
+        Assert.True(SampleWindow.Near(shot.At(new Vector2(-200 - 100, -40)), Color.Black), "the gray button is black");
+
+        Vector2 field = new(250, -40);
+        window.Click(field);
+        x.Run("xdotool", $"windowfocus --sync {window.Id}");
+        x.Run("xdotool", "type --delay 60 abc");
+        Assert.True(client.WaitForOutput($"{Log}input 'abc'", Wait), client.Output);
+        Assert.True(window.Poll(s => s.CountDark(field - new Vector2(160, 0), new Vector2(60, 30)) > 20), "typed text shows in the field");
+        // A typed code point above U+FFFF (xdotool's "type" does not reach the window with one; its keysym does).
+        x.Run("xdotool", "key --delay 60 U1F600");
+        Assert.True(client.WaitForOutput($"{Log}input 'abc\uE000'", Wait), $"the typed emoji becomes the field's first placeholder\n{client.Output}");
+
+        client.Terminate();
+        Assert.True(client.WaitForExit(TimeSpan.FromSeconds(15)), client.Output);
+    }
+
+    private static int Count(string text, string line)
+    {
+        int count = 0;
+        for (int at = text.IndexOf(line, StringComparison.Ordinal); at >= 0; at = text.IndexOf(line, at + line.Length, StringComparison.Ordinal)) count++;
+        return count;
+    }
+}
