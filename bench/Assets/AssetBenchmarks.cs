@@ -54,11 +54,50 @@ public static class AssetBenchmarks
                 }
             });
             Measure.Report("bundle-read", ours, "raw file read (RandomAccess into a reused buffer)", theirs, ratio, 1.5);
+
+            // For information: the least that any reader must do that hands out each asset's bytes as an array
+            // of its own, kept until the bundle closes, and checks them as the format asks; no bundle logic.
+            long dataStart = offset + DataSectionStart(bundleFile, offset);
+            var kept = new List<byte[]>(AssetCount);
+            var (floor, peer, floorRatio) = Measure.Compare(options, n =>
+            {
+                for (int k = 0; k < n; k++)
+                {
+                    using Microsoft.Win32.SafeHandles.SafeFileHandle file = File.OpenHandle(bundleFile);
+                    for (int i = 0; i < AssetCount; i++)
+                    {
+                        byte[] bytes = GC.AllocateUninitializedArray<byte>(AssetSize);
+                        for (int read = 0; read < bytes.Length;)
+                            read += RandomAccess.Read(file, bytes.AsSpan(read), dataStart + (long)i * AssetSize + read);
+                        GC.KeepAlive(System.IO.Hashing.XxHash3.HashToUInt64(bytes));
+                        kept.Add(bytes);
+                    }
+                    kept.Clear();
+                }
+            }, n =>
+            {
+                for (int k = 0; k < n; k++)
+                {
+                    using Microsoft.Win32.SafeHandles.SafeFileHandle file = File.OpenHandle(plainFile);
+                    for (int read = 0; read < buffer.Length;)
+                        read += RandomAccess.Read(file, buffer.AsSpan(read), read);
+                }
+            });
+            Measure.Report("bundle-read-floor", floor, "raw file read (RandomAccess into a reused buffer)", peer, floorRatio, target: null);
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    /// <summary>Where the payloads begin, from the container's start: after its 32-byte header and its table.</summary>
+    private static long DataSectionStart(string bundleFile, long offset)
+    {
+        using Microsoft.Win32.SafeHandles.SafeFileHandle file = File.OpenHandle(bundleFile);
+        Span<byte> header = stackalloc byte[32];
+        RandomAccess.Read(file, header, offset);
+        return header.Length + System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(header[12..]);
     }
 
     /// <summary>

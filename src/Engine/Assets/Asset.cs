@@ -29,7 +29,8 @@ public abstract class Asset : Scene.EngineObject
         ReleaseData();
         var handlers = Unloaded;
         Unloaded = null;
-        Listeners.Raise(handlers, this, $"unload notice of {this}");
+        // Most assets have no listener; the notice's context text is only made for those that do.
+        if (handlers is not null) Listeners.Raise(handlers, this, $"unload notice of {this}");
     }
 
     internal override void DestroyNow() => Unload();

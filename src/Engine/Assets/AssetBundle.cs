@@ -77,7 +77,7 @@ public sealed class AssetBundle
     public string[] GetAllAssetNames()
     {
         ThrowIfUnloaded();
-        return m_reader.Entries.Select(e => e.Path).Order(StringComparer.Ordinal).ToArray();
+        return [.. m_reader.SortedPaths];
     }
 
     /// <summary>The asset, or null when the bundle has no asset of that name and type.</summary>

@@ -20,9 +20,10 @@ public static class AssetPath
     public static bool IsValid(string path)
     {
         if (string.IsNullOrEmpty(path) || path.Contains('\\') || path.Contains('\0')) return false;
-        foreach (var segment in path.Split('/'))
+        foreach (var range in path.AsSpan().Split('/'))
         {
-            if (segment.Length == 0 || segment == "." || segment == "..") return false;
+            var segment = path.AsSpan(range);
+            if (segment.Length == 0 || segment is "." or "..") return false;
         }
         return true;
     }

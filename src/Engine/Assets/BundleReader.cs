@@ -19,10 +19,14 @@ internal sealed class BundleReader : IDisposable
     private readonly SafeFileHandle m_file;
     private readonly long m_dataStart;
     private readonly Dictionary<string, BundleEntry> m_byPath;
-    private readonly Dictionary<string, BundleEntry> m_byFileName;
+    // Made on the first lookup by file name: most lookups give the full path, and a bundle is often opened for a few assets.
+    private Dictionary<string, BundleEntry>? m_byFileName;
 
     public string FilePath { get; }
     public IReadOnlyCollection<BundleEntry> Entries => m_byPath.Values;
+
+    /// <summary>The entries' paths in ordinal order (the table's own order).</summary>
+    public IReadOnlyList<string> SortedPaths { get; }
 
     private BundleReader(string filePath, SafeFileHandle file, long dataStart, Dictionary<string, BundleEntry> byPath)
     {
@@ -30,8 +34,19 @@ internal sealed class BundleReader : IDisposable
         m_file = file;
         m_dataStart = dataStart;
         m_byPath = byPath;
-        m_byFileName = new Dictionary<string, BundleEntry>(byPath.Count, StringComparer.Ordinal);
-        foreach (var entry in byPath.Values) m_byFileName.TryAdd(entry.FileName, entry);
+        var paths = byPath.Keys.ToArray();
+        // The writer stores the table in this order already; only a table written otherwise is sorted here.
+        if (!IsOrdinallyAscending(paths)) Array.Sort(paths, StringComparer.Ordinal);
+        SortedPaths = paths;
+    }
+
+    private static bool IsOrdinallyAscending(string[] paths)
+    {
+        for (int i = 1; i < paths.Length; i++)
+        {
+            if (string.CompareOrdinal(paths[i - 1], paths[i]) > 0) return false;
+        }
+        return true;
     }
 
     /// <summary>Opens and checks the container; throws <see cref="BundleFormatException"/> or an I/O error.</summary>
@@ -111,7 +126,17 @@ internal sealed class BundleReader : IDisposable
     public bool TryFind(string name, out BundleEntry entry)
     {
         string key = AssetPath.Normalize(name);
-        return m_byPath.TryGetValue(key, out entry) || m_byFileName.TryGetValue(key, out entry);
+        return m_byPath.TryGetValue(key, out entry) || ByFileName().TryGetValue(key, out entry);
+    }
+
+    // Several threads may look up at once: each may build the index, one of them is kept.
+    private Dictionary<string, BundleEntry> ByFileName()
+    {
+        var index = Volatile.Read(ref m_byFileName);
+        if (index is not null) return index;
+        index = new Dictionary<string, BundleEntry>(m_byPath.Count, StringComparer.Ordinal);
+        foreach (var entry in m_byPath.Values) index.TryAdd(entry.FileName, entry);
+        return Interlocked.CompareExchange(ref m_byFileName, index, null) ?? index;
     }
 
     /// <summary>The payload bytes, checksum-tested.</summary>

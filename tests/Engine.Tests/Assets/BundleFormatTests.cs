@@ -47,6 +47,45 @@ public sealed class BundleFormatTests : IDisposable
     }
 
     [Fact]
+    public void AssetsAreListedInOrdinalOrderAndFoundByPathOrFileName()
+    {
+        var writer = new BundleWriter();
+        writer.Add("b/two.txt", AssetKind.Text, "second"u8.ToArray());
+        writer.Add("a/one.txt", AssetKind.Text, "first"u8.ToArray());
+        writer.Add("a/b/three.txt", AssetKind.Text, "third"u8.ToArray());
+        string path = Path.Combine(m_folder, "listed");
+        File.WriteAllBytes(path, writer.ToArray("listed"));
+        var bundle = AssetBundle.LoadFromFile(path, BundleFiller.Length("listed"));
+        try
+        {
+            Assert.Equal(["a/b/three.txt", "a/one.txt", "b/two.txt"], bundle.GetAllAssetNames());
+            Assert.Equal("third"u8.ToArray(), bundle.LoadAsset<TextAsset>("three.txt")!.Bytes);
+            Assert.Equal("second"u8.ToArray(), bundle.LoadAsset<TextAsset>("B/Two.txt")!.Bytes);
+            Assert.Null(bundle.LoadAsset<TextAsset>("b.txt"));
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Fact]
+    public void ClosingTheBundleTellsAnAssetsListenerOnce()
+    {
+        string path = Write("heard");
+        var bundle = AssetBundle.LoadFromFile(path, BundleFiller.Length("heard"));
+        var asset = bundle.LoadAsset<TextAsset>("one.txt")!;
+        var heard = new List<Asset>();
+        asset.Unloaded += heard.Add;
+
+        bundle.Unload(true);
+        asset.Unload();
+
+        Assert.Equal([asset], heard);
+        Assert.False(Engine.Scene.EngineObject.IsAlive(asset));
+    }
+
+    [Fact]
     public void AWrongOffsetIsRefused()
     {
         string path = Write("y");
