@@ -23,6 +23,7 @@ public sealed class SpritesSampleTests : IDisposable
         Assert.True(client.WaitForOutput(SpritesSample.HoleOpenMessage, TimeSpan.FromSeconds(30)), client.Output);
 
         var frames = new List<(int Frame, TimeSpan At)>();
+        var animatorKinds = new List<string>();
         WindowCapture? capture = null;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (watch.Elapsed < TimeSpan.FromSeconds(4 * SpritesSample.FrameSeconds))
@@ -30,6 +31,7 @@ public sealed class SpritesSampleTests : IDisposable
             var at = watch.Elapsed;
             capture = WindowCapture.Take(server, "Veltrane", m_folder);
             frames.Add((FrameShown(capture, SpritesSample.InstancedRow, 0, SpritesSample.Tints[0], mirrored: false), at));
+            animatorKinds.Add(AnimatorKind(capture));
         }
         client.Terminate();
         Assert.True(client.WaitForExit(TimeSpan.FromSeconds(15)), client.Output);
@@ -44,6 +46,11 @@ public sealed class SpritesSampleTests : IDisposable
             if ((frames[i].At - frames[i - 1].At).TotalSeconds >= SpritesSample.FrameSeconds) continue;
             Assert.True(frames[i].Frame == frames[i - 1].Frame || frames[i].Frame == (frames[i - 1].Frame + 1) % 3, seen);
         }
+
+        // The frame animator attacks for a second every three seconds and idles in between.
+        string kinds = string.Join(", ", animatorKinds);
+        Assert.False(animatorKinds.Exists(k => k.StartsWith("other", StringComparison.Ordinal)), kinds);
+        Assert.True(animatorKinds.Contains("attack") && animatorKinds.Contains("idle"), kinds);
 
         var failures = new List<string>();
         int frame = FrameShown(capture!, SpritesSample.InstancedRow, 0, SpritesSample.Tints[0], mirrored: false);
@@ -79,6 +86,17 @@ public sealed class SpritesSampleTests : IDisposable
         float alpha = (flash.R - background.Item1) / (255f - background.Item1);
         if (alpha < 0.15f || alpha > 0.65f || Math.Abs(flash.R - flash.B) > 3) failures.Add($"flash: {flash} is not white at 20 to 60 percent");
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    private static string AnimatorKind(WindowCapture capture)
+    {
+        var pixel = Sample(capture, SpritesSample.AnimatorCentre.X, SpritesSample.AnimatorCentre.Y);
+        foreach (float b in new[] { 1f, 0.85f })
+        {
+            if (Near(pixel, ToBytes(SpritesSample.AttackColor * b))) return "attack";
+            if (Near(pixel, ToBytes(SpritesSample.IdleColor * b))) return "idle";
+        }
+        return $"other {pixel}";
     }
 
     private static float Column(int index) => SpritesSample.FirstColumn + index * SpritesSample.ColumnStep;

@@ -19,7 +19,9 @@ namespace Desktop.Samples;
 /// <item>row <see cref="PerSpriteRow"/>: eight sprites facing directions 0 to 7, one node each;</item>
 /// <item>a path ribbon fading from white to cyan, an area band around a square, a yellow net, a striped path line;</item>
 /// <item>a dark blue fog layer over a green panel whose square hole opens gradually from its centre;</item>
-/// <item>a white sprite flashing between 20 and 60 percent.</item>
+/// <item>a white sprite flashing between 20 and 60 percent;</item>
+/// <item>a frame-animated sprite that plays its attack (<see cref="AttackColor"/> frames) every
+/// <see cref="AttackEverySeconds"/> and then goes back to idling (<see cref="IdleColor"/> frames).</item>
 /// </list>
 /// Logs <see cref="RenderSample.ReadyMessage"/> once drawn a few frames and <see cref="HoleOpenMessage"/> once the hole is open.
 /// </summary>
@@ -65,6 +67,13 @@ public static class SpritesSample
     public static readonly Vector2 FlashCentre = new(4f, -2.6f);
     public const float FlashSide = 0.8f;
 
+    public static readonly Vector2 AnimatorCentre = new(0.5f, -2.4f);
+    public const float AnimatorSide = 0.8f;
+    public static readonly Color AttackColor = new(1f, 0.2f, 0.2f);
+    public static readonly Color IdleColor = new(0.2f, 0.9f, 0.2f);
+    public const float AttackEverySeconds = 3f;
+    public const int AttackFrames = 8;
+
     private const int FramePixels = 16;
 
     public static void Build(Scene scene)
@@ -90,6 +99,7 @@ public static class SpritesSample
         AddMeshes();
         AddFog();
         AddFlash();
+        AddFrameAnimator();
     }
 
     private static bool LoadShaders()
@@ -245,6 +255,35 @@ public static class SpritesSample
         control.SetColor(1f);
     }
 
+    /// <summary>Idle has two frames, attack <see cref="AttackFrames"/> (a second at the animator's eight a second), each solid.</summary>
+    private static void AddFrameAnimator()
+    {
+        var frames = new Dictionary<WorldFrameAnimConfigData.AnimType, Dictionary<int, Dictionary<int, Sprite?>>>
+        {
+            [WorldFrameAnimConfigData.AnimType.idle] = Directions(IdleColor, 2),
+            [WorldFrameAnimConfigData.AnimType.attack] = Directions(AttackColor, AttackFrames),
+        };
+        var config = new WorldFrameAnimConfigData();
+        config.Init(frames);
+        var node = new Node("FrameAnimated");
+        node.Transform.Position = new Vector3(AnimatorCentre, 0f);
+        var animator = node.AddBehaviour<World2DSpriteFrameAnimatior>();
+        animator.spriteRenderer = node.AddBehaviour<SpriteRenderer>();
+        animator.animConfig = config;
+        node.AddBehaviour<AttackRepeater>().Animator = animator;
+    }
+
+    // Two stored directions of solid frames, alternating full and 85 percent brightness.
+    private static Dictionary<int, Dictionary<int, Sprite?>> Directions(Color color, int frameCount) =>
+        Enumerable.Range(1, 2).ToDictionary(d => d, _ => Enumerable.Range(1, frameCount).ToDictionary(f => f, f =>
+        {
+            float b = f % 2 == 1 ? 1f : 0.85f;
+            var texture = new Texture2D(4, 4, TextureFormat.RGBA32, false, "AnimatorFrame");
+            texture.SetPixels(Enumerable.Repeat(new Color(color.R * b, color.G * b, color.B * b), 16).ToArray());
+            texture.Apply();
+            return (Sprite?)Sprite.Create(texture, 4f / AnimatorSide);
+        }));
+
     private static Node Quad(string name, Vector2 centre, float z, float side, Material material)
     {
         var node = new Node(name);
@@ -260,6 +299,22 @@ public static class SpritesSample
         public RenderAnimModule? Module { get; set; }
 
         protected override void Update() => Module?.Update(Time.DeltaTime);
+    }
+
+    /// <summary>Plays the attack, then idle again, every <see cref="AttackEverySeconds"/>, from the first frame on.</summary>
+    private sealed class AttackRepeater : Behaviour
+    {
+        private float m_untilNext;
+
+        public World2DSpriteFrameAnimatior? Animator { get; set; }
+
+        protected override void Update()
+        {
+            m_untilNext -= Time.DeltaTime;
+            if (m_untilNext > 0f || Animator is null) return;
+            m_untilNext = AttackEverySeconds;
+            Animator.PlayThenLoopAnimation((int)WorldFrameAnimConfigData.AnimType.attack, (int)WorldFrameAnimConfigData.AnimType.idle);
+        }
     }
 
     /// <summary>Opens the fog hole outwards over <see cref="HoleSeconds"/>, then says so.</summary>
