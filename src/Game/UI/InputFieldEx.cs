@@ -186,6 +186,7 @@ public class InputFieldEx : InputField
 
     protected override void OnCaretMoved()
     {
+        if (TextComponent is null) return;
         if (m_labelFocused != IsFocused || (IsFocused && !MultiLine && (CaretPosition < m_drawStart || CaretPosition > m_drawEnd)))
             RefreshLabel();
     }

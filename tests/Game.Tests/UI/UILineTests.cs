@@ -183,6 +183,22 @@ public sealed class UILineTests : IDisposable
         Assert.All(stream, v => Assert.True(Vector3.Distance(new Vector3(4, 4, 0), v.Position) < 1e-5f, $"{v.Position}"));
     }
 
+    [Fact]
+    public void Scripts_switch_the_groups_by_state_or_number()
+    {
+        using var lua = new Engine.Scripting.LuaRuntime();
+        ScriptBindings.Bind(lua);
+        var line = MakeLine(Straight(new(0, 0), new(1, 0)));
+        line.m_groupList.Add(Group("g", 0));
+        m_host.Step();
+        lua.SetGlobal("line", line);
+        lua.DoString("line:SetLineGroupState(\"g\", UILine.ShowState.Highlight)");
+        Assert.Equal(UILine.ShowState.Highlight, line.m_lineList[0].GetLineState());
+        lua.DoString("line:SetLineGroupState(\"g\", 1)");
+        Assert.Equal(UILine.ShowState.Grey, line.m_lineList[0].GetLineState());
+        Assert.Equal([1.0, "g"], lua.DoString("return line.LineList.Count, line.GroupList[0].m_name"));
+    }
+
     private void OnLog(LogLevel level, string message, string trace)
     {
         if (level >= LogLevel.Error) m_errors.Add(message);
