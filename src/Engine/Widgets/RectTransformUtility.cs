@@ -51,6 +51,31 @@ public static class RectTransformUtility
     public static bool RectangleContainsScreenPoint(RectTransform rect, Vector2 screenPoint, Camera? camera) =>
         ScreenPointToLocalPointInRectangle(rect, screenPoint, camera, out var local) && Contains(rect.Rect, local);
 
+    /// <summary>
+    /// Mirrors a rect's layout on one axis (0 = horizontal, 1 = vertical) inside its parent: the pivot flips and,
+    /// unless <paramref name="keepPositioning"/>, so do the anchors and the anchored position, so the rect lands
+    /// on the other side. <paramref name="recursive"/> flips the rect transforms of the children first.
+    /// </summary>
+    public static void FlipLayoutOnAxis(RectTransform rect, int axis, bool keepPositioning, bool recursive)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        if ((uint)axis > 1) throw new ArgumentOutOfRangeException(nameof(axis), axis, "The axis is 0 (horizontal) or 1 (vertical).");
+        if (recursive)
+            for (int i = 0; i < rect.Transform.ChildCount; i++)
+                if (rect.Transform.GetChild(i).Node.GetBehaviour<RectTransform>() is { } child)
+                    FlipLayoutOnAxis(child, axis, keepPositioning, recursive: true);
+        rect.Pivot = Mirrored(rect.Pivot, axis);
+        if (keepPositioning) return;
+        var position = rect.AnchoredPosition;
+        rect.AnchoredPosition = axis == 0 ? position with { X = -position.X } : position with { Y = -position.Y };
+        var min = rect.AnchorMin;
+        var max = rect.AnchorMax;
+        rect.AnchorMin = axis == 0 ? min with { X = 1f - max.X } : min with { Y = 1f - max.Y };
+        rect.AnchorMax = axis == 0 ? max with { X = 1f - min.X } : max with { Y = 1f - min.Y };
+    }
+
+    private static Vector2 Mirrored(Vector2 v, int axis) => axis == 0 ? v with { X = 1f - v.X } : v with { Y = 1f - v.Y };
+
     /// <summary>Inclusive on every edge, so a point on a shared border hits the topmost of two touching rectangles.</summary>
     public static bool Contains(Rect r, Vector2 p) => p.X >= r.XMin && p.X <= r.XMax && p.Y >= r.YMin && p.Y <= r.YMax;
 }

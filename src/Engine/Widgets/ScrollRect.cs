@@ -183,7 +183,14 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
                 if (axis == 0) { position.X = p; m_velocity.X = v; }
                 else { position.Y = p; m_velocity.Y = v; }
             }
-            if (Movement == MovementType.Clamped) position += CalculateOffset(position - Content.AnchoredPosition);
+            if (Movement == MovementType.Clamped)
+            {
+                // Stopped at an end: the velocity along that axis is spent, so watchers see exactly 0.
+                var clamp = CalculateOffset(position - Content.AnchoredPosition);
+                position += clamp;
+                if (clamp.X != 0f) m_velocity.X = 0f;
+                if (clamp.Y != 0f) m_velocity.Y = 0f;
+            }
             SetContentAnchoredPosition(position);
         }
         if (m_dragging && Inertia && dt > 0f)

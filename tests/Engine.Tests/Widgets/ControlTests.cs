@@ -104,6 +104,30 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void A_clamped_scroll_view_flung_into_its_end_stops_with_a_velocity_of_exactly_zero()
+    {
+        using var scene = new WidgetScene();
+        var view = scene.AddGraphic<Image>("view", Vector2.Zero, new(200, 200));
+        var contentRt = RectTransform.Of(scene.Add("content", Vector2.Zero, new(200, 600), view.Node));
+        contentRt.AnchorMin = new Vector2(0, 1);
+        contentRt.AnchorMax = new Vector2(1, 1);
+        contentRt.Pivot = new Vector2(0.5f, 1);
+        contentRt.SizeDelta = new Vector2(0, 600);
+        contentRt.AnchoredPosition = Vector2.Zero;
+        var scroll = view.Node.AddBehaviour<ScrollRect>();
+        scroll.Content = contentRt;
+        scroll.Horizontal = false;
+        scroll.Movement = ScrollRect.MovementType.Clamped;
+        var start = WidgetScene.Screen(Vector2.Zero);
+        scene.Press(start);
+        for (int y = 50; y <= 150; y += 50) scene.PointerTo(start + new Vector2(0, y));
+        scene.Release(start + new Vector2(0, 150));
+        Assert.True(scene.Host.StepUntil(() => contentRt.AnchoredPosition.Y >= 399.99f, 120), $"the fling reaches the end, not {contentRt.AnchoredPosition.Y}, {scroll.Velocity}");
+        Assert.Equal(400f, contentRt.AnchoredPosition.Y, 3);
+        Assert.Equal(Vector2.Zero, scroll.Velocity);
+    }
+
+    [Fact]
     public void An_input_field_takes_typing_editing_keys_selection_and_the_clipboard()
     {
         using var scene = new WidgetScene();

@@ -134,4 +134,53 @@ public sealed class RectTransformTests
         Assert.Equal(new Vector3(0, 0, 0), corners[0]);
         Assert.Equal(new Vector3(1334, 750, 0), corners[2]);
     }
+
+    public static TheoryData<Vector2, Vector2, Vector2, Vector2, Vector2, int> Flips => new()
+    {
+        // anchor min, anchor max, pivot, anchored position, size delta, axis
+        { new(0, 0), new(0.2f, 1), new(0, 0.5f), new(10, 5), new(30, -20), 0 },
+        { new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.25f, 0.75f), new(-40, 12), new(60, 40), 0 },
+        { new(0.1f, 0.6f), new(0.3f, 0.9f), new(1, 0), new(7, -3), new(0, 10), 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Flips))]
+    public void Flipping_a_layout_on_an_axis_puts_its_rectangle_on_the_mirror_side_of_the_parent(
+        Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 sizeDelta, int axis)
+    {
+        using var engine = new EngineFixture();
+        var parent = RectTransform.Of(new Node("parent"));
+        parent.SizeDelta = new Vector2(400, 200);
+        var rt = RectTransform.Of(new Node("child"));
+        rt.Transform.SetParent(parent.Transform, false);
+        var grandchild = RectTransform.Of(new Node("grandchild"));
+        grandchild.Transform.SetParent(rt.Transform, false);
+        grandchild.Pivot = new Vector2(0.2f, 0.2f);
+        (rt.AnchorMin, rt.AnchorMax, rt.Pivot, rt.AnchoredPosition, rt.SizeDelta) = (anchorMin, anchorMax, pivot, position, sizeDelta);
+        var before = InParent(rt);
+
+        RectTransformUtility.FlipLayoutOnAxis(rt, axis, keepPositioning: false, recursive: false);
+
+        var after = InParent(rt);
+        var expected = axis == 0
+            ? new Rect(-before.XMax, before.YMin, before.Width, before.Height)
+            : new Rect(before.XMin, -before.YMax, before.Width, before.Height);
+        Assert.Equal(expected.XMin, after.XMin, 3);
+        Assert.Equal(expected.YMin, after.YMin, 3);
+        Assert.Equal(expected.Width, after.Width, 3);
+        Assert.Equal(expected.Height, after.Height, 3);
+        Assert.Equal(new Vector2(0.2f, 0.2f), grandchild.Pivot);
+
+        RectTransformUtility.FlipLayoutOnAxis(rt, axis, keepPositioning: true, recursive: true);
+        Assert.Equal(pivot, rt.Pivot);
+        Assert.Equal(axis == 0 ? new Vector2(0.8f, 0.2f) : new Vector2(0.2f, 0.8f), grandchild.Pivot);
+    }
+
+    /// <summary>The rect's rectangle in its parent's space.</summary>
+    private static Rect InParent(RectTransform rt)
+    {
+        var r = rt.Rect;
+        var p = rt.Transform.LocalPosition;
+        return new Rect(r.XMin + p.X, r.YMin + p.Y, r.Width, r.Height);
+    }
 }
