@@ -7,7 +7,8 @@ namespace Engine.Animation;
 /// transition (from the current state, or from any state) whose trigger is set, consuming the trigger, and plays the
 /// current state's clip at the state's speed times <see cref="Speed"/>, raising the clip events it passes (events
 /// may be added to the clips at run time, or to this animator alone). Each event goes to <see cref="EventRaised"/>
-/// and to the node's <see cref="IAnimationEventReceiver"/> behaviours. Triggers stay set until a transition uses
+/// and to the node's <see cref="IAnimationEventReceiver"/> behaviours, then runs the operation of that name that
+/// <see cref="Engine.Assets.TemplateActions"/> allows on the node's behaviours. Triggers stay set until a transition uses
 /// them or they are reset.
 /// </summary>
 public sealed class Animator : Behaviour
@@ -94,5 +95,6 @@ public sealed class Animator : Behaviour
         Listeners.Raise(EventRaised, e, what);
         foreach (var receiver in Node.GetBehaviours<IAnimationEventReceiver>())
             Listeners.Raise(receiver.OnAnimationEvent, e, what);
+        Engine.Assets.TemplateActions.RunNamed(Node, e.FunctionName, e.StringParameter);
     }
 }

@@ -1,9 +1,17 @@
+using Engine.Assets;
+
 namespace Engine.Widgets;
 
-/// <summary>A selectable that raises <see cref="OnClick"/> when clicked (press and release on it) or submitted with Enter.</summary>
+/// <summary>
+/// A selectable that raises <see cref="OnClick"/> when clicked (press and release on it) or submitted with Enter,
+/// after running the click actions its template gave it.
+/// </summary>
 public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public WidgetEvent OnClick { get; } = new();
+
+    /// <summary>The template's click list.</summary>
+    [field: SerializeField] public TemplateEventList ClickActions { get; set; } = new();
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {
@@ -16,6 +24,7 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
     protected void Press()
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
+        ClickActions.Invoke();
         OnClick.Invoke();
     }
 }

@@ -9,8 +9,8 @@ namespace Engine.Widgets;
 /// <summary>
 /// The root of an interface tree. A root canvas sizes itself to the screen (overlay and camera modes), collects the
 /// graphics under it in drawing order, and rebuilds its batched meshes only when one of them changed. Nested
-/// canvases belong to their root's drawing list; with <see cref="OverrideSorting"/> they only change the sorting
-/// order reported to scripts.
+/// canvases belong to their root's drawing list; with <see cref="OverrideSorting"/> their subtree draws at their own
+/// sorting order within it, and the raycaster ranks their graphics by that order.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -29,8 +29,11 @@ public sealed class Canvas : Behaviour
     /// <summary>Distance from the camera in camera mode.</summary>
     [field: SerializeField] public float PlaneDistance { get; set; } = 100f;
 
-    [field: SerializeField] public int SortingOrder { get; set; }
-    [field: SerializeField] public bool OverrideSorting { get; set; }
+    [field: SerializeField] public int SortingOrder { get; set { field = value; RootCanvas.MarkDirty(); } }
+
+    /// <summary>A nested canvas with this set sorts its subtree by its own <see cref="SortingOrder"/>.</summary>
+    [field: SerializeField] public bool OverrideSorting { get; set { field = value; RootCanvas.MarkDirty(); } }
+
     [field: SerializeField] public float ReferencePixelsPerUnit { get; set; } = 100f;
 
     /// <summary>Screen pixels per canvas unit (set by a <see cref="CanvasScaler"/>); 1 when none.</summary>

@@ -12,7 +12,9 @@ namespace Engine.Widgets;
 /// walks the tree (syncing rect transforms and building dirty geometry) into a list of draw entries; only when that
 /// list differs from the last one, or something marked the canvas dirty, are the vertices gathered into one mesh
 /// whose submeshes are the batches. Graphics are batched in hierarchy order: consecutive graphics with the same
-/// material, texture and clip share one draw.
+/// material, texture and clip share one draw. A nested canvas that overrides sorting draws its subtree at its own
+/// sorting order among the root's (the root's graphics at the root's order; equal orders keep hierarchy order),
+/// and its masks start afresh, as a separately sorted subtree cannot sit inside a parent's stencil.
 /// </summary>
 internal sealed class CanvasBatcher : IDisposable
 {
@@ -31,7 +33,7 @@ internal sealed class CanvasBatcher : IDisposable
     private Matrix4x4 m_canvasToWorld;
     private Mesh? m_mesh;
     private bool m_dirty = true;
-    private int m_order;
+    private bool m_overrides;
 
     public CanvasBatcher(Canvas canvas) => m_canvas = canvas;
 
@@ -59,8 +61,10 @@ internal sealed class CanvasBatcher : IDisposable
         m_dirty = true;
         WalkCount++;
         m_entries.Clear();
-        m_order = 0;
-        Walk(root, root.WorldToLocal, clip: null, stencilDepth: 0);
+        m_overrides = false;
+        Walk(root, root.WorldToLocal, clip: null, stencilDepth: 0, m_canvas.SortingOrder);
+        if (m_overrides) SortBySortingOrder();
+        AssignDepths();
         if (forced || !SameAsPrevious())
         {
             m_canvasToWorld = canvasToWorld;
@@ -87,7 +91,23 @@ internal sealed class CanvasBatcher : IDisposable
     }
 
     private readonly record struct DrawEntry(
-        Graphic Graphic, int GeometryVersion, Matrix4x4 Matrix, Material Material, Texture Texture, Color Tint, Rect? Clip, StencilRole Role);
+        Graphic Graphic, int GeometryVersion, Matrix4x4 Matrix, Material Material, Texture Texture, Color Tint, Rect? Clip, StencilRole Role, int SortingOrder);
+
+    /// <summary>Stable, so graphics of one sorting order keep their hierarchy order.</summary>
+    private void SortBySortingOrder()
+    {
+        var sorted = m_entries.OrderBy(e => e.SortingOrder).ToList();
+        m_entries.Clear();
+        m_entries.AddRange(sorted);
+    }
+
+    /// <summary>A graphic's depth is its place in the final drawing order (the raycaster and scripts read it).</summary>
+    private void AssignDepths()
+    {
+        int order = 0;
+        foreach (var entry in m_entries)
+            if (entry.Role != StencilRole.Pop) entry.Graphic.Depth = order++;
+    }
 
     /// <summary>A texture or material of the last drawing was destroyed (a closed bundle): the graphics fall back to defaults.</summary>
     private bool DrawnResourcesAlive()
@@ -105,11 +125,17 @@ internal sealed class CanvasBatcher : IDisposable
         return true;
     }
 
-    private void Walk(Transform t, Matrix4x4 canvasFromWorld, Rect? clip, int stencilDepth)
+    private void Walk(Transform t, Matrix4x4 canvasFromWorld, Rect? clip, int stencilDepth, int sortingOrder)
     {
         var node = t.Node;
         if (!node.ActiveInHierarchy) return;
         node.GetBehaviour<RectTransform>()?.Sync();
+        if (!ReferenceEquals(t, m_canvas.Transform) && node.GetBehaviour<Canvas>() is { IsActiveAndEnabled: true, OverrideSorting: true } nested)
+        {
+            m_overrides = true;
+            sortingOrder = nested.SortingOrder;
+            stencilDepth = 0;
+        }
         var behaviours = node.Behaviours;
         Graphic? graphic = null;
         Mask? mask = null;
@@ -125,26 +151,25 @@ internal sealed class CanvasBatcher : IDisposable
         bool masking = mask is not null && graphic is not null;
         if (graphic is not null)
         {
-            if (masking) AddEntry(graphic, canvasFromWorld, clip, StencilMaterial.Write(graphic.Material, stencilDepth), StencilRole.Write, mask!.ShowMaskGraphic);
-            else AddEntry(graphic, canvasFromWorld, clip, graphic.GetModifiedMaterial(graphic.Material, stencilDepth), StencilRole.None, true);
+            if (masking) AddEntry(graphic, canvasFromWorld, clip, StencilMaterial.Write(graphic.Material, stencilDepth), StencilRole.Write, mask!.ShowMaskGraphic, sortingOrder);
+            else AddEntry(graphic, canvasFromWorld, clip, graphic.GetModifiedMaterial(graphic.Material, stencilDepth), StencilRole.None, true, sortingOrder);
         }
         int childDepth = masking ? stencilDepth + 1 : stencilDepth;
-        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), canvasFromWorld, clip, childDepth);
-        if (masking) AddEntry(graphic!, canvasFromWorld, clip, StencilMaterial.Pop(graphic!.Material, childDepth), StencilRole.Pop, true);
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i), canvasFromWorld, clip, childDepth, sortingOrder);
+        if (masking) AddEntry(graphic!, canvasFromWorld, clip, StencilMaterial.Pop(graphic!.Material, childDepth), StencilRole.Pop, true, sortingOrder);
     }
 
-    private void AddEntry(Graphic graphic, Matrix4x4 canvasFromWorld, Rect? clip, Material material, StencilRole role, bool visible)
+    private void AddEntry(Graphic graphic, Matrix4x4 canvasFromWorld, Rect? clip, Material material, StencilRole role, bool visible, int sortingOrder)
     {
         if (role != StencilRole.Pop) graphic.Depth = -1;
         if (graphic.CanvasRenderer.Cull) return;
         var matrix = graphic.Transform.LocalToWorld * canvasFromWorld;
         if (clip is { } c && !Overlaps(c, graphic.RectTransform.Rect, matrix)) return;
-        if (role != StencilRole.Pop) graphic.Depth = m_order++;
         var tint = graphic.CanvasRenderer.Color;
         tint.A *= CanvasGroup.AlphaAt(graphic.Transform);
         if (!visible) tint.A = 0f;
         _ = graphic.Geometry; // builds dirty geometry so its version is current
-        m_entries.Add(new DrawEntry(graphic, graphic.GeometryVersion, matrix, material, graphic.MainTexture, tint, clip, role));
+        m_entries.Add(new DrawEntry(graphic, graphic.GeometryVersion, matrix, material, graphic.MainTexture, tint, clip, role, sortingOrder));
     }
 
     private void Rebuild()

@@ -8,11 +8,12 @@ namespace Engine.Widgets;
 /// <summary>
 /// Casts pointers into the graphics of its canvas: a graphic is hit when it is active, a raycast target, not
 /// culled, contains the point in its rectangle and every raycast filter on the way up accepts it. Hits come out
-/// topmost (drawn last) first; graphics facing away are skipped when <see cref="IgnoreReversedGraphics"/> is set.
+/// topmost first: by the sorting order they draw at (a nested canvas that overrides sorting lifts or lowers its
+/// subtree), then drawn last first; graphics facing away are skipped when <see cref="IgnoreReversedGraphics"/> is set.
 /// </summary>
 public sealed class GraphicRaycaster : BaseRaycaster
 {
-    private readonly List<(Graphic Graphic, int Order)> m_candidates = [];
+    private readonly List<(Graphic Graphic, int SortingOrder, int Order)> m_candidates = [];
     private int m_order;
 
     [field: SerializeField] public bool IgnoreReversedGraphics { get; set; } = true;
@@ -33,9 +34,9 @@ public sealed class GraphicRaycaster : BaseRaycaster
         if (camera is not null && !RectTransformUtility.Contains(camera.PixelRect, position)) return;
         m_candidates.Clear();
         m_order = 0;
-        Collect(canvas.Transform, position, camera);
-        m_candidates.Sort(static (a, b) => b.Order.CompareTo(a.Order));
-        foreach (var (graphic, order) in m_candidates)
+        Collect(canvas.Transform, position, camera, canvas.SortingOrder);
+        m_candidates.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? b.SortingOrder.CompareTo(a.SortingOrder) : b.Order.CompareTo(a.Order));
+        foreach (var (graphic, sortingOrder, order) in m_candidates)
         {
             var forward = graphic.Transform.Forward;
             if (IgnoreReversedGraphics)
@@ -53,16 +54,18 @@ public sealed class GraphicRaycaster : BaseRaycaster
                 Distance = distance,
                 Index = results.Count,
                 Depth = order,
-                SortingOrder = canvas.SortingOrder,
+                SortingOrder = sortingOrder,
                 WorldPosition = world,
                 ScreenPosition = position,
             });
         }
     }
 
-    private void Collect(Transform t, Vector2 position, Camera? camera)
+    private void Collect(Transform t, Vector2 position, Camera? camera, int sortingOrder)
     {
         if (!t.Node.ActiveInHierarchy) return;
+        if (t.Node.GetBehaviour<Canvas>() is { IsActiveAndEnabled: true, OverrideSorting: true, IsRootCanvas: false } nested)
+            sortingOrder = nested.SortingOrder;
         var graphic = t.Node.GetBehaviour<Graphic>();
         if (graphic is { IsActiveAndEnabled: true } && !graphic.CanvasRenderer.Cull)
         {
@@ -70,8 +73,8 @@ public sealed class GraphicRaycaster : BaseRaycaster
             if (graphic.RaycastTarget
                 && RectTransformUtility.RectangleContainsScreenPoint(graphic.RectTransform, position, camera)
                 && graphic.Raycast(position, camera))
-                m_candidates.Add((graphic, order));
+                m_candidates.Add((graphic, sortingOrder, order));
         }
-        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), position, camera);
+        for (int i = 0; i < t.ChildCount; i++) Collect(t.GetChild(i), position, camera, sortingOrder);
     }
 }
