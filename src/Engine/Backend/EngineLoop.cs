@@ -100,6 +100,7 @@ public static class EngineLoop
         Engine.Physics.LayerMask.ResetNames();
         Engine.Physics.Physics2D.Reset();
         Engine.Rendering.RenderPipeline.Reset();
+        Engine.Rendering.SortingLayer.Reset();
         Engine.Widgets.WidgetState.Reset();
         Renderer = null;
         s_fixedAccumulator = 0f;

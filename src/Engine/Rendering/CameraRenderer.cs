@@ -159,12 +159,12 @@ internal static class CameraRenderer
             if (!renderer.IsActiveAndEnabled || (camera.CullingMask & (1 << renderer.Node.Layer)) == 0) continue;
             var bounds = renderer.Bounds;
             if (!frustum.Intersects(bounds)) continue;
-            lists.Add(new DrawItem(renderer.RenderQueue, renderer.SortingOrder, Vector3.DistanceSquared(eye, bounds.Center), sequence++, renderer, null));
+            lists.Add(new DrawItem(renderer.RenderQueue, SortingLayer.GetLayerValueFromName(renderer.SortingLayerName), renderer.SortingOrder, Vector3.DistanceSquared(eye, bounds.Center), sequence++, renderer, null));
         }
         foreach (var draw in Graphics.Queued)
         {
             if (!draw.VisibleTo(camera) || (!draw.IsInstanced && !frustum.Intersects(draw.Bounds))) continue;
-            lists.Add(new DrawItem(draw.Material.RenderQueue, 0, Vector3.DistanceSquared(eye, draw.IsInstanced ? eye : draw.Bounds.Center), sequence++, null, draw));
+            lists.Add(new DrawItem(draw.Material.RenderQueue, SortingLayer.GetLayerValueFromName(SortingLayer.DefaultName), 0, Vector3.DistanceSquared(eye, draw.IsInstanced ? eye : draw.Bounds.Center), sequence++, null, draw));
         }
         lists.Opaque.Sort(DrawItem.CompareOpaque);
         lists.Transparent.Sort(DrawItem.CompareTransparent);
@@ -213,7 +213,7 @@ internal static class CameraRenderer
         public void Add(DrawItem item) => (item.Queue <= Shader.OpaqueQueueLimit ? Opaque : Transparent).Add(item);
     }
 
-    private readonly record struct DrawItem(int Queue, int Order, float Distance, int Sequence, Renderer? Renderer, QueuedDraw? Queued)
+    private readonly record struct DrawItem(int Queue, int Layer, int Order, float Distance, int Sequence, Renderer? Renderer, QueuedDraw? Queued)
     {
         public static int CompareOpaque(DrawItem a, DrawItem b)
         {
@@ -225,6 +225,7 @@ internal static class CameraRenderer
         public static int CompareTransparent(DrawItem a, DrawItem b)
         {
             int c = a.Queue.CompareTo(b.Queue);
+            if (c == 0) c = a.Layer.CompareTo(b.Layer);
             if (c == 0) c = a.Order.CompareTo(b.Order);
             if (c == 0) c = b.Distance.CompareTo(a.Distance);
             return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);

@@ -6,8 +6,8 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Base of the behaviours that draw geometry of their node: shared materials (one per submesh), an instance
-/// material made on first request, a property block whose values override the materials', and a sorting order
-/// for the transparent stage.
+/// material made on first request, a property block whose values override the materials', and a sorting layer
+/// and order for the transparent stage.
 /// </summary>
 public abstract class Renderer : Behaviour
 {
@@ -16,8 +16,11 @@ public abstract class Renderer : Behaviour
     private readonly MaterialPropertyBlock m_block = new();
     private bool m_ownsInstanceMaterial;
 
-    /// <summary>Order within the transparent stage: lower draws first (behind).</summary>
+    /// <summary>Order within the sorting layer in the transparent stage: lower draws first (behind).</summary>
     public int SortingOrder { get; set; }
+
+    /// <summary>The sorting layer (see <see cref="SortingLayer"/>); an unknown name sorts as "Default".</summary>
+    public string SortingLayerName { get; set; } = SortingLayer.DefaultName;
 
     /// <summary>Whether any camera drew this renderer in the last rendered frame.</summary>
     public bool IsVisible { get; internal set; }

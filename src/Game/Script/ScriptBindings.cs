@@ -19,7 +19,7 @@ namespace Veltrane.GameFramework;
 /// dependency order (base classes before derived ones, declaring types before nested ones). Nothing else
 /// is reachable from a script. Each subsystem adds its own lines here as its classes come to exist.
 /// </summary>
-public static class ScriptBindings
+public static partial class ScriptBindings
 {
     public static void Bind(LuaRuntime state)
     {
@@ -185,6 +185,7 @@ public static class ScriptBindings
         RegisterClasses(state, typeof(ClickListener), typeof(ClickListenerOnlyClick));
         state.RegisterDelegate<BaseEventDelegate>();
         state.RegisterDelegate<LongPressHandler>();
+        BindListeners(state);
         RegisterEnums(state, typeof(ImageEx.ShapeType), typeof(ImageEx.ShapeAnchors), typeof(ImageEx.CutMode), typeof(Gradient.GradientDirect));
         state.RegisterClass<Engine.Mathematics.Color32>();
         state.RegisterClass<Gradient>();
