@@ -10,8 +10,8 @@ public class Button : Selectable, IPointerClickHandler, ISubmitHandler
 {
     public WidgetEvent OnClick { get; } = new();
 
-    /// <summary>The template's click list.</summary>
-    [field: SerializeField] public TemplateEventList ClickActions { get; set; } = new();
+    /// <summary>The template's click list (templates only: scripts add listeners to <see cref="OnClick"/>).</summary>
+    [field: SerializeField] internal TemplateEventList ClickActions { get; set; } = new();
 
     public virtual void OnPointerClick(PointerEventData eventData)
     {
