@@ -388,6 +388,7 @@ public class InputField : Selectable, IUpdateSelectedHandler, IBeginDragHandler,
         {
             if (CharacterLimit > 0 && builder.Length >= CharacterLimit) break;
             char v = Validate(builder.ToString(), builder.Length, c);
+            if (v != '\0' && OnValidateInput is { } validate) v = validate(builder.ToString(), builder.Length, v);
             if (v != '\0') builder.Append(v);
         }
         m_text = builder.ToString();

@@ -198,6 +198,24 @@ public sealed class ControlTests
     }
 
     [Fact]
+    public void A_text_set_from_code_passes_the_validation_callback_too()
+    {
+        using var scene = new WidgetScene();
+        var label = scene.AddGraphic<TextWidget>("text", Vector2.Zero, new(280, 30));
+        var field = label.Node.AddBehaviour<InputField>();
+        field.TextComponent = label;
+        var seen = new List<(string, int, char)>();
+        field.OnValidateInput = (text, at, c) =>
+        {
+            seen.Add((text, at, c));
+            return c == 'x' ? '\0' : char.ToUpperInvariant(c);
+        };
+        field.Text = "axb";
+        Assert.Equal("AB", field.Text);
+        Assert.Equal([("", 0, 'a'), ("A", 1, 'x'), ("A", 1, 'b')], seen);
+    }
+
+    [Fact]
     public void A_dropdown_opens_its_options_and_a_choice_sets_the_value()
     {
         using var scene = new WidgetScene();
