@@ -29,15 +29,21 @@ public static class PairedMeasure
     }
 
     /// <summary>
-    /// Times two jobs against each other in <paramref name="rounds"/> alternating rounds; each job returns
-    /// how many units of work it did. Figures are per unit; the ratio is the median of the rounds' own
-    /// ratios, so that a change of machine load between rounds does not set one side's figure against
-    /// the other's from another moment.
+    /// Times two jobs against each other in <paramref name="rounds"/> alternating rounds, after both have
+    /// run in turns for <paramref name="warmUp"/> (long enough for the runtime to recompile their hot
+    /// paths at its top tier; one run each is not). Each job returns how many units of work it did.
+    /// Figures are per unit; the ratio is the median of the rounds' own ratios, so that a change of
+    /// machine load between rounds does not set one side's figure against the other's from another moment.
     /// </summary>
-    public static (double ours, double theirs, double ratio) CompareJobs(Func<int> ours, Func<int> theirs, int rounds)
+    public static (double ours, double theirs, double ratio) CompareJobs(Func<int> ours, Func<int> theirs, int rounds, TimeSpan warmUp)
     {
-        ours();
-        theirs();
+        long warmStart = Stopwatch.GetTimestamp();
+        do
+        {
+            ours();
+            theirs();
+        }
+        while (Stopwatch.GetElapsedTime(warmStart) < warmUp);
         var oursSamples = new List<double>();
         var theirsSamples = new List<double>();
         var ratios = new List<double>();

@@ -49,7 +49,7 @@ public static class TransportBench
         {
             int total = (options.Quick ? 1000 : 2000) * (inFlight == 1 ? 1 : 8);
             (double ours, double raw, double ratio) = PairedMeasure.CompareJobs(
-                () => RunQuests(client, payload, inFlight, total), () => echo.Run(inFlight, total), options.Samples * RoundsPerSample);
+                () => RunQuests(client, payload, inFlight, total), () => echo.Run(inFlight, total), options.Samples * RoundsPerSample, WarmUp(options));
             Console.WriteLine(PairedMeasure.Line("transport-" + inFlight, "us/quest", ours / 1000, "raw echo", raw / 1000, ratio, target));
 
             // The same with every core kept busy by this process: the round trip of thread wake-ups on a
@@ -57,7 +57,7 @@ public static class TransportBench
             using (new BusyCores())
             {
                 (double oursLoaded, double rawLoaded, double ratioLoaded) = PairedMeasure.CompareJobs(
-                    () => RunQuests(client, payload, inFlight, total), () => echo.Run(inFlight, total), options.Samples * RoundsPerSample);
+                    () => RunQuests(client, payload, inFlight, total), () => echo.Run(inFlight, total), options.Samples * RoundsPerSample, WarmUp(options));
                 Console.WriteLine(PairedMeasure.Line("transport-" + inFlight + "-loaded", "us/quest", oursLoaded / 1000, "raw echo", rawLoaded / 1000, ratioLoaded, null));
             }
 
@@ -80,6 +80,10 @@ public static class TransportBench
         }
         client.Close();
     }
+
+    // Both sides' hot paths reach the runtime's top tier only after a few seconds of back-to-back round
+    // trips; measured earlier, the figure is the compiler's, not the transport's.
+    private static TimeSpan WarmUp(BenchOptions options) => options.Quick ? TimeSpan.FromSeconds(2) : TimeSpan.FromSeconds(4);
 
     /// <summary>Sends <paramref name="total"/> quests keeping <paramref name="inFlight"/> of them unanswered at any time.</summary>
     private static int RunQuests(TCPClient client, PayloadMap payload, int inFlight, int total)
