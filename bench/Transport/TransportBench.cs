@@ -61,7 +61,7 @@ public static class TransportBench
                 Console.WriteLine(PairedMeasure.Line("transport-" + inFlight + "-loaded", "us/quest", oursLoaded / 1000, "raw echo", rawLoaded / 1000, ratioLoaded, null));
             }
 
-            // Allocations of one more run of each, over the whole process (the test server included).
+            // Allocations of one more run of each, over the whole process.
             long before = GC.GetTotalAllocatedBytes(precise: true);
             RunQuests(client, payload, inFlight, total);
             double ourAllocated = (double)(GC.GetTotalAllocatedBytes(precise: true) - before) / total;
@@ -76,7 +76,7 @@ public static class TransportBench
                 + PairedMeasure.Format(rawSwitches) + " voluntary switches/round trip (all threads, server included)");
             Console.WriteLine("rate transport-" + inFlight + ": ours " + (1e9 / ours).ToString("0") + " quests/s, raw echo " + (1e9 / raw).ToString("0") + " round trips/s");
             Console.WriteLine("alloc transport-" + inFlight + ": ours " + PairedMeasure.Format(ourAllocated)
-                + " B/quest (client and test server in one process), raw echo " + PairedMeasure.Format(rawAllocated) + " B/round trip");
+                + " B/quest (the client: the frame echo allocates nothing), raw echo " + PairedMeasure.Format(rawAllocated) + " B/round trip");
         }
         client.Close();
     }
