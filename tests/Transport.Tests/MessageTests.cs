@@ -153,6 +153,26 @@ public class SequenceNumberTests
     }
 
     [Fact]
+    public void A_frame_built_after_a_large_one_on_the_same_thread_is_whole()
+    {
+        // The thread's frame buffer grows for the large frame and is then given up; the next frame must not
+        // carry anything of it.
+        var large = new Quest("big");
+        large.Param("blob", new byte[200 * 1024]);
+        var small = new Quest("m");
+        small.Param("a", 1);
+        byte[] before = small.Raw();
+
+        Assert.Equal(16 + 3 + 1 + 5 + 5 + 200 * 1024, large.Raw().Length);
+        byte[] after = small.Raw();
+
+        byte[] seq = BitConverter.GetBytes(small.SeqNum());
+        byte[] expected = [(byte)'Z', (byte)'O', (byte)'V', (byte)'N', 1, 0x80, 1, 1, 4, 0, 0, 0, .. seq, (byte)'m', 0x81, 0xa1, (byte)'a', 0x01];
+        Assert.Equal(expected, before);
+        Assert.Equal(expected, after);
+    }
+
+    [Fact]
     public void The_counter_wraps_without_overflow_and_skips_zero()
     {
         Quest.SeqNumGenerator.SetForTests(uint.MaxValue - 1);
