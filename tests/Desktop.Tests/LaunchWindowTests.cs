@@ -137,13 +137,16 @@ public sealed class LaunchWindowTests : IDisposable
     public void A_connection_cut_mid_file_resumes_the_file_and_the_launch_ends()
     {
         using UpdateServer server = UpdateServer.Start(Settings());
-        // Replies end after 500 bytes: the version lists are shorter, the larger patch files are cut once and resumed.
-        server.Faults.CutAfter = 500;
+        // Replies end just past half the largest patch file: the version lists are shorter, that file is cut once
+        // and resumed (the client gives a file three attempts, so the cut must not depend on how large content grows).
+        long largest = Directory.GetFiles(Path.Combine(UpdateServer.ContentFolder, "patch", "bundles")).Max(f => new FileInfo(f).Length);
+        long cut = largest / 2 + 1;
+        server.Faults.CutAfter = cut;
         using XvfbSession x = XvfbSession.Start();
         using ClientProcess client = ClientProcess.Start(x.Display, Data, server.Arguments());
 
         Assert.True(client.WaitForOutput("patched scripts started: content version 2", Wait), client.Output);
-        Assert.Contains(server.Host.ContentRequests, r => r.Contains("bundles/", StringComparison.Ordinal) && r.EndsWith("bytes=500-", StringComparison.Ordinal));
+        Assert.Contains(server.Host.ContentRequests, r => r.Contains("bundles/", StringComparison.Ordinal) && r.EndsWith($"bytes={cut}-", StringComparison.Ordinal));
         AssertTransitionClosed(x);
     }
 }

@@ -19,6 +19,9 @@ public sealed class UpdateServer : IDisposable
 
     public Faults Faults => Host.Faults;
 
+    /// <summary>The built sample content's server folder the server answers from.</summary>
+    public static string ContentFolder => s_serverFolder.Value;
+
     public static UpdateServer Start(string? settingsJson = null)
     {
         var options = new DevServerOptions { ContentFolder = s_serverFolder.Value };
