@@ -10,11 +10,11 @@ namespace Veltrane.GameFramework;
 /// and so on; the same emoji reuses its placeholder), so editing and the caret treat it as one character; the label
 /// shows the emoji themselves, and <see cref="GetEmjText"/> gives the text with them. Other emoji characters are
 /// dropped. Numbering starts again when the text is set from outside or becomes empty; once the placeholders reach
-/// U+F8FF no new emoji is taken. A single-line field shows the part of its text that fits, keeping the caret in view.
+/// U+F8FF no new emoji is taken. The label shows the part of the text that fits it, keeping the caret in view.
 /// The label of a field with emoji is a <see cref="TextEx"/>, which draws each emoji on one character.
 /// The text is never logged.
 /// </summary>
-public class InputFieldEx : InputField
+public partial class InputFieldEx : InputField
 {
     /// <summary>The longest text an emoji is still added to, plus one.</summary>
     public const int k_MaxTextLength = 16382;
@@ -49,6 +49,7 @@ public class InputFieldEx : InputField
     private int m_drawStart;
     private int m_drawEnd;
     private bool m_labelFocused;
+    private bool m_refreshingView;
 
     public string text
     {
@@ -186,9 +187,17 @@ public class InputFieldEx : InputField
 
     protected override void OnCaretMoved()
     {
-        if (TextComponent is null) return;
-        if (m_labelFocused != IsFocused || (IsFocused && !MultiLine && (CaretPosition < m_drawStart || CaretPosition > m_drawEnd)))
+        if (TextComponent is null || m_refreshingView) return;
+        if (m_labelFocused == IsFocused && !(IsFocused && CaretOutOfView())) return;
+        m_refreshingView = true;
+        try
+        {
             RefreshLabel();
+        }
+        finally
+        {
+            m_refreshingView = false;
+        }
     }
 
     private void FlushPlain()
@@ -234,77 +243,5 @@ public class InputFieldEx : InputField
         foreach (int length in s_emojiLengths)
             if (index + length <= str.Length && TextEx.EmjRectDic.ContainsKey(str.Substring(index, length))) return length;
         return 0;
-    }
-
-    /// <summary>
-    /// The part of the text the label shows. A single line shows what fits its width: while editing, a stretch that
-    /// holds the caret (moved only as far as the caret went out of it); otherwise from the start, or up to the end
-    /// with <see cref="m_isMoveEnd"/>. Several lines show everything, wrapped by the label.
-    /// </summary>
-    private void UpdateDrawRange(string value)
-    {
-        m_labelFocused = IsFocused;
-        if (MultiLine || TextComponent is not { } label)
-        {
-            (m_drawStart, m_drawEnd) = (0, value.Length);
-            return;
-        }
-        var widths = CharacterWidths(label, value);
-        float room = label.RectTransform.Rect.Width;
-        int caret = Math.Clamp(CaretPosition, 0, value.Length);
-        if (!IsFocused)
-        {
-            if (m_isMoveEnd) (m_drawStart, m_drawEnd) = (FitBackward(widths, value.Length, room), value.Length);
-            else (m_drawStart, m_drawEnd) = (0, value.Length);
-            return;
-        }
-        m_drawStart = Math.Min(m_drawStart, value.Length);
-        if (caret < m_drawStart) m_drawStart = caret;
-        m_drawEnd = FitForward(widths, m_drawStart, room);
-        if (caret > m_drawEnd)
-        {
-            m_drawEnd = caret;
-            m_drawStart = FitBackward(widths, caret, room);
-        }
-        else if (m_drawEnd == value.Length)
-            m_drawStart = Math.Min(m_drawStart, FitBackward(widths, value.Length, room));
-    }
-
-    private static int FitForward(float[] widths, int start, float room)
-    {
-        int end = start;
-        float used = 0f;
-        while (end < widths.Length && used + widths[end] <= room) used += widths[end++];
-        return end;
-    }
-
-    private static int FitBackward(float[] widths, int end, float room)
-    {
-        int start = end;
-        float used = 0f;
-        while (start > 0 && used + widths[start - 1] <= room) used += widths[--start];
-        return start;
-    }
-
-    /// <summary>The drawn width of each unit of the text on one line, in the label's units; a placeholder is as wide as U+2001.</summary>
-    private float[] CharacterWidths(Text label, string value)
-    {
-        var settings = label.GetGenerationSettings(label.RectTransform.Rect.Size) with
-        {
-            RichText = false,
-            HorizontalOverflow = HorizontalWrapMode.Overflow,
-        };
-        float ppu = label.PixelsPerUnit;
-        if (m_spaceWidth == 0f) m_spaceWidth = m_measure.GetPreferredWidth("\u2001", settings) / ppu;
-        string measured = Content == ContentType.Password ? new string('*', value.Length) : value;
-        m_measure.Populate(measured, settings);
-        var widths = new float[value.Length];
-        var characters = m_measure.Characters;
-        for (int i = 0; i < value.Length; i++)
-        {
-            bool placeholder = m_isSupportEmoji && Content != ContentType.Password && (uint)(value[i] - EMJSTARTCHAR) < (uint)m_emojiOfPlaceholder.Count;
-            widths[i] = placeholder ? m_spaceWidth : i < characters.Count ? characters[i].CharWidth / ppu : 0f;
-        }
-        return widths;
     }
 }

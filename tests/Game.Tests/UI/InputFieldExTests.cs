@@ -264,6 +264,33 @@ public sealed class InputFieldExTests : IDisposable
     }
 
     [Fact]
+    public void Several_lines_show_the_lines_that_hold_the_caret()
+    {
+        var (field, label) = MakeField<InputFieldEx>();
+        RectTransform.Of(label.Node).SizeDelta = new Vector2(580, 60); // room for two lines of 20-point text
+        field.Lines = InputField.LineType.MultiLineNewline;
+        Click();
+        Type("one");
+        foreach (var line in new[] { "two", "three", "four" })
+        {
+            Tap(Key.Enter);
+            Type(line);
+        }
+        Assert.Equal("one\ntwo\nthree\nfour", field.text);
+        Assert.Equal("three\nfour", label.text);
+
+        Tap(Key.Home);
+        Assert.Equal(0, field.caretPosition);
+        Assert.Equal("one\ntwo\n", label.text);
+
+        field.DeactivateInputField(); // done editing: everything from the start, clipped by the label
+        Assert.Equal(field.text, label.text);
+        field.m_isMoveEnd = true;
+        field.text = "one\ntwo\nthree\nfive";
+        Assert.Equal("three\nfive", label.text);
+    }
+
+    [Fact]
     public void A_password_field_masks_the_shown_part()
     {
         var (field, label) = MakeField<InputFieldEx>();
