@@ -6,14 +6,19 @@ namespace Engine.Text;
 
 /// <summary>
 /// Lays a text out in a rectangle and reports what it made: one quad (four vertices: top-left, top-right,
-/// bottom-right, bottom-left) per drawn character, one <see cref="UICharInfo"/> per UTF-16 unit of the laid-out
-/// text and one <see cref="UILineInfo"/> per line. Positions are generator pixels relative to the pivot, y up.
-/// Spaces, line breaks and markup draw no quad. Characters are placed left to right as given; shaping and
-/// reordering of right-to-left text happen before the text reaches the generator.
+/// bottom-right, bottom-left) per UTF-16 unit of the kept lines, except for ' ', '\t', '\n' and the units of
+/// applied markup; one <see cref="UICharInfo"/> per UTF-16 unit of the kept lines, followed by an end-of-text
+/// cursor when every line was kept; and one <see cref="UILineInfo"/> per line. A unit with nothing to draw (a low
+/// surrogate, U+200B, U+2001, a character no face has) gets a zero-area quad at its pen on the baseline, so that
+/// quad k always belongs to the k-th unit that is neither a plain space nor markup: callers map characters to quads
+/// by counting, whatever the text holds. U+2001 advances one em (the width of a placeholder drawn over it).
+/// Positions are generator pixels relative to the pivot, y up. Characters are placed left to right as given;
+/// shaping and reordering of right-to-left text happen before the text reaches the generator.
 /// </summary>
 public sealed class TextGenerator
 {
     private const float ItalicSlant = 0.2f;
+    private const int EmQuad = 0x2001;
 
     private readonly List<UIVertex> m_verts = [];
     private readonly List<UICharInfo> m_characters = [];
@@ -26,10 +31,10 @@ public sealed class TextGenerator
     public IReadOnlyList<UICharInfo> Characters => m_characters;
     public IReadOnlyList<UILineInfo> Lines => m_lines;
 
-    /// <summary>UTF-16 units of the text that made it into the kept lines.</summary>
+    /// <summary>UTF-16 units of the text that made it into the kept lines, plus the end-of-text cursor when all did.</summary>
     public int CharacterCount => m_characters.Count;
 
-    /// <summary>Drawn characters (quads).</summary>
+    /// <summary>Quads emitted, zero-area ones included.</summary>
     public int CharacterCountVisible => m_verts.Count / 4;
 
     public int LineCount => m_lines.Count;
@@ -84,6 +89,19 @@ public sealed class TextGenerator
         return layout.TotalHeight;
     }
 
+    /// <summary>
+    /// Which units of the text are markup the generator applies (and so neither draws nor advances): the same
+    /// b, i, size, color, material and quad tags as a layout with rich text on. All false with rich text off.
+    /// </summary>
+    public static bool[] AppliedTagUnits(string text, bool richText)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var styles = RichTextParser.Parse(text, richText);
+        var tags = new bool[text.Length];
+        for (int i = 0; i < tags.Length; i++) tags[i] = styles[i].IsTag;
+        return tags;
+    }
+
     private void Clear()
     {
         m_verts.Clear();
@@ -123,6 +141,7 @@ public sealed class TextGenerator
         float originX = -settings.Pivot.X * width, originY = (1f - settings.Pivot.Y) * height + yShift;
         float xMin = float.MaxValue, yMin = float.MaxValue, xMax = float.MinValue, yMax = float.MinValue;
 
+        float pen = 0f, lastTop = 0f;
         for (int l = 0; l < layout.KeptLines; l++)
         {
             var line = layout.Lines[l];
@@ -130,38 +149,57 @@ public sealed class TextGenerator
             float top = originY + line.Top;
             float baseline = top - line.Ascent;
             m_lines.Add(new UILineInfo { StartCharIdx = line.Start, Height = line.Height, TopY = top, Leading = line.Leading });
-            float pen = originX + xShift;
+            pen = originX + xShift;
+            lastTop = top;
             for (int i = line.Start; i < line.End; i++)
             {
                 var unit = layout.Units[i];
                 m_characters.Add(new UICharInfo { CursorPos = new Vector2(pen, top), CharWidth = unit.Advance });
-                if (unit.Glyph.HasBitmap)
+                if (!unit.DrawsNoQuad)
                 {
-                    var glyph = unit.Glyph;
-                    var uv = font.GlyphUv(glyph);
-                    float left = MathF.Round(pen + glyph.Left), gTop = MathF.Round(baseline + glyph.Top);
-                    float right = left + glyph.Width, bottom = gTop - glyph.Height;
-                    float slantTop = unit.Style.Italic ? (gTop - baseline) * ItalicSlant : 0f;
-                    float slantBottom = unit.Style.Italic ? (bottom - baseline) * ItalicSlant : 0f;
                     var color = unit.Style.Color is { } c ? new Color(c.R, c.G, c.B, c.A * settings.Color.A) : settings.Color;
-                    m_verts.Add(new UIVertex(new Vector3(left + slantTop, gTop, 0), color, new Vector2(uv.XMin, uv.YMax)));
-                    m_verts.Add(new UIVertex(new Vector3(right + slantTop, gTop, 0), color, new Vector2(uv.XMax, uv.YMax)));
-                    m_verts.Add(new UIVertex(new Vector3(right + slantBottom, bottom, 0), color, new Vector2(uv.XMax, uv.YMin)));
-                    m_verts.Add(new UIVertex(new Vector3(left + slantBottom, bottom, 0), color, new Vector2(uv.XMin, uv.YMin)));
-                    xMin = MathF.Min(xMin, left + MathF.Min(slantBottom, 0));
-                    xMax = MathF.Max(xMax, right + MathF.Max(slantTop, 0));
-                    yMin = MathF.Min(yMin, bottom);
-                    yMax = MathF.Max(yMax, gTop);
+                    if (unit.Glyph.HasBitmap) AddGlyphQuad(font, unit, pen, baseline, color, ref xMin, ref yMin, ref xMax, ref yMax);
+                    else AddEmptyQuad(new Vector3(pen, baseline, 0), color);
                 }
                 pen += unit.Advance;
             }
         }
+        if (layout.KeptLines == layout.Lines.Count && layout.KeptLines > 0)
+            m_characters.Add(new UICharInfo { CursorPos = new Vector2(pen, lastTop), CharWidth = 0f });
         if (m_verts.Count > 0) RectExtents = Rect.MinMax(xMin, yMin, xMax, yMax);
         font.ApplyTexture();
     }
 
+    private void AddGlyphQuad(Font font, in Unit unit, float pen, float baseline, Color color,
+        ref float xMin, ref float yMin, ref float xMax, ref float yMax)
+    {
+        var glyph = unit.Glyph;
+        var uv = font.GlyphUv(glyph);
+        float left = MathF.Round(pen + glyph.Left), gTop = MathF.Round(baseline + glyph.Top);
+        float right = left + glyph.Width, bottom = gTop - glyph.Height;
+        float slantTop = unit.Style.Italic ? (gTop - baseline) * ItalicSlant : 0f;
+        float slantBottom = unit.Style.Italic ? (bottom - baseline) * ItalicSlant : 0f;
+        m_verts.Add(new UIVertex(new Vector3(left + slantTop, gTop, 0), color, new Vector2(uv.XMin, uv.YMax)));
+        m_verts.Add(new UIVertex(new Vector3(right + slantTop, gTop, 0), color, new Vector2(uv.XMax, uv.YMax)));
+        m_verts.Add(new UIVertex(new Vector3(right + slantBottom, bottom, 0), color, new Vector2(uv.XMax, uv.YMin)));
+        m_verts.Add(new UIVertex(new Vector3(left + slantBottom, bottom, 0), color, new Vector2(uv.XMin, uv.YMin)));
+        xMin = MathF.Min(xMin, left + MathF.Min(slantBottom, 0));
+        xMax = MathF.Max(xMax, right + MathF.Max(slantTop, 0));
+        yMin = MathF.Min(yMin, bottom);
+        yMax = MathF.Max(yMax, gTop);
+    }
+
+    /// <summary>A quad that covers nothing, so the units after it keep their quad numbers.</summary>
+    private void AddEmptyQuad(Vector3 at, Color color)
+    {
+        for (int k = 0; k < 4; k++) m_verts.Add(new UIVertex(at, color, Vector2.Zero));
+    }
+
     private readonly record struct Unit(int Codepoint, RichTextStyle Style, Glyph Glyph, float Advance, int PixelSize)
     {
+        /// <summary>Markup and plain spaces, tabs and line breaks; every other unit gets a quad, empty or not.</summary>
+        public bool DrawsNoQuad => Style.IsTag || Codepoint is ' ' or '\t' or '\n';
+
         public bool IsNewline => !Style.IsTag && Codepoint == '\n';
         public bool IsSpace => !Style.IsTag && Codepoint is ' ' or '\t' or 0x3000 or 0x2009 or 0x200A or 0x200B;
         public bool IsZeroWidth => Style.IsTag || Codepoint < 0;
@@ -231,7 +269,7 @@ public sealed class TextGenerator
                 int pixels = PixelSize(size, settings.ScaleFactor);
                 int cp = TextUnits.CodepointAt(text, i);
                 var glyph = cp == '\n' ? Glyph.None : settings.Font.GetGlyph(cp == '\t' ? ' ' : cp, pixels, style.Bold);
-                float advance = cp == '\t' ? glyph.Advance * 4 : glyph.Advance;
+                float advance = cp switch { '\t' => glyph.Advance * 4, EmQuad => pixels, _ => glyph.Advance };
                 units[i] = new Unit(cp, style, glyph, advance, pixels);
             }
             return units;

@@ -125,7 +125,8 @@ public sealed class TextGeneratorTests
     {
         var generator = new TextGenerator();
         generator.Populate("ab cd\nef", Settings(400, 100));
-        Assert.Equal(8, generator.CharacterCount);
+        // Eight units and the end-of-text cursor.
+        Assert.Equal(9, generator.CharacterCount);
         Assert.Equal(2, generator.LineCount);
         Assert.Equal(6, generator.Lines[1].StartCharIdx);
         Assert.Equal(generator.Lines[1].TopY, generator.Characters[6].CursorPos.Y);
@@ -141,5 +142,96 @@ public sealed class TextGeneratorTests
         float one = generator.GetPreferredWidth("abc", settings);
         Assert.Equal(one, generator.GetPreferredWidth("abc\na", settings), 3);
         Assert.Equal(one * 2, generator.GetPreferredWidth("abcabc", settings), 1);
+    }
+
+    public static TheoryData<string, int, int[]> QuadsPerUnit => new()
+    {
+        // text, quads, quads expected to cover nothing
+        { "a b", 2, [] },
+        { "a\u2001b", 3, [1] },
+        { "a\u200Bb", 3, [1] },
+        { "<b>a</b>\tc\n", 2, [] },
+        { "x\U0001F600y", 4, [2] },
+        { "\U0010FFFD", 2, [0, 1] },
+        { "<color=nope>a", 13, [] },
+        { "<quad size=4/>a<material=1>b</material>", 2, [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuadsPerUnit))]
+    public void Every_unit_but_spaces_and_applied_markup_gets_a_quad_and_empty_ones_sit_at_the_pen_on_the_baseline(string text, int quads, int[] empty)
+    {
+        var generator = new TextGenerator();
+        generator.Populate(text, Settings(600, 100));
+        Assert.Equal(quads, generator.CharacterCountVisible);
+        var drawnUnits = Enumerable.Range(0, text.Length).Where(i => text[i] is not (' ' or '\t' or '\n')).ToList();
+        var tags = TextGenerator.AppliedTagUnits(text, richText: true);
+        drawnUnits.RemoveAll(i => tags[i]);
+        var line = generator.Lines[0];
+        var metrics = Font.Default.GetMetrics(20);
+        float baseline = line.TopY - metrics.Ascent;
+        for (int q = 0; q < quads; q++)
+        {
+            var v = generator.Verts.Skip(q * 4).Take(4).Select(x => x.Position).ToArray();
+            bool isEmpty = v.All(p => p == v[0]);
+            Assert.Equal(empty.Contains(q), isEmpty);
+            if (!isEmpty) continue;
+            var pen = generator.Characters[drawnUnits[q]].CursorPos.X;
+            Assert.Equal(pen, v[0].X, 3);
+            Assert.Equal(baseline, v[0].Y, 3);
+        }
+    }
+
+    [Fact]
+    public void The_em_quad_advances_one_em()
+    {
+        var generator = new TextGenerator();
+        generator.Populate("a\u2001b", Settings(600, 100));
+        Assert.Equal(20f, generator.Characters[1].CharWidth);
+        Assert.Equal(generator.Characters[1].CursorPos.X + 20f, generator.Characters[2].CursorPos.X, 3);
+    }
+
+    [Theory]
+    [InlineData("<b>x</b>", "TTTxTTTT")]
+    [InlineData("<color=#ff0000>a</color>b", "TTTTTTTTTTTTTTTaTTTTTTTTb")]
+    [InlineData("<color=nope>a", "<color=nope>a")]
+    [InlineData("</i><i>c", "</i>TTTc")]
+    [InlineData("<size=9>d</size><hyl=x>e</hyl>", "TTTTTTTTdTTTTTTT<hyl=x>e</hyl>")]
+    [InlineData("<quad size=4/>f<quad/>", "TTTTTTTTTTTTTTf<quad/>")]
+    public void Applied_markup_units_are_those_the_layout_treats_as_tags(string text, string marked)
+    {
+        var tags = TextGenerator.AppliedTagUnits(text, richText: true);
+        Assert.Equal(marked, new string(text.Select((c, i) => tags[i] ? 'T' : c).ToArray()));
+        Assert.All(TextGenerator.AppliedTagUnits(text, richText: false), Assert.False);
+    }
+
+    [Theory]
+    [InlineData("ab", 1)]
+    [InlineData("ab\n", 2)]
+    [InlineData("", 1)]
+    public void An_end_of_text_cursor_follows_the_last_unit(string text, int lineOfCursor)
+    {
+        var generator = new TextGenerator();
+        generator.Populate(text, Settings(400, 100));
+        if (text.Length == 0)
+        {
+            Assert.Equal(1, generator.CharacterCount);
+            return;
+        }
+        Assert.Equal(text.Length + 1, generator.CharacterCount);
+        var cursor = generator.Characters[^1];
+        Assert.Equal(0f, cursor.CharWidth);
+        Assert.Equal(generator.Lines[lineOfCursor - 1].TopY, cursor.CursorPos.Y);
+        float expectedX = text.EndsWith('\n') ? generator.Characters[0].CursorPos.X : generator.Characters[^2].CursorPos.X + generator.Characters[^2].CharWidth;
+        Assert.Equal(expectedX, cursor.CursorPos.X, 3);
+    }
+
+    [Fact]
+    public void A_truncated_layout_has_no_end_of_text_cursor()
+    {
+        var generator = new TextGenerator();
+        generator.Populate("one two three four", Settings(60, 30));
+        Assert.Equal(1, generator.LineCount);
+        Assert.Equal("one ".Length, generator.CharacterCount);
     }
 }

@@ -51,7 +51,7 @@ public sealed class CanvasFailureTests
             scene.Host.Step();
 
             Assert.Equal(GlyphAtlas.MaxSize, font.Texture.Width);
-            int drawn = label.CachedTextGenerator.CharacterCountVisible;
+            int drawn = InkedQuads(label.CachedTextGenerator);
             Assert.InRange(drawn, 1, s_tooManyIdeographs.Length - 1);
             var missing = font.GetGlyph(s_tooManyIdeographs[^1], HugePixels, bold: false);
             Assert.True(missing.Found && !missing.HasBitmap && missing.Advance > 0, "laid out with its advance, drawn as missing");
@@ -63,7 +63,7 @@ public sealed class CanvasFailureTests
             label.TextValue = s_tooManyIdeographs[^5..];
             scene.Host.StepFrames(150); // it was full again right after the first emptying, so the next one waits 2 s
             Assert.True(rebuilt > 0, "the emptied atlas raised the texture-rebuilt notice");
-            Assert.Equal(5, label.CachedTextGenerator.CharacterCountVisible);
+            Assert.Equal(5, InkedQuads(label.CachedTextGenerator));
             Assert.True(font.GetGlyph(s_tooManyIdeographs[^1], HugePixels, bold: false).HasBitmap);
             Assert.Single(log.Warnings, m => m.Contains("glyph texture is full", StringComparison.Ordinal));
             Assert.Empty(log.Errors);
@@ -130,4 +130,8 @@ public sealed class CanvasFailureTests
 
         private void OnLog(LogLevel level, string message, string _) => m_lines.Add((level, message));
     }
+
+    /// <summary>Quads that cover something: a character drawn as missing still gets an empty quad.</summary>
+    private static int InkedQuads(TextGenerator generator) =>
+        Enumerable.Range(0, generator.CharacterCountVisible).Count(q => generator.Verts[q * 4].Position != generator.Verts[q * 4 + 2].Position);
 }
