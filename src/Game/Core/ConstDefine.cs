@@ -41,7 +41,26 @@ public static class ConstDefine
     public static readonly Quaternion Forward = Quaternion.Identity;
     public static readonly Quaternion Back = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
 
-    /// <summary>The interface's fourteen standard colours (RGBA).</summary>
+    /// <summary>The names of the entries of <see cref="Colors"/>.</summary>
+    public enum TextFontColor
+    {
+        None = 0,
+        HighWhite = 1,
+        ChooseGray = 2,
+        NormalWhite = 3,
+        NormalGray = 4,
+        NormalYellow = 5,
+        NormalRed = 6,
+        NormalGreen = 7,
+        Black = 8,
+        Blue = 9,
+        purple = 10,
+        orange = 11,
+        brown = 12,
+        DarkOrange = 13,
+    }
+
+    /// <summary>The interface's fourteen standard colours (RGBA), indexed by <see cref="TextFontColor"/>.</summary>
     public static readonly Vector4[] Colors =
     [
         new(1f, 1f, 1f, 1f),

@@ -1,18 +1,35 @@
 using System.Globalization;
-using System.Text;
+using System.Numerics;
+using Engine;
+using Engine.Scene;
+using Engine.Text;
 using Engine.Widgets;
 
 namespace Veltrane.GameFramework;
 
 /// <summary>
-/// The game's text control. A static text fetches its string from the scripts by key (the script event
-/// GET_LANGUAGE_TEXT), showing "[key]" when there is no translation; it hides through the cull flag like the
-/// image control; and it knows the emoji of the emoji configuration, so emoji can be taken out of a text.
+/// The game's text control. Assigning <see cref="text"/> runs one pipeline: custom icon tags become private-use
+/// characters, right-to-left text is shaped and put into visual order, hyperlink spans are cut out and remembered,
+/// and emoji become U+2001 placeholders that a child <see cref="EmojiImage"/> draws over. The mesh it builds ends
+/// overflowing text with an ellipsis, re-breaks wrapped right-to-left paragraphs, colours and underlines links and
+/// places the emoji. It also fetches static text by key, shrinks its font to fit, counts numbers up, rolls changed
+/// digits and scales itself while pressed. The partial files hold one job each. Main thread only.
 /// </summary>
-public class TextEx : Text
+public partial class TextEx : Text
 {
-    private static readonly EmojiTable s_emoji = new();
-    private static readonly Dictionary<string, string> s_emojiByText = new(StringComparer.Ordinal);
+    /// <summary>Scale the text while pressed.</summary>
+    public bool m_PointerTween;
+
+    public Vector2 m_TweenScale = new(1.2f, 1.2f);
+
+    /// <summary>Own best fit works on <see cref="m_maxWidth"/> instead of the rect height.</summary>
+    public bool m_isMaxWidth;
+
+    /// <summary>Width (layout units) the own best fit keeps the text within.</summary>
+    public float m_maxWidth;
+
+    /// <summary>A named colour of <see cref="ConstDefine.Colors"/>, chosen when the template was authored.</summary>
+    public ConstDefine.TextFontColor colorType;
 
     /// <summary>The text is localised by <see cref="m_key"/>.</summary>
     public bool m_isStatic;
@@ -20,11 +37,40 @@ public class TextEx : Text
     /// <summary>The localisation key.</summary>
     public string? m_key;
 
-    internal static EmojiTable Emoji => s_emoji;
+    /// <summary>When set, the next assignment is processed even when unchanged, and right-to-left layout is skipped.</summary>
+    public bool m_isSet;
 
-    /// <summary>Emoji text (UTF-16) → emoji name, filled once from the emoji configuration.</summary>
-    public static IReadOnlyDictionary<string, string> EmjRectDic => s_emojiByText;
+    public bool isNewBestFit;
+    public int newBestFitMinFontSize = 20;
+    public int newBestFitMaxFontSize = 22;
 
+    private string? m_outputText;
+    private TextGenerator? m_temporaryTextGenerator;
+
+    /// <summary>The current text holds right-to-left characters.</summary>
+    public bool m_isArabic { get; private set; }
+
+    /// <summary>The generator for measuring and for the ellipsis and underline glyphs, made on first use.</summary>
+    public TextGenerator TemporaryTextGenerator => m_temporaryTextGenerator ??= new TextGenerator();
+
+    /// <summary>The text as last assigned, before processing.</summary>
+    public string text
+    {
+        get => TextValue;
+        set => TextValue = value;
+    }
+
+    /// <summary>
+    /// The assigned text (not what is drawn); setting it runs the pipeline, so every path that sets a text control's
+    /// string (scripts, launch screens, input fields) shows processed text.
+    /// </summary>
+    public override string TextValue
+    {
+        get => m_outputText ?? base.TextValue;
+        set => Assign(value);
+    }
+
+    /// <summary>Hidden while set; the node stays active.</summary>
     public bool m_Cull
     {
         get => CanvasRenderer.Cull;
@@ -36,12 +82,7 @@ public class TextEx : Text
         }
     }
 
-    /// <summary>The text as assigned.</summary>
-    public string text
-    {
-        get => TextValue;
-        set => TextValue = value ?? string.Empty;
-    }
+    public int lineCount => CachedTextGenerator.LineCount;
 
     /// <summary>For a static text with a key: the scripts' text for the key, or "[key]" when they have none.</summary>
     public void SetStaticText()
@@ -59,48 +100,86 @@ public class TextEx : Text
         text = string.IsNullOrEmpty(answer) ? string.Format(CultureInfo.InvariantCulture, "[{0}]", m_key) : answer;
     }
 
-    /// <summary>Fills the shared emoji tables (only the first time); the configuration must not be null.</summary>
-    public static void InitEmjDic(EmojiConfig config)
+    /// <summary>Stores the text as assigned and shows it as it is: no icon tags, shaping, links or emoji.</summary>
+    public void SetTextBase(string txt)
     {
-        ArgumentNullException.ThrowIfNull(config);
-        if (s_emojiByText.Count == 0)
-            foreach (var data in config.m_datas ?? [])
-                if (!string.IsNullOrEmpty(data?.m_name) && GetConvertedString(data.m_name) is { Length: > 0 } key)
-                    s_emojiByText[key] = data.m_name;
-        s_emoji.Fill(config);
+        m_outputText = txt ?? "";
+        ShowUnprocessed(m_outputText);
     }
 
-    /// <summary>An emoji name (hex code points joined by '_') as its UTF-16 text; empty when a part is not a code point.</summary>
-    public static string GetConvertedString(string name)
+    /// <summary>Colours every occurrence of <paramref name="txt"/> and shows the result unprocessed; the assigned text stays.</summary>
+    public void SetColor(string txt, string color)
     {
-        var builder = new StringBuilder();
-        foreach (var part in name.Split('_'))
-        {
-            if (!int.TryParse(part, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out int cp) || cp < 0 || cp > 0x10FFFF || cp is >= 0xD800 and <= 0xDFFF)
-                return string.Empty;
-            builder.Append(char.ConvertFromUtf32(cp));
-        }
-        return builder.ToString();
+        if (UIHelper.SetColor(this, txt, color) is not { } coloured) return;
+        SupportRichText = true;
+        ShowUnprocessed(coloured);
     }
 
-    /// <summary>The text without its emoji: known sequences (longest first: 4, 2, then 1 units) and any other emoji character; the same text when it has none.</summary>
-    public static string EliminateEmj(string str)
+    public void SetFontSize(int size)
     {
-        if (string.IsNullOrEmpty(str) || !str.Any(c => UIHelper.isEmojiCharacter(c))) return str;
-        var builder = new StringBuilder(str.Length);
-        for (int i = 0; i < str.Length;)
+        if (size < 1) return;
+        FontSize = size;
+        if (ResizeTextForBestFit) ResizeTextMaxSize = size;
+    }
+
+    /// <summary>Sets the alignment by the toolkit's anchor number (0 upper left to 8 lower right).</summary>
+    public void SetAlignment(int align) => Alignment = (TextAnchor)Math.Clamp(align, 0, 8);
+
+    public float GetPreferredWidth() => GetCharLength(text);
+
+    /// <summary>The sum of the advances of the characters at the current size (0 when measuring fails).</summary>
+    public float GetCharLength(string ch)
+    {
+        try
         {
-            int matched = KnownEmojiLength(str, i);
-            if (matched > 0)
+            if (string.IsNullOrEmpty(ch)) return 0f;
+            int pixels = Math.Max(1, (int)MathF.Round(FontSize * PixelsPerUnit));
+            Font.RequestCharactersInTexture(ch, pixels, FontStyle);
+            bool bold = (FontStyle & Engine.Text.FontStyle.Bold) != 0;
+            float sum = 0f;
+            for (int i = 0; i < ch.Length; i++)
             {
-                i += matched;
-                continue;
+                int cp = char.IsHighSurrogate(ch[i]) && i + 1 < ch.Length && char.IsLowSurrogate(ch[i + 1]) ? char.ConvertToUtf32(ch[i], ch[++i]) : ch[i];
+                sum += Font.GetGlyph(cp, pixels, bold).Advance;
             }
-            if (!UIHelper.isEmojiCharacter(str[i])) builder.Append(str[i]);
-            i++;
+            return sum;
         }
-        return builder.ToString();
+        catch (Exception e)
+        {
+            Debuger.LogError($"GetCharLength failed: {e.Message}");
+            return 0f;
+        }
     }
+
+    public static bool IsSpace(char ch) => ch is ' ' or '\u2009' or '\u200A' or '\u200B';
+
+    /// <summary>Ends a line: a trailing space (of at least two characters) becomes the break, else one is appended. Scripts have no text builders, so it is not theirs.</summary>
+    internal static void EndLine(ref System.Text.StringBuilder builder)
+    {
+        if (builder.Length >= 2 && IsSpace(builder[^1])) builder[^1] = '\n';
+        else builder.Append('\n');
+    }
+
+    /// <summary>How many 'B' fit in the rect height at the smallest best-fit size.</summary>
+    public int GetPreferredFontCount()
+    {
+        var settings = GetGenerationSettings(new Vector2(RectTransform.Rect.Width, 0)) with { FontSize = newBestFitMinFontSize, ResizeTextForBestFit = false };
+        float limit = RectTransform.Rect.Height * PixelsPerUnit;
+        var run = StringBuilderPool.Get(16);
+        try
+        {
+            do
+                run.Append('B');
+            while (TemporaryTextGenerator.GetPreferredHeight(run.ToString(), settings) < limit && run.Length < 10000);
+            return run.Length - 1;
+        }
+        finally
+        {
+            StringBuilderPool.Release(run);
+        }
+    }
+
+    protected override string TextForLayout => base.TextValue;
 
     protected override void Awake()
     {
@@ -108,10 +187,62 @@ public class TextEx : Text
         SetStaticText();
     }
 
-    private static int KnownEmojiLength(string str, int index)
+    protected override void Update()
     {
-        foreach (int length in (ReadOnlySpan<int>)[4, 2, 1])
-            if (index + length <= str.Length && s_emojiByText.ContainsKey(str.Substring(index, length))) return length;
-        return 0;
+        base.Update();
+        if (isScroll) AdvanceScroll(Time.DeltaTime);
     }
+
+    protected override void OnDestroy()
+    {
+        ClearJump();
+        base.OnDestroy();
+    }
+
+    private void Assign(string? value)
+    {
+        value ??= "";
+        if (!m_isSet && string.Equals(value, m_outputText, StringComparison.Ordinal)) return;
+        m_isSet = false;
+        m_outputText = value;
+        string s = value;
+        if (m_supportEmoji) s = ParseCustomEmoji(s);
+        m_isArabic = ArabicFixerTool.CheckRTL(s);
+        if (m_isArabic)
+            s = GameConfig.IsRTL ? ArabicFixer.Fix(s, SupportRichText, supportHyperLink) : ArabicFixer.FixL2R(s, SupportRichText, supportHyperLink);
+        s = HyperlinkParse(s);
+        if (m_supportEmoji) s = EmojiParse(s);
+        base.TextValue = s;
+        CheckInitVertIndex(s);
+        if (!isNewBestFit) return;
+        if (m_isMaxWidth) SetPreferredWithMaxWidth(value);
+        else SetPreferredFontSize(value);
+    }
+
+    private void ShowUnprocessed(string shown)
+    {
+        m_hyperlinkDataLst.Clear();
+        m_emjDataLst.Clear();
+        m_isArabic = false;
+        base.TextValue = shown;
+        CheckInitVertIndex(shown);
+    }
+
+    private void SetPreferredWithMaxWidth(string t) =>
+        FontSize = FitSize(size => TemporaryTextGenerator.GetPreferredWidth(t, MeasureSettings(size, 0f)) / PixelsPerUnit, m_maxWidth);
+
+    private void SetPreferredFontSize(string t) =>
+        FontSize = FitSize(size => TemporaryTextGenerator.GetPreferredHeight(t, MeasureSettings(size, RectTransform.Rect.Width)) / PixelsPerUnit,
+            RectTransform.Rect.Height);
+
+    /// <summary>From the largest size down by 2 while the measure exceeds the limit and the smallest is not reached.</summary>
+    private int FitSize(Func<int, float> measure, float limit)
+    {
+        int size = newBestFitMaxFontSize;
+        while (measure(size) > limit && size > newBestFitMinFontSize) size -= 2;
+        return size;
+    }
+
+    private TextGenerationSettings MeasureSettings(int size, float width) =>
+        GetGenerationSettings(new Vector2(width, 0)) with { FontSize = size, ResizeTextForBestFit = false };
 }

@@ -81,7 +81,7 @@ public sealed class AtlasModuleTests : IDisposable
         Assert.False(m_atlases.HasSprite("nothing"));
         Assert.True(ImageEx.PaddingConfig.ContainsKey("a2"));
         Assert.False(ImageEx.IsPolyConfig["a2"]);
-        Assert.True(TextEx.Emoji.Rects.ContainsKey("1f600"));
+        Assert.True(EmojiImage.EmjRectDic.ContainsKey("1f600") && TextEx.EmjRectDic.ContainsKey("\U0001F600"));
         Assert.Equal(0, m_atlases.AtlasCount);
     }
 

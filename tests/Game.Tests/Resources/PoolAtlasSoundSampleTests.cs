@@ -53,7 +53,7 @@ public sealed class PoolAtlasSoundSampleTests : IDisposable
 
         Assert.Equal("common", atlases.GetAtlasName("star"));
         Assert.NotNull(atlases.GetSpriteInfo("star")?.material);
-        Assert.True(TextEx.Emoji.Rects.ContainsKey("1f600"));
+        Assert.True(EmojiImage.EmjRectDic.ContainsKey("1f600") && TextEx.EmjRectDic.ContainsKey("\U0001F600"));
 
         var markers = new List<string>();
         LuaEventMgr.Instance.RegisterFunc(LuaEventDefine.SOUND_EVENT_CALLBACK, ScriptFunctions.From(args =>
