@@ -181,6 +181,7 @@ public static partial class ScriptBindings
         state.RegisterClass<List<UIHierarchy.ItemInfo>>("List_ItemInfo");
         state.RegisterClass<List<UIHierarchy.EffectItemInfo>>("List_EffectItemInfo");
         state.RegisterClass(typeof(UIHelper));
+        RegisterClasses(state, typeof(Typewriter), typeof(UIFlipText));
         state.RegisterClass<UIEventBase>();
         RegisterClasses(state, typeof(ClickListener), typeof(ClickListenerOnlyClick));
         state.RegisterDelegate<BaseEventDelegate>();

@@ -185,6 +185,7 @@ public partial class TextEx : Text
     {
         base.Awake();
         SetStaticText();
+        if (m_PointerTween) RegisterPressedScale();
     }
 
     protected override void Update()
