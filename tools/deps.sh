@@ -18,7 +18,7 @@ install_missing_packages() {
 RUNTIME_PACKAGES=(
   libgl1 libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1 libasound2
   libluajit-5.1-2 lua-cjson lua-socket lua-lpeg lua-bit32
-  fonts-dejavu-core fonts-droid-fallback
+  fonts-dejavu-core fonts-droid-fallback fonts-tlwg-garuda-ttf
   libvo-amrwbenc0 libopencore-amrwb0
 )
 

@@ -59,7 +59,7 @@ public sealed class Font
         return font;
     }
 
-    /// <summary>The default font (DejaVu Sans, then Droid Sans Fallback).</summary>
+    /// <summary>The default font (DejaVu Sans, then Garuda, then Droid Sans Fallback).</summary>
     public static Font Default => Get(FontFallbackTable.DefaultFontName);
 
     /// <summary>Whether any face of the chain has the character.</summary>
@@ -167,7 +167,7 @@ public sealed class Font
     {
         if (s_faces.TryGetValue(path, out var face)) return face;
         if (!File.Exists(path))
-            throw new FileNotFoundException($"Font file {path} is missing; install fonts-dejavu-core and fonts-droid-fallback.", path);
+            throw new FileNotFoundException($"Font file {path} is missing; install fonts-dejavu-core, fonts-tlwg-garuda-ttf and fonts-droid-fallback.", path);
         face = TrueTypeFace.Load(path);
         s_faces[path] = face;
         return face;

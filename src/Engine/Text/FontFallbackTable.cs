@@ -2,20 +2,21 @@ namespace Engine.Text;
 
 /// <summary>
 /// The one table that maps a font name to its fallback chain. Each glyph comes from the first family of the
-/// chain that has it: DejaVu Sans first (Latin, Cyrillic, Greek, Arabic presentation forms), then Droid Sans
-/// Fallback (CJK, which has no Latin glyphs). Names the table does not know, "Arial" among them, use the default
+/// chain that has it: DejaVu Sans first (Latin, Cyrillic, Greek, Arabic presentation forms), then Garuda (Thai),
+/// then Droid Sans Fallback (CJK, which has no Latin glyphs). Names the table does not know, "Arial" among them, use the default
 /// chain, so templates authored against platform fonts still show their text.
 /// </summary>
 public static class FontFallbackTable
 {
     public const string DefaultFontName = "Default";
 
-    /// <summary>Where the system's TrueType fonts are installed (fonts-dejavu-core, fonts-droid-fallback).</summary>
+    /// <summary>Where the system's TrueType fonts are installed (fonts-dejavu-core, fonts-tlwg-garuda-ttf, fonts-droid-fallback).</summary>
     public static string FontDirectory { get; set; } = "/usr/share/fonts/truetype";
 
     private static readonly FontFamilyFiles[] s_defaultChain =
     [
         new("dejavu/DejaVuSans.ttf", "dejavu/DejaVuSans-Bold.ttf"),
+        new("tlwg/Garuda.ttf", "tlwg/Garuda-Bold.ttf"),
         new("droid/DroidSansFallbackFull.ttf"),
     ];
 
