@@ -24,6 +24,7 @@ var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ord
     ["post"] = Veltrane.Bench.Render.PostBenchmark.Run,
     ["transport"] = TransportBench.Run,
     ["widgets"] = WidgetBenchmark.Run,
+    ["text-pipeline"] = Veltrane.Bench.Interface.TextPipelineBenchmark.Run,
     ["lua-call-static"] = LuaBenchmarks.ScriptCallsStaticMethod,
     ["lua-call-function"] = LuaBenchmarks.DotnetCallsScriptFunction,
     ["lua-push-vector"] = LuaBenchmarks.PushVector,
