@@ -86,7 +86,7 @@ public static class TextPipelineBenchmark
         var page = new StringBuilder();
         for (int line = 0; line < 40; line++)
         {
-            page.Append(line % 4 switch
+            page.Append((line % 4) switch
             {
                 0 => $"Line {line} {variant}: the <color=#ffcc00>quick</color> brown fox jumps over the lazy dog",
                 1 => $"第{line}行 {variant} 中文文字排版测试，汉字混排",

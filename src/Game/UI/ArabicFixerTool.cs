@@ -121,10 +121,11 @@ public static class ArabicFixerTool
     {
         var output = StringBuilderPool.Get(str.Length + 8);
         var run = StringBuilderPool.Get(str.Length);
+        int[]? tagOwners = spans is { Count: > 0 } ? TagOwners(str.Length, spans) : null;
         for (int i = 0; i < str.Length; i++)
         {
             char c = str[i];
-            int span = spans is null ? -1 : CheckRichText(i, spans);
+            int span = tagOwners is null ? -1 : tagOwners[i];
             if (span >= 0)
             {
                 CloseRun(run, output);
@@ -147,6 +148,23 @@ public static class ArabicFixerTool
         CloseRun(run, output);
         StringBuilderPool.Release(run);
         return output.Return();
+    }
+
+    /// <summary>
+    /// For each position, the span whose tag holds it (the first in list order, as <see cref="CheckRichText"/> finds), or
+    /// -1: one pass over the tags instead of a search of every span at every character.
+    /// </summary>
+    private static int[] TagOwners(int length, IReadOnlyList<int[]> spans)
+    {
+        var owners = new int[length];
+        Array.Fill(owners, -1);
+        for (int s = spans.Count - 1; s >= 0; s--)
+        {
+            int[] span = spans[s];
+            owners.AsSpan(span[0], span[1] - span[0]).Fill(s);
+            if (span.Length >= 4) owners.AsSpan(span[2], span[3] - span[2]).Fill(s);
+        }
+        return owners;
     }
 
     /// <summary>Punctuation, digits, cased letters, symbols and everything outside the presentation forms (but the four Persian letters).</summary>

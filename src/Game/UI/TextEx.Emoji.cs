@@ -34,6 +34,12 @@ public partial class TextEx
 
     private static readonly Dictionary<string, string> s_emjRectDic = new(StringComparer.Ordinal);
 
+    // The first units of the known sequences: no other unit can start one, so it needs no lookup.
+    private static readonly HashSet<char> s_emjFirstUnits = [];
+
+    // Looked up by slices of the text, so scanning a text for emoji allocates nothing.
+    private static readonly Dictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> s_emjBySpan = s_emjRectDic.GetAlternateLookup<ReadOnlySpan<char>>();
+
     /// <summary>Emoji and custom icon processing on.</summary>
     public bool m_supportEmoji = true;
 
@@ -61,11 +67,18 @@ public partial class TextEx
         if (s_emjRectDic.Count != 0) return;
         foreach (var data in config.m_datas ?? [])
             if (!string.IsNullOrEmpty(data?.m_name) && GetConvertedString(data.m_name) is { Length: > 0 } key)
+            {
                 s_emjRectDic[key] = data.m_name;
+                s_emjFirstUnits.Add(key[0]);
+            }
     }
 
     /// <summary>Forgets the emoji table, so that a test can fill it with its own configuration.</summary>
-    internal static void ResetEmjDic() => s_emjRectDic.Clear();
+    internal static void ResetEmjDic()
+    {
+        s_emjRectDic.Clear();
+        s_emjFirstUnits.Clear();
+    }
 
     /// <summary>An emoji name (hex code points joined by '_') as its UTF-16 text; empty when a part is not a code point.</summary>
     public static string GetConvertedString(string name)
@@ -99,7 +112,8 @@ public partial class TextEx
     {
         foreach (int n in (ReadOnlySpan<int>)[4, 2, 1])
         {
-            if (index + n > str.Length || !s_emjRectDic.ContainsKey(str.Substring(index, n))) continue;
+            if (!s_emjFirstUnits.Contains(str[index])) break;
+            if (index + n > str.Length || !s_emjBySpan.ContainsKey(str.AsSpan(index, n))) continue;
             hasImg = true;
             length = n;
             return true;
@@ -131,7 +145,7 @@ public partial class TextEx
             {
                 int at = output.Length;
                 output.Append(EMJSPACE);
-                m_emjDataLst.Add(new EmojiData { pos = at, emj = s_emjRectDic[str.Substring(i, length)] });
+                m_emjDataLst.Add(new EmojiData { pos = at, emj = s_emjBySpan[str.AsSpan(i, length)] });
                 RefreshHyperlinkIndex(at, length - 1);
             }
             else if (!isEmoji) output.Append(str[i]);

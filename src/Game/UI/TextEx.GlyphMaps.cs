@@ -7,8 +7,9 @@ namespace Veltrane.GameFramework;
 /// </summary>
 public partial class TextEx
 {
-    private readonly Dictionary<int, int> m_char2ShowDic = [];
-    private readonly Dictionary<int, int> m_vert2charDic = [];
+    // Indexed by character and by drawn glyph: maps over dense keys from 0.
+    private readonly List<int> m_char2ShowDic = [];
+    private readonly List<int> m_vert2charDic = [];
     private string m_checkStr = "";
 
     /// <summary>Rebuilds both maps, unless they were built for this very text.</summary>
@@ -33,23 +34,24 @@ public partial class TextEx
         {
             if (tags[i] || str[i] is ' ' or '\t' or '\n')
             {
-                m_char2ShowDic[i] = g - 1 - i;
+                m_char2ShowDic.Add(g - 1 - i);
                 continue;
             }
-            m_char2ShowDic[i] = g;
-            m_vert2charDic[g] = i;
+            m_char2ShowDic.Add(g);
+            m_vert2charDic.Add(i);
             g++;
         }
     }
 
     /// <summary>The character whose quad holds vertex <paramref name="vertex"/>, or -1.</summary>
-    internal int Vert2CharIndex(int vertex) => m_vert2charDic.TryGetValue(vertex / 4, out int c) ? c : -1;
+    internal int Vert2CharIndex(int vertex) => vertex >= 0 && vertex / 4 < m_vert2charDic.Count ? m_vert2charDic[vertex / 4] : -1;
 
     /// <summary>The first vertex of a drawn character's quad; for an undrawn one, that of the last drawn quad before it; -1 when unknown.</summary>
     internal int Char2VertIndex(int index, out bool isShow)
     {
         isShow = false;
-        if (!m_char2ShowDic.TryGetValue(index, out int code)) return -1;
+        if (index < 0 || index >= m_char2ShowDic.Count) return -1;
+        int code = m_char2ShowDic[index];
         if (code >= 0)
         {
             isShow = true;

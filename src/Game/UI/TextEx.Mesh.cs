@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Mathematics;
 using Engine.Text;
@@ -63,7 +64,7 @@ public partial class TextEx
         }
         // Lines regenerated without truncation may sit elsewhere (middle and lower alignment): put them back.
         float dy = generator.LineCount > 0 ? firstTop - generator.Lines[0].TopY : 0f;
-        CopyQuads(generator, s.Length, dy);
+        CopyQuads(generator, dy);
 
         int ellipsisCharacter = cut ? CutLastLine(generator, visibleLines, rtl, settings) : -1;
         if (rtl && settings.HorizontalOverflow == HorizontalWrapMode.Wrap && generator.LineCount > ParagraphCount(s))
@@ -92,21 +93,23 @@ public partial class TextEx
         return true;
     }
 
-    private void CopyQuads(TextGenerator generator, int textLength, float dy)
+    private void CopyQuads(TextGenerator generator, float dy)
     {
         m_quads.Clear();
-        m_hiddenQuads.Clear();
-        m_lineTops.Clear();
-        foreach (var vertex in generator.Verts)
+        m_quads.AddRange(generator.Verts);
+        if (dy != 0f)
         {
-            var v = vertex;
-            v.Position += new Vector3(0, dy, 0);
-            m_quads.Add(v);
+            var quads = CollectionsMarshal.AsSpan(m_quads);
+            for (int i = 0; i < quads.Length; i++) quads[i].Position.Y += dy;
         }
-        for (int q = 0; q < m_quads.Count / 4; q++) m_hiddenQuads.Add(false);
+        m_hiddenQuads.Clear();
+        CollectionsMarshal.SetCount(m_hiddenQuads, m_quads.Count / 4);
+        CollectionsMarshal.AsSpan(m_hiddenQuads).Clear();
+        m_lineTops.Clear();
         foreach (var line in generator.Lines) m_lineTops.Add(line.TopY + dy);
         if (m_cursorX.Length < generator.CharacterCount) m_cursorX = new float[generator.CharacterCount];
-        for (int i = 0; i < generator.CharacterCount; i++) m_cursorX[i] = generator.Characters[i].CursorPos.X;
+        var characters = generator.Characters;
+        for (int i = 0; i < characters.Count; i++) m_cursorX[i] = characters[i].CursorPos.X;
     }
 
     private static int ParagraphCount(string s) => s.Count(c => c == '\n') + 1;
@@ -300,6 +303,7 @@ public partial class TextEx
 
     private void ColourQuads(bool magenta)
     {
+        if (!magenta && m_hyperlinkDataLst.Count == 0 && !m_hiddenQuads.Contains(true)) return;
         var green = ConstDefine.Colors[(int)ConstDefine.TextFontColor.NormalGreen];
         var linkColour = new Color(green.X, green.Y, green.Z, green.W);
         for (int q = 0; q < m_hiddenQuads.Count; q++)
