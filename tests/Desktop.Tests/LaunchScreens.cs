@@ -55,7 +55,10 @@ internal sealed class LaunchShot(WindowCapture capture)
     }
 
     /// <summary>Text pixels: near white.</summary>
-    public int CountLight((Vector2 Centre, Vector2 Size) area) => Count(area, c => c.R > 170 && c.G > 170 && c.B > 170);
+    public int CountLight((Vector2 Centre, Vector2 Size) area) => LightMask(area).Count;
+
+    /// <summary>Where in the area text pixels show, as pixel offsets (y up).</summary>
+    public HashSet<(int X, int Y)> LightMask((Vector2 Centre, Vector2 Size) area) => Mask(area, c => c.R > 170 && c.G > 170 && c.B > 170);
 
     /// <summary>The error window's title text: red.</summary>
     public int CountRed((Vector2 Centre, Vector2 Size) area) => Count(area, c => c.R > 128 && c.G < 100 && c.B < 100);
