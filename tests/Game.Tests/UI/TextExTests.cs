@@ -40,9 +40,8 @@ public sealed class TextExTests : IDisposable
     {
         m_host.Dispose();
         LuaEventMgr.ResetInstance();
+        // The emoji tables keep this configuration, a superset of what the other tests install (filled once per process).
         GameConfig.Language = string.Empty;
-        TextEx.ResetEmjDic();
-        EmojiImage.ResetEmjDic();
         Directory.Delete(m_root, recursive: true);
     }
 
@@ -318,6 +317,112 @@ public sealed class TextExTests : IDisposable
         Assert.Equal(string.Empty, TextEx.GetConvertedString("zz"));
         Assert.Same("no emoji", TextEx.EliminateEmj("no emoji"));
         Assert.Equal("ab", TextEx.EliminateEmj("a\U0001F1E8\U0001F1F3\u2600b"));
+    }
+
+    [Fact]
+    public void A_wrapped_right_to_left_paragraph_reads_its_lines_top_down_from_its_logical_start()
+    {
+        GameConfig.Language = GameConfig.RightToLeftLanguage;
+        var text = Add(new(150, 200));
+        text.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        // Four words, logical order: salam, alaykum, sadiqi, marhaba.
+        text.text = "\u0633\u0644\u0627\u0645 \u0639\u0644\u064A\u0643\u0645 \u0635\u062F\u064A\u0642\u064A \u0645\u0631\u062D\u0628\u0627";
+        var vh = text.Build();
+        string shown = text.Shown;
+        var lines = text.CachedTextGenerator.Lines;
+        Assert.True(lines.Count >= 2, "the paragraph wraps");
+        int LineOf(int character)
+        {
+            int v = text.Char2VertIndex(character, out bool isShow);
+            Assert.True(isShow);
+            float middle = (vh.PopulateUIVertex(v).Position.Y + vh.PopulateUIVertex(v + 2).Position.Y) / 2;
+            return Enumerable.Range(0, lines.Count).Last(l => middle <= lines[l].TopY);
+        }
+        // The visual string ends with the paragraph's first letter: it now opens the top line; its last letter closes the bottom one.
+        Assert.Equal(0, LineOf(shown.Length - 1));
+        Assert.Equal(lines.Count - 1, LineOf(0));
+        // On each line the characters still run left to right in index order.
+        for (int i = 1; i < shown.Length; i++)
+        {
+            if (shown[i] == ' ' || shown[i - 1] == ' ' || LineOf(i) != LineOf(i - 1)) continue;
+            Assert.True(vh.PopulateUIVertex(text.Char2VertIndex(i, out _)).Position.X > vh.PopulateUIVertex(text.Char2VertIndex(i - 1, out _)).Position.X);
+        }
+    }
+
+    [Fact]
+    public void A_count_up_runs_to_its_number_in_its_time_and_one_to_the_number_shown_does_nothing()
+    {
+        TaskManager.Init(new Node("tasks").AddBehaviour<Core.RoutineHost>());
+        var text = Add(new(400, 60));
+        text.text = "1,000";
+        text.JumpVal(1000, 1f, 1.5f);
+        Assert.Equal((0, 0), (text.jumpTaskID, text.jumpTweenID));
+        text.JumpVal(3000, 1f, 1f);
+        Assert.NotEqual(0, text.jumpTaskID);
+        Assert.Equal(0, text.jumpTweenID);
+        var shown = new List<string>();
+        for (int i = 0; i < 6; i++)
+        {
+            m_host.Step(0.25f);
+            shown.Add(text.text);
+        }
+        Assert.Equal("3,000", shown[^1]);
+        Assert.Contains("2,000", shown);
+        Assert.Equal(shown.Select(s => int.Parse(s.Replace(",", ""))).Order(), shown.Select(s => int.Parse(s.Replace(",", ""))));
+        Assert.Equal(0, text.jumpTaskID);
+
+        text.JumpValUnit(5000, 0f, 2f);
+        Assert.Equal("5.0K", text.text);
+        text.JumpVal(8000, 2f, 2f);
+        Assert.NotEqual(0, text.jumpTweenID);
+        text.ClearJump();
+        Assert.Equal((0, 0), (text.jumpTaskID, text.jumpTweenID));
+    }
+
+    [Fact]
+    public void A_digit_roll_covers_the_changed_digit_and_shows_the_new_value_when_done()
+    {
+        var text = Add(new(400, 60));
+        text.text = "Gold <color=#ffcc00>12</color>";
+        text.ScrollVal("12", "19", 0.5f);
+        Assert.True(text.isScroll);
+        Assert.Equal("Gold <color=#ffcc00>1<color=#00000000>9</color></color>", text.Shown);
+        var up = text.Node.Transform.Find("scroll_up")!.Node.GetBehaviour<TextEx>()!;
+        var down = text.Node.Transform.Find("scroll_down")!.Node.GetBehaviour<TextEx>()!;
+        Assert.Equal(("2", "9"), (up.text, down.text));
+        float startY = up.RectTransform.AnchoredPosition.Y;
+        m_host.Step(0.25f);
+        Assert.InRange(up.Color.A, 0.3f, 0.7f);
+        Assert.True(up.RectTransform.AnchoredPosition.Y > startY);
+        for (int i = 0; i < 3; i++) m_host.Step(0.25f);
+        Assert.False(text.isScroll);
+        Assert.Equal("Gold <color=#ffcc00>19</color>", text.text);
+        Assert.False(up.Node.ActiveSelf);
+        Assert.False(down.Node.ActiveSelf);
+
+        text.ScrollVal("missing", "1", 0.5f);
+        Assert.False(text.isScroll);
+    }
+
+    [Fact]
+    public void A_pressed_text_scales_while_the_pointer_is_down()
+    {
+        var node = new Node("pressable");
+        node.SetActive(false);
+        node.Transform.SetParent(m_canvas.Transform, false);
+        RectTransform.Of(node).SizeDelta = new Vector2(200, 60);
+        var text = node.AddBehaviour<TextEx>();
+        text.m_PointerTween = true;
+        text.text = "Press";
+        node.SetActive(true);
+        var screen = RectTransformUtility.WorldToScreenPoint(null, text.Transform.Position);
+        m_host.Input.PointerPosition = screen;
+        m_host.Input.SetPointerButton(0, true);
+        m_host.Step();
+        Assert.Equal(new Vector3(1.2f, 1.2f, 0f), text.Transform.LocalScale);
+        m_host.Input.SetPointerButton(0, false);
+        m_host.Step();
+        Assert.Equal(Vector3.One, text.Transform.LocalScale);
     }
 
     private static bool HasArea(VertexHelper vh, int v) => vh.PopulateUIVertex(v).Position != vh.PopulateUIVertex(v + 2).Position;
