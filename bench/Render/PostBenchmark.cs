@@ -49,19 +49,66 @@ public static class PostBenchmark
         }
         Console.WriteLine($"bench post: {report}");
         var ours = new OursScene(host);
-        var peer = new PeerScene();
+        var peer = new PeerScene(ours.Chain.HDRFormat == RenderTargetFormat.RGB111110Float);
+        if (!SameImage(ours.Frame, peer.Frame, out string difference))
+        {
+            Console.WriteLine($"bench post: stopped, the two sides draw different images: {difference}");
+            peer.Unload();
+            return;
+        }
         int frames = options.Quick ? 20 : 60;
         (double oursMs, double peerMs) = WindowBench.CompareFrames(ours.Frame, peer.Frame, frames, options.Samples);
         Console.WriteLine(FormattableString.Invariant(
             $"bench post: ours {oursMs:0.000} ms/frame, raylib {peerMs:0.000} ms/frame, ratio {oursMs / peerMs:0.00} (target <= {Target})"));
+        Console.WriteLine($"bench post: scene and bloom targets in {ours.Chain.HDRFormat} on both sides (for information)");
         Console.WriteLine(FormattableString.Invariant(
             $"bench post: ours allocates {WindowBench.AllocatedBytesPerFrame(ours.Frame, frames * 5):0.#} bytes/frame (for information)"));
         peer.Unload();
     });
 
+    /// <summary>
+    /// Whether both sides show the same picture (after a few frames, so every pass is on) at each quad's centre, just
+    /// inside its top edge and just above it (in bloom's glow for the brightest): the comparison is only fair when
+    /// the work is the same.
+    /// </summary>
+    private static bool SameImage(Action ours, Action peer, out string difference)
+    {
+        var points = s_quads.SelectMany(q => new[] { 0f, q.Size - 0.02f, q.Size + 0.03f }
+            .Select(up => new Vector2(q.Position.X, q.Position.Y + up))).ToArray();
+        var a = Pixels(ours, points);
+        var b = Pixels(peer, points);
+        var differing = Enumerable.Range(0, points.Length)
+            .Where(i => Math.Abs(a[i].R - b[i].R) > 3 || Math.Abs(a[i].G - b[i].G) > 3 || Math.Abs(a[i].B - b[i].B) > 3)
+            .Select(i => $"at {points[i]} ours {a[i].R},{a[i].G},{a[i].B} raylib {b[i].R},{b[i].G},{b[i].B}");
+        difference = string.Join("; ", differing);
+        return difference.Length == 0;
+    }
+
+    /// <summary>The window's pixels at world points, read back inside the last of a few frames.</summary>
+    private static Raylib_cs.Color[] Pixels(Action frame, Vector2[] world)
+    {
+        for (int i = 0; i < 5; i++)
+        {
+            Raylib.BeginDrawing();
+            frame();
+            Raylib.EndDrawing();
+        }
+        Raylib.BeginDrawing();
+        frame();
+        var image = Raylib.LoadImageFromScreen();
+        Raylib.EndDrawing();
+        float pixelsPerUnit = Height / (2f * HalfHeight);
+        var colors = world.Select(p => Raylib.GetImageColor(image,
+            (int)(Width / 2f + p.X * pixelsPerUnit), (int)(Height / 2f - p.Y * pixelsPerUnit))).ToArray();
+        Raylib.UnloadImage(image);
+        return colors;
+    }
+
     private sealed class OursScene
     {
         private readonly HeadlessHost m_host;
+
+        public PostProcessManager Chain { get; }
 
         public OursScene(HeadlessHost host)
         {
@@ -74,7 +121,7 @@ public static class PostBenchmark
 
             var sceneCamera = WindowBench.AddOrthographicCamera(HalfHeight);
             sceneCamera.CullingMask = ~(1 << UILayer);
-            var chain = sceneCamera.Node.AddBehaviour<PostProcessManager>();
+            var chain = Chain = sceneCamera.Node.AddBehaviour<PostProcessManager>();
             chain.GetEffectListPost<OBSSSS>()!.Enable = false;
             chain.GetEffectListPost<OBFXAA3>()!.Enable = false;
             chain.GetEffectListPost<OBBloom>()!.radius = BloomRadius;
@@ -111,14 +158,15 @@ public static class PostBenchmark
     /// </summary>
     private sealed unsafe class PeerScene
     {
-        private readonly RenderTexture2D m_scene = Raylib.LoadRenderTexture(Width, Height);
+        // The chain's two image targets (scene drawn into the first, bloom into the second, tone mapping back into
+        // the first), bloom's temporaries, the interface target and the frame target the window is drawn from.
+        private readonly RenderTexture2D m_scene;
+        private readonly RenderTexture2D m_bloomed;
         private readonly RenderTexture2D m_prefiltered;
         private readonly RenderTexture2D[] m_down;
         private readonly RenderTexture2D[] m_up;
-        private readonly RenderTexture2D m_bloomed = Raylib.LoadRenderTexture(Width, Height);
-        private readonly RenderTexture2D m_toned = Raylib.LoadRenderTexture(Width, Height);
-        private readonly RenderTexture2D m_ui = Raylib.LoadRenderTexture(Width, Height);
-        private readonly RenderTexture2D m_frame = Raylib.LoadRenderTexture(Width, Height);
+        private readonly RenderTexture2D m_ui = Target(Width, Height, hdr: false);
+        private readonly RenderTexture2D m_frame = Target(Width, Height, hdr: false);
         private readonly PeerPass m_prefilter, m_downsample, m_upsample, m_combine, m_tone, m_final;
         private readonly Raylib_cs.Mesh m_plane = Raylib.GenMeshPlane(2f, 2f, 1, 1);
         private readonly Raylib_cs.Material m_quadMaterial = Raylib.LoadMaterialDefault();
@@ -133,22 +181,24 @@ public static class PostBenchmark
             Projection = CameraProjection.Orthographic,
         };
 
-        public PeerScene()
+        public PeerScene(bool hdr)
         {
+            m_scene = Target(Width, Height, hdr);
+            m_bloomed = Target(Width, Height, hdr);
             // OBBloom's sizing for a 1334-wide source at this radius.
             int width = Width / 2, height = Height / 2;
             float s = MathF.Log2(width) + BloomRadius - 8f;
             int iterations = Math.Clamp((int)s, 1, OBBloom.MaxIterations);
-            m_prefiltered = Raylib.LoadRenderTexture(width, height);
+            m_prefiltered = Target(width, height, hdr);
             m_down = new RenderTexture2D[iterations];
             for (int i = 0; i < iterations; i++)
             {
                 width = Math.Max(1, width / 2);
                 height = Math.Max(1, height / 2);
-                m_down[i] = Raylib.LoadRenderTexture(width, height);
+                m_down[i] = Target(width, height, hdr);
             }
             m_up = new RenderTexture2D[Math.Max(0, iterations - 1)];
-            for (int i = 0; i < m_up.Length; i++) m_up[i] = Raylib.LoadRenderTexture(m_down[i].Texture.Width, m_down[i].Texture.Height);
+            for (int i = 0; i < m_up.Length; i++) m_up[i] = Target(m_down[i].Texture.Width, m_down[i].Texture.Height, hdr);
 
             const string bloom = "Hidden/PostProcess/OBBloom";
             m_prefilter = new PeerPass(bloom, 0);
@@ -171,7 +221,8 @@ public static class PostBenchmark
             for (int i = 0; i < s_quads.Length; i++)
             {
                 var (p, size, c) = s_quads[i];
-                m_quadTransforms[i] = Raymath.MatrixMultiply(Raymath.MatrixMultiply(faceCamera, Raymath.MatrixScale(size, 1f, size)), Raymath.MatrixTranslate(p.X, p.Y, p.Z));
+                // raylib's world is right-handed: looking along +z from the same place, +x is on the left.
+                m_quadTransforms[i] = Raymath.MatrixMultiply(Raymath.MatrixMultiply(Raymath.MatrixScale(size, 1f, size), faceCamera), Raymath.MatrixTranslate(-p.X, p.Y, p.Z));
                 var (r, g, b, a) = c.ToBytes();
                 m_quadColors[i] = new Raylib_cs.Color(r, g, b, a);
             }
@@ -205,23 +256,59 @@ public static class PostBenchmark
                 last = m_up[i];
             }
             m_combine.Draw(last, m_bloomed, m_scene);
-            m_tone.Draw(m_bloomed, m_toned);
-            m_final.Draw(m_toned, m_ui);
+            m_tone.Draw(m_bloomed, m_scene);
+            m_final.Draw(m_scene, m_ui);
             // The interface camera clears the depth of "ui_rt" and draws nothing more; then the host shows it.
             Raylib.BeginTextureMode(m_ui);
-            Rlgl.ClearScreenBuffers();
+            RawGl.Clear(RawGl.DepthBufferBit);
             Raylib.EndTextureMode();
             PeerPass.Copy(m_ui, m_frame);
             Raylib.DrawTextureRec(m_frame.Texture, new Rectangle(0, 0, Width, -Height), Vector2.Zero, Raylib_cs.Color.White);
         }
 
+        /// <summary>
+        /// A render texture with a depth buffer, bilinear like the chain's targets; with <paramref name="hdr"/> its colour
+        /// storage is remade as the packed float format the chain picks, which raylib's loaders do not offer.
+        /// </summary>
+        private static RenderTexture2D Target(int width, int height, bool hdr)
+        {
+            var target = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            if (hdr)
+            {
+                RawGl.BindTexture(RawGl.Texture2D, target.Texture.Id);
+                RawGl.TexImage2D(RawGl.Texture2D, 0, RawGl.R11FG11FB10F, width, height, 0, RawGl.Rgb, RawGl.UnsignedInt10F11F11FRev, IntPtr.Zero);
+                RawGl.BindTexture(RawGl.Texture2D, 0);
+            }
+            return target;
+        }
+
         public void Unload()
         {
-            foreach (var target in new[] { m_scene, m_prefiltered, m_bloomed, m_toned, m_ui, m_frame }.Concat(m_down).Concat(m_up))
+            foreach (var target in new[] { m_scene, m_prefiltered, m_bloomed, m_ui, m_frame }.Concat(m_down).Concat(m_up))
                 Raylib.UnloadRenderTexture(target);
             foreach (var pass in new[] { m_prefilter, m_downsample, m_upsample, m_combine, m_tone, m_final }) pass.Unload();
             Raylib.UnloadMesh(m_plane);
         }
+    }
+
+    /// <summary>
+    /// The GL calls the peer needs beyond raylib's API (a packed float colour format, a depth-only clear), from the
+    /// GL library raylib draws through.
+    /// </summary>
+    private static class RawGl
+    {
+        public const uint Texture2D = 0x0DE1, Rgb = 0x1907, UnsignedInt10F11F11FRev = 0x8C3B, DepthBufferBit = 0x0100;
+        public const int R11FG11FB10F = 0x8C3A;
+
+        [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glBindTexture")]
+        public static extern void BindTexture(uint target, uint texture);
+
+        [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glTexImage2D")]
+        public static extern void TexImage2D(uint target, int level, int internalFormat, int width, int height, int border, uint format, uint type, IntPtr pixels);
+
+        [System.Runtime.InteropServices.DllImport("libGL.so.1", EntryPoint = "glClear")]
+        public static extern void Clear(uint mask);
     }
 
     /// <summary>One pass of one of our shader files, compiled by raylib: its fragment stage as the engine builds it, under a raylib vertex stage.</summary>

@@ -7,7 +7,7 @@ namespace Desktop.Tests;
 /// <summary>
 /// The post-processing sample in a private X server, driven through its keys: bloom's glow, the subsurface blur of
 /// the stencil-marked stripes, point lights, the interface drawn over the scene, the capture blur, the half
-/// resolution scale and the share picture.
+/// resolution scale, the share picture and depth of field.
 /// </summary>
 public sealed class PostSampleTests : IDisposable
 {
@@ -85,6 +85,36 @@ public sealed class PostSampleTests : IDisposable
         int last = PostSample.ShareSize - 3;
         var corners = new[] { share.Pixel(2, last), share.Pixel(last, last), share.Pixel(2, 2), share.Pixel(last, 2) };
         Assert.Equal(PostSample.ShareColors.Select(Bytes), corners);
+
+        client.Terminate();
+        Assert.True(client.WaitForExit(TimeSpan.FromSeconds(15)), client.Output);
+    }
+
+    [Fact]
+    public void Depth_of_field_blurs_a_sharp_edge_of_a_quad_far_from_the_focal_distance()
+    {
+        using var x = XvfbSession.Start();
+        using var client = ClientProcess.Start(x.Display, Path.Combine(m_folder, "data"), "--show-scene", PostSample.SceneName);
+        Assert.True(client.WaitForOutput(RenderSample.ReadyMessage, TimeSpan.FromSeconds(60)), client.Output);
+        string window = x.Run("xdotool", "search --name Veltrane").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        // Anti-aliasing would soften the edge as well.
+        Press(x, window, "f");
+        Assert.True(client.WaitForOutput(PostSample.LogPrefix + "OBFXAA3 off", Wait), client.Output);
+
+        // The yellow quad's left edge, away from the panel over its right half: the last background column and the
+        // first column of the quad.
+        int edge = (int)MathF.Round(WindowWidth / 2f + (PostSample.UnderPanelCentre.X - PostSample.UnderPanelSide / 2f) * PixelsPerUnit);
+        int row = (int)(WindowHeight / 2f + PostSample.UnderPanelCentre.Y * PixelsPerUnit);
+        var background = Bytes(RenderSample.Background);
+        var yellow = Bytes(PostSample.UnderPanelColor);
+        Assert.True(Poll(x, s => Near(s.Window(edge - 1, row), background) && Near(s.Window(edge, row), yellow)),
+            $"sharp: {Capture(x).Window(edge - 1, row)} | {Capture(x).Window(edge, row)}");
+
+        Press(x, window, "o");
+        Assert.True(client.WaitForOutput(PostSample.LogPrefix + "OBDepthOfField on", Wait), client.Output);
+        // Seven taps at least a texel apart carry about a third of each side across the edge.
+        Assert.True(Poll(x, s => s.Window(edge - 1, row).R > background.R + 20 && s.Window(edge, row).R < yellow.R - 30),
+            $"blurred: {Capture(x).Window(edge - 1, row)} | {Capture(x).Window(edge, row)}, background {background}, quad {yellow}");
 
         client.Terminate();
         Assert.True(client.WaitForExit(TimeSpan.FromSeconds(15)), client.Output);

@@ -252,6 +252,8 @@ public sealed unsafe class RlglRenderBackend : IRenderBackend
 
     public bool KeepsAnnotations => false;
 
+    private const uint RaylibColorLocation = 3;
+
     public void EndFrame()
     {
         // Leave the context as raylib set it up for its own drawing.
@@ -270,6 +272,9 @@ public sealed unsafe class RlglRenderBackend : IRenderBackend
         m_gl.DepthMask(1);
         m_gl.Enable(GL_BLEND);
         m_gl.BlendFunc(GL_SRC_ALPHA, GL_ONE_MINUS_SRC_ALPHA);
+        // raylib colours meshes without vertex colours through this location's constant value, white since it
+        // uploaded them; the frame's constant attributes (our first uv channel) overwrote it.
+        m_gl.VertexAttrib4f(RaylibColorLocation, 1, 1, 1, 1);
         m_appliedState = null;
         m_bindingValid = false;
     }
