@@ -183,12 +183,16 @@ public sealed class IdleReaderTests : IDisposable
     {
         TCPClient client = TCPClient.Create(server.Endpoint, false);
         Assert.True(client.SyncConnect());
-        // Back-to-back quests first: the count sees the transport's threads at work, then they go idle.
+        // Back-to-back quests first, until the count has seen the transport's threads at work for 100 ms (a busy
+        // machine gives them less of each second), then they go idle.
         TimeSpan busyFrom = TransportThreadsTime();
         var busy = Stopwatch.StartNew();
-        while (busy.ElapsedMilliseconds < 1000)
-            Assert.False(client.SendQuest(new Quest("busy"), 5)!.IsException());
-        Assert.True(TransportThreadsTime() - busyFrom >= TimeSpan.FromMilliseconds(100), "the count did not see the busy second");
+        while (TransportThreadsTime() - busyFrom < TimeSpan.FromMilliseconds(100) && busy.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            for (int i = 0; i < 100; i++)
+                Assert.False(client.SendQuest(new Quest("busy"), 5)!.IsException());
+        }
+        Assert.True(TransportThreadsTime() - busyFrom >= TimeSpan.FromMilliseconds(100), "the count did not see the quests' work");
         Thread.Sleep(200);
 
         TimeSpan before = TransportThreadsTime();
