@@ -25,9 +25,6 @@ public partial class InputFieldEx : InputField
     /// <summary>The last placeholder character: the end of the private-use area.</summary>
     private const int LastPlaceholder = 0xF8FF;
 
-    /// <summary>The longest emoji sequence of the configuration, in UTF-16 units; shorter ones are tried after it.</summary>
-    private static readonly int[] s_emojiLengths = [4, 2, 1];
-
     public bool m_isSupportEmoji;
 
     /// <summary>Where emoji go while the field takes no input (a script's emoji button pressed without focus).</summary>
@@ -125,16 +122,14 @@ public partial class InputFieldEx : InputField
         m_builder.Clear();
         for (int i = 0; i < input.Length;)
         {
-            int known = KnownEmojiLength(input, i);
-            if (known > 0)
+            bool isEmoji = TextEx.CheckEmj(input, i, out bool known, out int length);
+            if (known)
             {
                 FlushPlain();
-                AppendEmj(input.Substring(i, known));
-                i += known;
-                continue;
+                AppendEmj(input.Substring(i, length));
             }
-            if (!UIHelper.isEmojiCharacter(input[i])) m_builder.Append(input[i]);
-            i++;
+            else if (!isEmoji) m_builder.Append(input[i]);
+            i += length;
         }
         FlushPlain();
     }
@@ -160,15 +155,10 @@ public partial class InputFieldEx : InputField
         var builder = new StringBuilder(value.Length);
         for (int i = 0; i < value.Length;)
         {
-            int known = KnownEmojiLength(value, i);
-            if (known > 0 && PlaceholderOf(value.Substring(i, known)) is { } placeholder)
-            {
-                builder.Append(placeholder);
-                i += known;
-                continue;
-            }
-            if (known == 0 && !UIHelper.isEmojiCharacter(value[i])) builder.Append(value[i]);
-            i += Math.Max(known, 1);
+            bool isEmoji = TextEx.CheckEmj(value, i, out bool known, out int length);
+            if (known && PlaceholderOf(value.Substring(i, length)) is { } placeholder) builder.Append(placeholder);
+            else if (!isEmoji) builder.Append(value[i]);
+            i += length;
         }
         return builder.ToString();
     }
@@ -235,13 +225,5 @@ public partial class InputFieldEx : InputField
             else builder.Append(value[i]);
         }
         return builder.ToString();
-    }
-
-    /// <summary>The UTF-16 length of the configuration's emoji at the index, longest first; 0 when none starts there.</summary>
-    private static int KnownEmojiLength(string str, int index)
-    {
-        foreach (int length in s_emojiLengths)
-            if (index + length <= str.Length && TextEx.EmjRectDic.ContainsKey(str.Substring(index, length))) return length;
-        return 0;
     }
 }

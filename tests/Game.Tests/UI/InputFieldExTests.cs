@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Engine;
 using Engine.Backend;
 using Engine.Input;
@@ -31,7 +30,7 @@ public sealed class InputFieldExTests : IDisposable
         var events = new Node("EventSystem");
         events.AddBehaviour<EventSystem>();
         events.AddBehaviour<StandaloneInputModule>();
-        ForgetEmojiTable();
+        TextEx.ResetEmjDic();
         var config = new EmojiConfig();
         foreach (var name in new[] { "1f600", "1f1e8_1f1f3" })
             config.m_datas.Add(new EmojiConfig.EmojiData { m_name = name });
@@ -41,21 +40,10 @@ public sealed class InputFieldExTests : IDisposable
 
     public void Dispose()
     {
-        ForgetEmojiTable();
+        TextEx.ResetEmjDic();
         EngineLog.MessageReceived -= OnLog;
         m_host.Dispose();
         Directory.Delete(m_root, recursive: true);
-    }
-
-    /// <summary>
-    /// Empties the process-wide emoji table, which keeps the first configuration any test installed. The text control
-    /// is being rebuilt with a reset of its own (ResetEmjDic); until then its table field is cleared directly.
-    /// </summary>
-    private static void ForgetEmojiTable()
-    {
-        const BindingFlags Hidden = BindingFlags.NonPublic | BindingFlags.Static;
-        if (typeof(TextEx).GetMethod("ResetEmjDic", Hidden, System.Type.EmptyTypes) is { } reset) reset.Invoke(null, null);
-        else ((IDictionary<string, string>)typeof(TextEx).GetField("s_emojiByText", Hidden)!.GetValue(null)!).Clear();
     }
 
     private (T Field, TextEx Label) MakeField<T>(float width = 600) where T : InputField, new()
