@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Backend;
 using Engine.Scene;
 using Engine.Tween;
 using Engine.Widgets;
@@ -12,40 +11,18 @@ namespace Veltrane.GameFramework.Tests.UI;
 /// </summary>
 public sealed class CarouselTests : IDisposable
 {
-    private const float Frame = 0.05f;
-    private static readonly Vector2 Centre = new(667, 375);
+    private static readonly Vector2 Centre = PointerScene.Centre;
 
-    private readonly string m_root = Directory.CreateTempSubdirectory("carousel-tests-").FullName;
-    private readonly HeadlessHost m_host;
-    private readonly Node m_canvas;
+    private readonly PointerScene m_scene = new();
     private readonly List<string> m_log = [];
 
-    public CarouselTests()
-    {
-        m_host = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
-        m_canvas = new Node("Canvas");
-        m_canvas.AddBehaviour<Canvas>();
-        m_canvas.AddBehaviour<GraphicRaycaster>();
-        var events = new Node("EventSystem");
-        events.AddBehaviour<EventSystem>();
-        events.AddBehaviour<StandaloneInputModule>();
-    }
-
-    public void Dispose()
-    {
-        m_host.Dispose();
-        Directory.Delete(m_root, recursive: true);
-    }
+    public void Dispose() => m_scene.Dispose();
 
     private UICrossGalleryScroll MakeCarousel(bool loop, int panels, out UICrossGalleryScrollItem[] items, bool clockwise = true,
         ScrollFlowAttract attract = ScrollFlowAttract.Unidirection, float speed = 2000f, int showCount = 3)
     {
-        var node = new Node("carousel");
-        node.Transform.SetParent(m_canvas.Transform, false);
-        var rect = RectTransform.Of(node);
-        rect.SizeDelta = new Vector2(600, 200);
-        rect.Pivot = new Vector2(0f, 0.5f);
-        rect.AnchoredPosition = new Vector2(-300, 0);
+        var node = m_scene.Add("carousel", new Vector2(-300, 0), new Vector2(600, 200));
+        RectTransform.Of(node).Pivot = new Vector2(0f, 0.5f);
         var carousel = node.AddBehaviour<UICrossGalleryScroll>();
         carousel.Loop = loop;
         carousel.Clockwise = clockwise;
@@ -56,9 +33,7 @@ public sealed class CarouselTests : IDisposable
         items = new UICrossGalleryScrollItem[panels];
         for (int i = 0; i < panels; i++)
         {
-            var panel = new Node("panel" + (char)('A' + i));
-            panel.Transform.SetParent(node.Transform, false);
-            RectTransform.Of(panel).SizeDelta = new Vector2(200, 200);
+            var panel = m_scene.Add("panel" + (char)('A' + i), Vector2.Zero, new Vector2(200, 200), node);
             panel.AddBehaviour<Image>();
             items[i] = panel.AddBehaviour<UICrossGalleryScrollItem>();
             string name = panel.Name;
@@ -69,28 +44,22 @@ public sealed class CarouselTests : IDisposable
         return carousel;
     }
 
-    private void Frames(int count) => m_host.StepFrames(count, Frame);
+    private void Frames(int count) => m_scene.Frames(count);
 
     /// <summary>Presses at the centre, moves by <paramref name="dx"/> in one frame and, unless held, releases and lets the glide end.</summary>
     private void Drag(float dx, bool release = true)
     {
-        m_host.Input.PointerPosition = Centre;
-        m_host.Input.SetPointerButton(0, true);
-        Frames(1);
-        m_host.Input.PointerPosition = Centre + new Vector2(dx, 0);
-        Frames(1);
+        m_scene.Press(Centre);
+        m_scene.MoveTo(Centre + new Vector2(dx, 0));
         if (!release) return;
-        m_host.Input.SetPointerButton(0, false);
-        Frames(10);
+        m_scene.Release(Centre + new Vector2(dx, 0));
+        Frames(9);
     }
 
     private void Click(Vector2 at)
     {
-        m_host.Input.PointerPosition = at;
-        m_host.Input.SetPointerButton(0, true);
-        Frames(1);
-        m_host.Input.SetPointerButton(0, false);
-        Frames(10);
+        m_scene.Click(at);
+        Frames(9);
     }
 
     private static string Row(UICrossGalleryScroll carousel) =>
@@ -198,17 +167,13 @@ public sealed class CarouselTests : IDisposable
         var carousel = MakeCarousel(loop: false, 3, out var items);
         carousel.Refresh(items, 0, 3);
         Frames(1);                         // A at the middle: 300, 500, 700
-        m_host.Input.PointerPosition = Centre;
-        m_host.Input.SetPointerButton(0, true);
-        Frames(1);
-        m_host.Input.PointerPosition = Centre + new Vector2(250, 0);
-        Frames(1);                         // A now 250 past the middle: out of range
+        m_scene.Press(Centre);
+        m_scene.MoveTo(Centre + new Vector2(250, 0));   // A now 250 past the middle: out of range
         Assert.Equal(550f, items[0].Transform.LocalPosition.X);
-        m_host.Input.PointerPosition = Centre + new Vector2(350, 0);
-        Frames(1);
+        m_scene.MoveTo(Centre + new Vector2(350, 0));
         Assert.Equal(550f, items[0].Transform.LocalPosition.X);
-        m_host.Input.SetPointerButton(0, false);
-        Frames(10);                        // a positive drag with no panel left of the middle: back to the first
+        m_scene.Release(Centre + new Vector2(350, 0));
+        Frames(9);                         // a positive drag with no panel left of the middle: back to the first
         Assert.Equal("A0@300 B1@500 C2@700", Row(carousel));
     }
 
@@ -282,7 +247,7 @@ public sealed class CarouselTests : IDisposable
     [Fact]
     public void Drag_steps_are_divided_by_the_canvas_scale()
     {
-        var scaler = m_canvas.AddBehaviour<CanvasScaler>();
+        var scaler = m_scene.Canvas.AddBehaviour<CanvasScaler>();
         scaler.ReferenceResolution = new Vector2(667, 375);   // twice as many pixels as reference units
         var carousel = MakeCarousel(loop: false, 3, out var items);
         carousel.Refresh(items, 1, 3);
