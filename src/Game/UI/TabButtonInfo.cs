@@ -1,3 +1,4 @@
+using Engine.Assets;
 using Engine.Scene;
 using Engine.Widgets;
 
@@ -11,6 +12,6 @@ public sealed class TabButtonInfo
     public Button? button;
     public Transform? selectObj;
     public Transform? unselectObj;
-    [NonSerialized] public WidgetEvent? selectEvent = new();
-    [NonSerialized] public WidgetEvent? unselectEvent = new();
+    public TemplateEventList? selectEvent;
+    public TemplateEventList? unselectEvent;
 }

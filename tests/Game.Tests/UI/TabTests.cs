@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Assets;
 using Engine.Mathematics;
 using Engine.Scene;
 using Engine.Widgets;
@@ -10,8 +11,29 @@ public sealed class TabTests : IDisposable
 {
     private readonly PointerScene m_scene = new();
     private readonly List<string> m_log = [];
+    private readonly EventLog m_eventLog;
+
+    public TabTests()
+    {
+        TemplateActions.Register<EventLog>(nameof(EventLog.Write), (log, line) => log.Write(line));
+        m_eventLog = new Node("event log").AddBehaviour<EventLog>();
+        m_eventLog.Lines = m_log;
+    }
 
     public void Dispose() => m_scene.Dispose();
+
+    /// <summary>A template event target that writes its text argument to the test's log.</summary>
+    private sealed class EventLog : Behaviour
+    {
+        public List<string> Lines = [];
+
+        public void Write(string line) => Lines.Add(line);
+    }
+
+    private TemplateEventList Logs(string line) => new()
+    {
+        entries = [new TemplateEvent { target = m_eventLog.Node, component = nameof(EventLog), operation = nameof(EventLog.Write), stringArgument = line }],
+    };
 
     private static Vector2 At(int i) => PointerScene.Centre + new Vector2(-300 + 200 * i, 0);
 
@@ -97,9 +119,8 @@ public sealed class TabTests : IDisposable
             var info = new TabButtonInfo { name = "t" + i, button = AddButton("button" + i, i) };
             info.selectObj = new Node("on" + i).Transform;
             info.unselectObj = new Node("off" + i).Transform;
-            string name = info.name;
-            info.selectEvent!.AddListener(() => m_log.Add("select " + name));
-            info.unselectEvent!.AddListener(() => m_log.Add("unselect " + name));
+            info.selectEvent = Logs("select " + info.name);
+            info.unselectEvent = Logs("unselect " + info.name);
             group.buttonInfos.Add(info);
         }
         group.onTabSelected = i => m_log.Add("selected " + i);
