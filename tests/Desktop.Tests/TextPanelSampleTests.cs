@@ -45,6 +45,13 @@ public sealed class TextPanelSampleTests : IDisposable
         Assert.True(SampleWindow.Near(shot.At(circle + new Vector2(46, 46)), Background), "circle leaves the rect's corners out");
         Assert.True(SampleWindow.Near(shot.At(square + new Vector2(40, 0)), Yellow), "square crop keeps the left of the sprite");
 
+        // The link "the shop" is drawn and underlined in the shared table's NormalGreen; a click on it logs its parameter.
+        var green = Color.FromBytes(115, 229, 115);
+        var underline = shot.LongestRun(new Vector2(-330, 300), new Vector2(600, 44), c => SampleWindow.Near(c, green));
+        Assert.True(underline.Length >= 60, $"a green underline under the link, longest green run {underline.Length}");
+        window.Click(underline.Middle + new Vector2(0, 8));
+        Assert.True(client.WaitForOutput($"{Log}link shop_item", Wait), client.Output);
+
         // The polygon sprite's corners are outside the polygon: a press there is no click.
         Vector2 polygon = new(200, 130);
         window.Click(polygon + new Vector2(56, 56));
@@ -69,9 +76,13 @@ public sealed class TextPanelSampleTests : IDisposable
         x.Run("xdotool", "type --delay 60 abc");
         Assert.True(client.WaitForOutput($"{Log}input 'abc'", Wait), client.Output);
         Assert.True(window.Poll(s => s.CountDark(field - new Vector2(160, 0), new Vector2(60, 30)) > 20), "typed text shows in the field");
-        // A typed code point above U+FFFF (xdotool's "type" does not reach the window with one; its keysym does).
+        // A typed code point above U+FFFF (xdotool's "type" does not reach the window with one; its keysym does)
+        // becomes the field's first placeholder and draws after "abc".
+        var afterText = (Centre: field - new Vector2(125, 0), Size: new Vector2(30, 30));
+        Assert.True(window.Capture().CountInk(afterText.Centre, afterText.Size) < 5, "nothing drawn after the typed text yet");
         x.Run("xdotool", "key --delay 60 U1F600");
-        Assert.True(client.WaitForOutput($"{Log}input 'abc\uE000'", Wait), $"the typed emoji becomes the field's first placeholder\n{client.Output}");
+        Assert.True(client.WaitForOutput($"{Log}input 'abc\uE000'", Wait), client.Output);
+        Assert.True(window.Poll(s => s.CountInk(afterText.Centre, afterText.Size) > 20), "the typed emoji shows in the field");
 
         client.Terminate();
         Assert.True(client.WaitForExit(TimeSpan.FromSeconds(15)), client.Output);

@@ -2,11 +2,13 @@ using System.Globalization;
 using Engine;
 using Engine.Scene;
 using Engine.Widgets;
+using Veltrane.GameFramework;
 
 namespace Desktop.Samples;
 
 /// <summary>
-/// Logs what the controls below its node report (clicks, toggles, scrolling, typed text) and, a few frames in,
+/// Logs what the controls below its node report (clicks, link clicks with their parameter, toggles, scrolling,
+/// typed text) and, a few frames in,
 /// that the interface is up, so a test driving a shown template can follow it.
 /// </summary>
 public sealed class WidgetEventLog : Behaviour
@@ -40,6 +42,16 @@ public sealed class WidgetEventLog : Behaviour
                 if (MathF.Abs(p.Y - logged) < 0.05f) return;
                 logged = p.Y;
                 EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"{Prefix}scrolled to {p.Y:0.00}"));
+            });
+        }
+        foreach (var text in Node.GetBehavioursInChildren<TextEx>(includeInactive: true))
+        {
+            // A template holds the raw text; the scripts assign texts, which runs them through the text pipeline.
+            text.text = text.text;
+            if (!text.supportHyperLink) continue;
+            ClickListenerOnlyClick.AddClick(text, (_, pointer) =>
+            {
+                if (text.IsClickHyperlink(pointer, out string param)) EngineLog.Info($"{Prefix}link {param}");
             });
         }
         foreach (var field in Node.GetBehavioursInChildren<InputField>(includeInactive: true))

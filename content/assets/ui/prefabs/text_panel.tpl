@@ -233,6 +233,44 @@
    ]
   },
   {
+   "name": "TypewriterText",
+   "behaviours": [
+    {
+     "type": "Engine.Widgets.RectTransform",
+     "fields": {
+      "m_anchoredPosition": [
+       -330,
+       25
+      ],
+      "m_sizeDelta": [
+       600,
+       44
+      ]
+     }
+    },
+    {
+     "type": "Veltrane.GameFramework.TextEx",
+     "fields": {
+      "m_text": "A typewriter writes this line letter by letter",
+      "m_fontSize": 26,
+      "m_color": {
+       "R": 0.8,
+       "G": 0.9,
+       "B": 1,
+       "A": 1
+      }
+     }
+    },
+    {
+     "type": "Veltrane.GameFramework.Typewriter",
+     "fields": {
+      "isPlayOnStart": true,
+      "typeSpeed": 0.08
+     }
+    }
+   ]
+  },
+  {
    "name": "CircleImage",
    "behaviours": [
     {
