@@ -5,23 +5,20 @@ using Engine.Scene;
 namespace Veltrane.GameFramework.Tests.Render;
 
 /// <summary>The flip-books' stepping; which sprite a name shows is the atlas module's business.</summary>
-public sealed class FlipBookTests : IDisposable
+public sealed class FlipBookTests : HeadlessHostTest
 {
-    private readonly string m_root = Directory.CreateTempSubdirectory("flip-book-").FullName;
-    private readonly HeadlessHost m_host;
     private readonly List<string> m_errors = [];
 
     public FlipBookTests()
+        : base("flip-book-")
     {
-        m_host = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
         EngineLog.MessageReceived += OnLog;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         EngineLog.MessageReceived -= OnLog;
-        m_host.Dispose();
-        Directory.Delete(m_root, recursive: true);
+        base.Dispose();
     }
 
     private void OnLog(LogLevel level, string message, string _)

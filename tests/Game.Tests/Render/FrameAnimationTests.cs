@@ -6,23 +6,20 @@ using AnimType = Veltrane.GameFramework.WorldFrameAnimConfigData.AnimType;
 
 namespace Veltrane.GameFramework.Tests.Render;
 
-public sealed class FrameAnimationTests : IDisposable
+public sealed class FrameAnimationTests : HeadlessHostTest
 {
     private const float Tick = 0.125f;
-    private readonly string m_root = Directory.CreateTempSubdirectory("frame-anim-").FullName;
-    private readonly HeadlessHost m_host;
     private readonly Texture2D m_sheet = new(4, 4, TextureFormat.RGBA32, false, "sheet");
 
     public FrameAnimationTests()
+        : base("frame-anim-")
     {
         ExTimer.ResetInstance();
-        m_host = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        m_host.Dispose();
-        Directory.Delete(m_root, recursive: true);
+        base.Dispose();
     }
 
     /// <summary>Frames named "type-direction-frame", with the given stored directions and frames per direction.</summary>

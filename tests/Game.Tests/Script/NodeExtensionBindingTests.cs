@@ -16,7 +16,7 @@ namespace Veltrane.GameFramework.Tests.Script;
 /// Every node extension reaches the scripts: each public method is called from Lua on an object of its receiver
 /// type, and on one of a registered subclass where there is one, through the game's own registrations.
 /// </summary>
-public sealed class NodeExtensionBindingTests : IDisposable
+public sealed class NodeExtensionBindingTests : HeadlessHostTest
 {
     private const string Figure = """
         { "version": 1, "bones": [ { "name": "root" } ], "slots": [ { "name": "body", "bone": "root", "attachment": "body" } ],
@@ -24,25 +24,22 @@ public sealed class NodeExtensionBindingTests : IDisposable
           "animations": [ { "name": "idle", "bones": [ { "bone": "root", "rotate": [[0, 0], [1, 10]] } ] } ] }
         """;
 
-    private readonly string m_root = Directory.CreateTempSubdirectory("node-binding-tests-").FullName;
-    private readonly HeadlessHost m_host;
     private readonly LuaRuntime m_lua = new();
     private readonly Canvas m_canvas;
     private readonly SkeletonData m_figure = SkeletonData.Create("figure", new TextureAsset("atlas", 2, 2, new byte[16]), Encoding.UTF8.GetBytes(Figure));
 
     public NodeExtensionBindingTests()
+        : base("node-binding-tests-")
     {
         GameConfig.Reset();
-        m_host = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
         ScriptBindings.Bind(m_lua);
         m_canvas = new Node("Canvas").AddBehaviour<Canvas>();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         m_lua.Dispose();
-        m_host.Dispose();
-        Directory.Delete(m_root, recursive: true);
+        base.Dispose();
     }
 
     [Fact]

@@ -7,18 +7,16 @@ using Engine.Widgets;
 namespace Veltrane.GameFramework.Tests.Script;
 
 /// <summary>The geometric node extensions on a headless engine.</summary>
-public sealed class NodeExtensionTests : IDisposable
+public sealed class NodeExtensionTests : HeadlessHostTest
 {
-    private readonly string m_root = Directory.CreateTempSubdirectory("node-extension-tests-").FullName;
-    private readonly HeadlessHost m_host;
 
     public NodeExtensionTests()
+        : base("node-extension-tests-")
     {
         GameConfig.Reset();
-        m_host = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         m_host.Dispose();
         GameConfig.Reset();

@@ -7,23 +7,20 @@ using Engine.Mathematics;
 namespace Veltrane.GameFramework.Tests.Script;
 
 /// <summary>The widget node extensions: colours, the game's controls, text fitting and layout.</summary>
-public sealed class NodeExtensionWidgetTests : IDisposable
+public sealed class NodeExtensionWidgetTests : HeadlessHostTest
 {
-    private readonly string m_root = Directory.CreateTempSubdirectory("node-widget-tests-").FullName;
-    private readonly HeadlessHost m_host;
     private readonly Node m_canvas;
 
     public NodeExtensionWidgetTests()
+        : base("node-widget-tests-")
     {
-        m_host = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
         m_canvas = new Node("Canvas");
         m_canvas.AddBehaviour<Canvas>();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        m_host.Dispose();
-        Directory.Delete(m_root, recursive: true);
+        base.Dispose();
     }
 
     private T Add<T>(string name, Vector2 size) where T : Behaviour, new()

@@ -4,25 +4,22 @@ using Engine.Scene;
 
 namespace Veltrane.GameFramework.Tests.UI;
 
-public sealed class ExTimerTests : IDisposable
+public sealed class ExTimerTests : HeadlessHostTest
 {
-    private readonly string m_root = Directory.CreateTempSubdirectory("ex-timer-").FullName;
-    private readonly HeadlessHost m_host;
     private readonly List<string> m_errors = [];
     private readonly List<string> m_fired = [];
 
     public ExTimerTests()
+        : base("ex-timer-")
     {
         ExTimer.ResetInstance();
-        m_host = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
         EngineLog.MessageReceived += OnLog;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         EngineLog.MessageReceived -= OnLog;
-        m_host.Dispose();
-        Directory.Delete(m_root, recursive: true);
+        base.Dispose();
     }
 
     [Fact]
@@ -47,7 +44,7 @@ public sealed class ExTimerTests : IDisposable
     {
         ExTimer.Add(new CoTimer("first run", 0.1f, m_fired));
         m_host.Dispose();
-        using var second = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
+        using var second = CreateHost();
         ExTimer.Add(new CoTimer("second run", 0.1f, m_fired));
         second.StepFrames(2, 0.1f);
         Assert.Equal(["second run", "second run"], m_fired);

@@ -7,22 +7,19 @@ using UITween;
 
 namespace Veltrane.GameFramework.Tests.UI;
 
-public sealed class MatrixTweenTests : IDisposable
+public sealed class MatrixTweenTests : HeadlessHostTest
 {
     private const float Frame = 0.1f;
-    private readonly string m_root = Directory.CreateTempSubdirectory("matrix-tween-").FullName;
-    private readonly HeadlessHost m_host;
 
     public MatrixTweenTests()
+        : base("matrix-tween-")
     {
-        m_host = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
         Time.FixedDeltaTime = 1000f;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
-        m_host.Dispose();
-        Directory.Delete(m_root, recursive: true);
+        base.Dispose();
     }
 
     private void Frames(int count) => m_host.StepFrames(count, Frame);
