@@ -66,6 +66,9 @@ public class ClickListener2D : Behaviour
         return s_RaycastResult.Count > 0;
     }
 
+    /// <summary>Forgets the dispatcher of an engine run that ended without destroying it.</summary>
+    internal static void ResetInstance() => s_instance = null;
+
     protected override void Awake()
     {
         if (Instance is not null) return;
