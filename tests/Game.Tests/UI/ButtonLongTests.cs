@@ -10,13 +10,13 @@ namespace Veltrane.GameFramework.Tests.UI;
 /// </summary>
 public sealed class ButtonLongTests : IDisposable
 {
-    private readonly PointerScene m_scene = new();
+    private readonly PointerScene m_scene = new(0.125f);
     private readonly List<string> m_log = [];
     private readonly ButtonLong m_button;
 
     public ButtonLongTests()
     {
-        var image = m_scene.Add<Image>("button", new Vector2(300, 100));
+        var image = m_scene.Add("button", Vector2.Zero, new Vector2(300, 100)).AddBehaviour<Image>();
         m_button = image.Node.AddBehaviour<ButtonLong>();
         m_button.TargetGraphic = image;
         m_button.m_curve = new EaseCurve(new EaseCurve.Key(0f, 0.5f), new EaseCurve.Key(1f, 0.25f), new EaseCurve.Key(5f, 0.25f));

@@ -18,13 +18,13 @@ public sealed class ClickListener2DTests : IDisposable
     private static readonly Vector2 Empty = new(667, 600);    // world (0, 2.25): no collider
     private static readonly Vector2 Panel = new(667, 100);    // an interface image over the collider "under"
 
-    private readonly PointerScene m_scene = new();
+    private readonly PointerScene m_scene = new(0.125f);
     private readonly List<string> m_log = [];
 
     public ClickListener2DTests()
     {
         ClickListener2D.ResetInstance();
-        m_scene.Add<Image>("panel", new Vector2(200, 100), Panel);
+        m_scene.Add("panel", Panel - PointerScene.Centre, new Vector2(200, 100)).AddBehaviour<Image>();
         Collider("red", new Vector2(2, 0));
         Collider("blue", new Vector2(-2, 0));
         Collider("under", new Vector2(0, -2.75f));

@@ -12,7 +12,7 @@ namespace Veltrane.GameFramework.Tests.UI;
 /// <summary>The event-trigger, slide, touch, polygon and scene-click listeners under the host's pointer.</summary>
 public sealed class PointerListenerTests : IDisposable
 {
-    private readonly PointerScene m_scene = new();
+    private readonly PointerScene m_scene = new(0.125f);
     private readonly List<string> m_log = [];
 
     public void Dispose()
@@ -27,10 +27,12 @@ public sealed class PointerListenerTests : IDisposable
         public void OnPointerClick(PointerEventData eventData) => Log!.Add($"{Node.Name} clicked");
     }
 
+    private T FullScreen<T>(string name) where T : Graphic, new() => m_scene.Add(name, Vector2.Zero, new Vector2(1334, 750)).AddBehaviour<T>();
+
     private EventTriggerListener.VoidDelegate Logs(string what) => (go, _) => m_log.Add($"{what} {go.Name}");
 
     /// <summary>A trigger in the bottom-left corner, so that positions near (1, 1) keep their small differences as floats.</summary>
-    private Image CornerTrigger() => m_scene.Add<Image>("trigger", new Vector2(200, 200), new Vector2(100, 100));
+    private Image CornerTrigger() => m_scene.Add("trigger", new Vector2(100, 100) - PointerScene.Centre, new Vector2(200, 200)).AddBehaviour<Image>();
 
     [Theory]
     [InlineData(0f, new[] { "down trigger", "point trigger", "up trigger", "click trigger" })]
@@ -81,7 +83,7 @@ public sealed class PointerListenerTests : IDisposable
     [InlineData(-100f, 0f, 100f, 180f)]
     public void A_finished_drag_reports_its_length_and_angle_from_the_press(float dx, float dy, float distance, float angle)
     {
-        var slide = m_scene.Add<Image>("slide", new Vector2(600, 600)).Node.AddBehaviour<InteractiveSlide>();
+        var slide = m_scene.Add("slide", Vector2.Zero, new Vector2(600, 600)).AddBehaviour<Image>().Node.AddBehaviour<InteractiveSlide>();
         var reports = new List<(float, float)>();
         slide.onSlideEnd = (d, a) => reports.Add((d, a));
         var start = PointerScene.Centre;
@@ -131,8 +133,8 @@ public sealed class PointerListenerTests : IDisposable
     [Fact]
     public void A_polygon_graphic_is_hit_only_inside_its_polygon_and_only_with_a_camera()
     {
-        m_scene.Add<Image>("behind", new Vector2(1334, 750)).Node.AddBehaviour<ClickLog>().Log = m_log;
-        var area = m_scene.Add<ImagePolygonClick>("area", new Vector2(1334, 750));
+        FullScreen<Image>("behind").Node.AddBehaviour<ClickLog>().Log = m_log;
+        var area = FullScreen<ImagePolygonClick>("area");
         area.Node.AddBehaviour<ClickLog>().Log = m_log;
         var polygonNode = new Node("polygon");
         var polygon = polygonNode.AddBehaviour<PolygonCollider2D>();
@@ -161,7 +163,7 @@ public sealed class PointerListenerTests : IDisposable
     public void A_click_on_the_area_picks_the_3D_object_under_it_in_the_cameras_scaled_pixels()
     {
         GameLayers.NameAll();
-        var interactive = m_scene.Add<Image>("area", new Vector2(1334, 750)).Node.AddBehaviour<ClickInteractive>();
+        var interactive = FullScreen<Image>("area").Node.AddBehaviour<ClickInteractive>();
         var targets = new List<string>();
         int clicks = 0;
         interactive.OnClickTarget = (name, point) => targets.Add(string.Create(CultureInfo.InvariantCulture, $"{name} {point.X:0.0} {point.Z:0.0}"));

@@ -11,7 +11,7 @@ namespace Veltrane.GameFramework.Tests.UI;
 public sealed class UIDragEventPassTests : IDisposable
 {
     private static readonly Vector2 Approach = new(0, 9.5f);
-    private readonly PointerScene m_scene = new();
+    private readonly PointerScene m_scene = new(0.125f);
     private readonly List<string> m_log = [];
     private readonly Node m_outer;
     private readonly Node m_parent;
@@ -39,7 +39,8 @@ public sealed class UIDragEventPassTests : IDisposable
 
     private Node Receiver(string name, Node? parent)
     {
-        var node = m_scene.Add<Image>(name, new Vector2(400, 400), parent: parent).Node;
+        var node = m_scene.Add(name, Vector2.Zero, new Vector2(400, 400), parent);
+        node.AddBehaviour<Image>();
         if (name != "pass") node.AddBehaviour<DragLog>().Log = m_log;
         return node;
     }
