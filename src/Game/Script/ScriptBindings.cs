@@ -187,6 +187,7 @@ public static partial class ScriptBindings
         state.RegisterDelegate<BaseEventDelegate>();
         state.RegisterDelegate<LongPressHandler>();
         BindListeners(state);
+        BindGalleriesTabsAndScrollViews(state);
         RegisterEnums(state, typeof(ImageEx.ShapeType), typeof(ImageEx.ShapeAnchors), typeof(ImageEx.CutMode), typeof(Gradient.GradientDirect));
         state.RegisterClass<Engine.Mathematics.Color32>();
         state.RegisterClass<Gradient>();

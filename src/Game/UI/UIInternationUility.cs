@@ -83,6 +83,14 @@ public static class UIInternationUility
         return false;
     }
 
+    /// <summary>The typewriter reveals the text from its end.</summary>
+    public static bool FlipTypewriter(RectTransform? rect)
+    {
+        if (rect?.Node.GetBehaviour<Typewriter>() is not { } typewriter) return false;
+        typewriter.isReversePlay = true;
+        return true;
+    }
+
     public static bool FlipUICrossGalleryScroll(RectTransform? rect)
     {
         if (rect?.Node.GetBehaviour<UICrossGalleryScroll>() is not { } carousel) return false;
@@ -102,6 +110,7 @@ public static class UIInternationUility
         FilpVerticalLayout(rect);
         FilpHorizontalLayout(rect, notChangeIndex: false);
         FilpLoopScrollView(rect);
+        FlipTypewriter(rect);
         FlipUICrossGalleryScroll(rect);
     }
 

@@ -13,10 +13,7 @@ public class UIReverse : Behaviour
 
     [NonSerialized] public RectTransform? rect;
 
-    /// <summary>
-    /// Applies the flips. <paramref name="isPerview"/> is an editor preview, which leaves the typewriter alone;
-    /// the typewriter flag has no effect yet, as no typewriter effect exists in the interface controls.
-    /// </summary>
+    /// <summary>Applies the flips; <paramref name="isPerview"/> is an editor preview, which leaves the typewriter alone.</summary>
     public void FilpUI(bool isPerview)
     {
         rect ??= RectTransform.Of(Node);
@@ -34,6 +31,7 @@ public class UIReverse : Behaviour
         if (Has(ReverseComponent.HorizontalLayout)) UIInternationUility.FilpHorizontalLayout(rect, NotChangeIndex);
         if (Has(ReverseComponent.LoopScrollView)) UIInternationUility.FilpLoopScrollView(rect);
         if (Has(ReverseComponent.UICrossGalleryScroll)) UIInternationUility.FlipUICrossGalleryScroll(rect);
+        if (!isPerview && Has(ReverseComponent.Typewriter)) UIInternationUility.FlipTypewriter(rect);
     }
 
     protected override void Start()

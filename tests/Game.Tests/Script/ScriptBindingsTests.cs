@@ -25,6 +25,7 @@ public sealed class ScriptBindingsTests : IDisposable
         "ClickListener2D", "ClickListenerOnlyClick", "TouchListener", "TextEx", "ImageEx", "ButtonEx", "ImageEffect",
         "EmptyRaycast", "InputFieldEx", "ToggleGroupEx", "ImageSprite", "Gradient", "ExTween", "MatrixTween",
         "MatrixTweenManager", "TweenInterface",
+        "SingleTouchScrollView", "PinchableScrollView", "TabButtonInfo", "UIInternationUility", "UIReverse", "UIMirror",
         "NativeHelper", "SDKHelper", "SDKTraceDataHelper", "OrbiskAccountDelegate", "OrbiskSdkDelegate", "OrbiskSurveyDelegate",
         "OrbiskPaymentDelegate", "VTFacebookDelegate", "SDKEvent", "VTSdk", "VTAccount", "VTHelpshift", "VTSdkUtils", "VTPayment",
         "VTSurvey", "VTAdjust", "VTFacebook", "VTThinkingGame", "VTAppRate", "VTGoogleAnalytics", "VTError", "VTPaymentError",

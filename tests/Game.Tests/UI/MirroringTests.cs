@@ -57,6 +57,8 @@ public sealed class MirroringTests : IDisposable
             r => r.Node.GetBehaviour<Slider>()!.Direction, Slider.SliderDirection.BottomToTop },
         { "grid corner", UIInternationUility.FilpGridLayout, r => r.Node.AddBehaviour<GridLayoutGroup>().StartCorner = GridLayoutGroup.Corner.LowerRight,
             r => r.Node.GetBehaviour<GridLayoutGroup>()!.StartCorner, GridLayoutGroup.Corner.LowerLeft },
+        { "typewriter", UIInternationUility.FlipTypewriter, r => r.Node.AddBehaviour<Text>().Node.AddBehaviour<Typewriter>(),
+            r => r.Node.GetBehaviour<Typewriter>()!.isReversePlay, true },
         { "carousel", UIInternationUility.FlipUICrossGalleryScroll, r => r.Node.AddBehaviour<UICrossGalleryScroll>(),
             r => r.Node.GetBehaviour<UICrossGalleryScroll>()!.Clockwise, false },
     };
