@@ -11,7 +11,9 @@ namespace Engine.Input;
 /// when held still for <see cref="LongTapTime"/>; once it moves beyond <see cref="MoveThreshold"/> a drag when it
 /// went down on a picked node, a swipe otherwise (start, every moved frame, end on release); touch up. Two fingers,
 /// while pinches are recognised: a pinch event for every change of their distance and a pinch end when one lifts;
-/// a one-finger drag or swipe under way ends first. Nodes are picked by ray casts from the added cameras (3D
+/// a one-finger drag or swipe under way ends first. With no finger down, a notch of the mouse wheel is a one-step
+/// pinch (a pinch of <see cref="PinchPixelsPerNotch"/> pixels per notch, wheel up pulling apart, then its end), so
+/// desktop users zoom where phone users spread two fingers. Nodes are picked by ray casts from the added cameras (3D
 /// colliders, and 2D colliders when switched on), triggers included. Nothing is raised while the behaviour is
 /// disabled or <see cref="GloballyEnabled"/> is off; switching off mid-gesture raises touch cancel. Main thread only.
 /// </summary>
@@ -19,6 +21,9 @@ public sealed class TouchGestures : Behaviour
 {
     public const float DefaultLongTapTime = 0.6f;
     public const float DefaultMoveThreshold = 10f;
+
+    /// <summary>The change of finger distance one wheel notch stands for.</summary>
+    public const float PinchPixelsPerNotch = 120f;
 
     private readonly List<Camera> m_cameras = [];
     private readonly Gesture m_gesture = new();
@@ -146,6 +151,19 @@ public sealed class TouchGestures : Behaviour
             StepOneFinger(Touches.GetTouch(0));
         else if (m_phase != Phase.Idle)
             EndPinch();
+        else if (m_enablePinch && Input.ScrollDelta.Y != 0f)
+            WheelPinch(Input.ScrollDelta.Y);
+    }
+
+    private void WheelPinch(float notches)
+    {
+        Vector2 pointer = Input.PointerPosition;
+        m_downTime = Time.UnscaledTime;
+        m_gesture.StartPosition = pointer;
+        m_gesture.PickedObject = null;
+        m_gesture.DeltaPinch = notches * PinchPixelsPerNotch;
+        Raise(Pinch, GestureType.Pinch, pointer, Vector2.Zero, 2);
+        Raise(PinchEnd, GestureType.PinchEnd, pointer, Vector2.Zero, 2);
     }
 
     private void StepOneFinger(Touch touch)

@@ -52,6 +52,18 @@ internal sealed class PixelBuffer
         };
     }
 
+    /// <summary>Writes consecutive pixels from <paramref name="index"/>: a straight copy for RGBA32, converted otherwise.</summary>
+    public void WriteRow(int index, ReadOnlySpan<Color32> pixels)
+    {
+        if (Format == TextureFormat.RGBA32)
+        {
+            System.Runtime.InteropServices.MemoryMarshal.AsBytes(pixels).CopyTo(m_data.AsSpan(index * 4));
+            return;
+        }
+        for (int i = 0; i < pixels.Length; i++)
+            Write(index + i, Color.FromBytes(pixels[i].R, pixels[i].G, pixels[i].B, pixels[i].A));
+    }
+
     public void Write(int index, Color c)
     {
         int o = index * BytesPerPixel(Format);

@@ -123,6 +123,21 @@ public sealed class Texture2D : Texture
         Write(x, y, color);
     }
 
+    /// <summary>
+    /// Writes a block of <paramref name="width"/> by <paramref name="height"/> pixels whose bottom-left corner is
+    /// (x, y), row by row from the bottom; the block must lie inside the texture.
+    /// </summary>
+    public void SetPixels32(int x, int y, int width, int height, ReadOnlySpan<Color32> pixels)
+    {
+        ThrowIfDestroyed();
+        if (x < 0 || y < 0 || width < 0 || height < 0 || x + width > m_width || y + height > m_height)
+            throw new ArgumentOutOfRangeException(nameof(width), $"Texture \"{Name}\": a block of {width} x {height} at ({x}, {y}) is outside {m_width} x {m_height}.");
+        if (pixels.Length < width * height)
+            throw new ArgumentException($"Texture \"{Name}\": {pixels.Length} pixels given, {width * height} needed.", nameof(pixels));
+        for (int row = 0; row < height; row++)
+            m_pixels.WriteRow((y + row) * m_width + x, pixels.Slice(row * width, width));
+    }
+
     public Color[] GetPixels()
     {
         ThrowIfDestroyed();

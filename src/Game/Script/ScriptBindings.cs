@@ -322,6 +322,8 @@ public static partial class ScriptBindings
     private static void BindWorldMap(LuaRuntime state)
     {
         state.RegisterClass(typeof(TerrainDefine));
+        state.RegisterClass<MapController>();
+        state.RegisterDelegate<MapController.GetKingdomInfoHandle>();
         BindFormations(state);
         BindSceneData(state);
         BindSceneBehaviours(state);
