@@ -1,7 +1,8 @@
--- The sample game: shows that the scripts run by writing a line to the log every second, answers the back key and
--- starts the sample chat when the run has a messaging server.
+-- The sample game: shows that the scripts run by writing a line to the log every second, answers the back key,
+-- starts the sample chat when the run has a messaging server and shows the world map under it.
 
 local chat = require("chat")
+local world = require("world")
 
 local game = {}
 
@@ -15,6 +16,7 @@ local function log(text)
 end
 
 local function tick(deltaTime, unscaledDeltaTime)
+  world.update()
   elapsed = elapsed + unscaledDeltaTime
   if elapsed >= 1 then
     elapsed = elapsed - 1
@@ -35,8 +37,9 @@ function game.start(banner)
   LuaHelper.RegisterLuaUpdate(tick)
   LuaHelper.RegisterFunc(LuaEventDefine.ESCAPE, onEscape)
   chat.start(log)
-  -- The launch leaves its transition view open until the game shows itself; the sample's own screen is the chat.
+  -- The launch leaves its transition view open until the game shows itself: the world map, the chat over it.
   LuaHelper.ShowLaunchTransitionView(false)
+  world.start(log)
 end
 
 return game

@@ -63,6 +63,7 @@ public static class Program
 
         ConfigData.UpdateServer = options.UpdateServer;
         ConfigData.ChatServer = options.Chat;
+        ConfigData.WorldScene = options.World;
         ConfigData.ChatToken = Environment.GetEnvironmentVariable(CommandLine.ChatTokenVariable);
         IReadOnlyList<SceneDefinition> buildList = GameScenes.BuildList;
         if (options.ShowScene is { } sceneName)

@@ -21,6 +21,9 @@ public sealed class TerrainDescription
     public SurfaceRectangle[] surfaceLayout = [];
     public ChunkRoads[] roads = [];
 
+    /// <summary>The template variants of the first strongholds (the number their building template ends in); the rest keep 0.</summary>
+    public int[] strongholdVariants = [];
+
     public sealed class ItemCounts
     {
         public int mountains;

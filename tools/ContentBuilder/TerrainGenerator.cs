@@ -85,6 +85,12 @@ public sealed class TerrainGenerator
                 buildings.Add(grid);
         }
         m_data.Strongholds = buildings.Take(m_description.items.strongholds).ToArray();
+        // A variant only renames the stronghold's template, so the placement (and the random sequence) stays the same.
+        for (int i = 0; i < Math.Min(m_data.Strongholds.Length, m_description.strongholdVariants.Length); i++)
+        {
+            int grid = m_data.Strongholds[i];
+            SetOrigin(grid % m_setting.MapWidth, grid / m_setting.MapWidth, Building + 10 * m_description.strongholdVariants[i], TerrainItemLayer.Item);
+        }
         for (int i = 0; i < m_description.items.appliques; i++)
             PlaceSingle(Applique, 0, TerrainItemLayer.Applique);
         PlaceSurfaces();

@@ -68,6 +68,12 @@ public sealed class ConfigData
     /// <summary>The messaging dispatcher of this run as "host:port" (the desktop client's --chat), or null; the sample scripts log in there.</summary>
     public static string? ChatServer { get; set; }
 
+    /// <summary>
+    /// The world scene the command line loads once the game has started (the desktop client's --world), or null;
+    /// without one the sample scripts load the default world themselves.
+    /// </summary>
+    public static string? WorldScene { get; set; }
+
     /// <summary>The development user's chat login token of this run (from the environment, never the command line), or null.</summary>
     public static string? ChatToken { get; set; }
 
@@ -195,6 +201,7 @@ public sealed class ConfigData
         s_instance = null;
         UpdateServer = null;
         ChatServer = null;
+        WorldScene = null;
         ChatToken = null;
     }
 

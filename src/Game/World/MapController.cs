@@ -166,7 +166,13 @@ public sealed partial class MapController : Behaviour
             map.GuideMode = inGuide;
     }
 
-    public void SetKingdomInfoDelegate(GetKingdomInfoHandle? callback) => m_kingdomInfo = callback;
+    /// <summary>Keeps the scripts' kingdom-info callback and shows its names for the current tile at once.</summary>
+    public void SetKingdomInfoDelegate(GetKingdomInfoHandle? callback)
+    {
+        m_kingdomInfo = callback;
+        // Otherwise a callback set after the map started would show nothing until the camera changed kingdom.
+        Alive(Mask)?.UpdateKingdomName(true);
+    }
 
     /// <summary>The scripts' kingdom info of tile (x, z); the empty text without a callback.</summary>
     internal string GetKingdomInfo(int x, int z) => m_kingdomInfo?.Invoke(x, z) ?? string.Empty;

@@ -59,6 +59,9 @@ public sealed class TerrainCameraController : Behaviour
             Debuger.LogError("map camera: there is no map controller to hand the zoom settings to");
             return;
         }
+        // Drags start only on a picked node: the map camera picks the ground collider under the map.
+        if (TouchGestures.Instance is { } gestures && Alive(controller.Camera) is { } camera)
+            gestures.AddCamera(camera);
         controller.Init(ZoomMin, ZoomMax, ZoomSwitch, ZoomMinMap, ScaleMin, ScaleMax, ScaleSwitch);
     }
 
@@ -83,7 +86,9 @@ public sealed class TerrainCameraController : Behaviour
         m_inPinch = false;
         if (TouchGestures.Instance is { } gestures)
             gestures.EnablePinch = false;
-        m_begin = GroundPoint(gesture.Position);
+        // The library reports the drag once the finger has moved past its threshold: the ground first touched is
+        // the one under the point where the finger went down.
+        m_begin = GroundPoint(gesture.StartPosition);
     }
 
     private void OnDrag(Gesture gesture)
