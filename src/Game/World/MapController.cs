@@ -27,8 +27,17 @@ public sealed partial class MapController : Behaviour
     private bool m_showResource;
     private bool m_started;
 
-    /// <summary>The live controller; null before it is created and after it is destroyed.</summary>
-    public static MapController? Instance { get; private set; }
+    private static MapController? s_instance;
+
+    /// <summary>
+    /// The live controller; null before it is created, after it is destroyed, and when its scene belongs to an
+    /// engine run that has ended.
+    /// </summary>
+    public static MapController? Instance
+    {
+        get => s_instance is { } map && IsAlive(map) && SceneManager.IsCurrent(map.Node.Scene) ? map : null;
+        private set => s_instance = value;
+    }
 
     /// <summary>The camera rig that drags move; every streamer reads its local position.</summary>
     [field: SerializeField] public Transform? CameraRoot { get; set; }
@@ -216,7 +225,7 @@ public sealed partial class MapController : Behaviour
         m_data?.Dispose();
         m_data = null;
         TerrainSetting.ClearData();
-        if (Instance == this)
-            Instance = null;
+        if (s_instance == this)
+            s_instance = null;
     }
 }

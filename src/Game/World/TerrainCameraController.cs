@@ -118,9 +118,15 @@ public sealed class TerrainCameraController : Behaviour
         {
             float size = Math.Clamp(camera.OrthographicSize - d, ZoomMin, ZoomMax);
             camera.OrthographicSize = size;
+            // The dead band between the two maps is never a resting place: the size snaps to the nearer edge in
+            // the pinch's direction, and the mode is the one of the size it settles on.
+            float settles = size;
             if (ZoomSwitch < size && size < ZoomMinMap)
-                TweenSize(camera, d >= 0f ? ZoomSwitch : ZoomMinMap);
-            zoomedOut = size > ZoomSwitch;
+            {
+                settles = d >= 0f ? ZoomSwitch : ZoomMinMap;
+                TweenSize(camera, settles);
+            }
+            zoomedOut = settles > ZoomSwitch;
         }
         else if (Alive(controller.CameraZoom) is { } zoom)
         {

@@ -26,6 +26,36 @@ public sealed class TextureTests
         Assert.Equal(Color.FromBytes(r, g, b, a), texture.GetPixel(1, 0));
     }
 
+    [Theory]
+    [InlineData(TextureFormat.RGBA32)]
+    [InlineData(TextureFormat.RGBAFloat)]
+    public void A_block_of_pixels_lands_at_its_corner_row_by_row_and_leaves_the_rest(TextureFormat format)
+    {
+        var texture = new Texture2D(4, 3, format);
+        texture.SetPixel(0, 0, Color.White);
+        Color32[] block = [new(10, 20, 30, 40), new(50, 60, 70, 80), new(90, 100, 110, 120), new(130, 140, 150, 160)];
+
+        texture.SetPixels32(2, 1, 2, 2, block);
+
+        Assert.Equal(Color.FromBytes(10, 20, 30, 40), texture.GetPixel(2, 1));
+        Assert.Equal(Color.FromBytes(50, 60, 70, 80), texture.GetPixel(3, 1));
+        Assert.Equal(Color.FromBytes(90, 100, 110, 120), texture.GetPixel(2, 2));
+        Assert.Equal(Color.FromBytes(130, 140, 150, 160), texture.GetPixel(3, 2));
+        Assert.Equal(Color.White, texture.GetPixel(0, 0));
+        Assert.Equal(Color.Clear, texture.GetPixel(1, 1));
+    }
+
+    [Theory]
+    [InlineData(3, 1, 2, 2, 4)]
+    [InlineData(-1, 0, 1, 1, 1)]
+    [InlineData(0, 0, 2, 2, 3)]
+    public void A_block_outside_the_texture_or_short_of_pixels_is_refused_and_changes_nothing(int x, int y, int width, int height, int given)
+    {
+        var texture = new Texture2D(4, 3);
+        Assert.ThrowsAny<ArgumentException>(() => texture.SetPixels32(x, y, width, height, new Color32[given].AsSpan()));
+        Assert.All(texture.GetPixels(), p => Assert.Equal(Color.Clear, p));
+    }
+
     [Fact]
     public void PngRoundTripKeepsEveryPixel()
     {

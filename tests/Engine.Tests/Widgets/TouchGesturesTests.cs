@@ -130,6 +130,41 @@ public sealed class TouchGesturesTests : IDisposable
         Assert.False(Touches.SimulatePinch);
     }
 
+    [Theory]
+    [InlineData(1f, 120f)]
+    [InlineData(-2f, -240f)]
+    public void A_wheel_notch_is_a_one_step_pinch_of_a_fixed_distance(float notches, float pinch)
+    {
+        var pinches = new List<(float Delta, Vector2 Position, int Fingers)>();
+        TouchGestures.Pinch += g => pinches.Add((g.DeltaPinch, g.Position, g.FingerCount));
+        Host.Input.PointerPosition = new(300, 200);
+        Host.Input.Scroll = new(0, notches);
+        Host.Step();
+        Assert.Equal(["Pinch", "PinchEnd"], m_events);
+        Assert.Equal([(pinch, new Vector2(300, 200), 2)], pinches);
+
+        // The wheel's state lasts one frame: the next frame pinches nothing.
+        Host.Step();
+        Assert.Equal(["Pinch", "PinchEnd"], m_events);
+    }
+
+    [Fact]
+    public void The_wheel_does_not_pinch_while_pinches_are_off_or_a_finger_is_down()
+    {
+        m_gestures.EnablePinch = false;
+        Host.Input.Scroll = new(0, 1);
+        Host.Step();
+        m_gestures.EnablePinch = true;
+        Press(new(100, 100));
+        Host.Input.Scroll = new(0, 1);
+        Host.Step();
+        Assert.Equal(["TouchDown"], m_events);
+        Host.Step();
+        Host.Input.Scroll = new(0, 1);
+        Host.Step();
+        Assert.DoesNotContain("Pinch", m_events);
+    }
+
     [Fact]
     public void Nothing_is_raised_while_switched_off_and_switching_off_mid_gesture_cancels()
     {

@@ -22,6 +22,10 @@ internal sealed class TerrainFiles : IDisposable
 
     public List<string> Errors { get; } = [];
 
+    public HeadlessHost Host => m_host;
+
+    public string PackageFolder => Path.Combine(m_root, "package");
+
     /// <summary>Writes the data file <paramref name="name"/> where a run without bundles looks for it.</summary>
     public void Write(string name, Action<FastBinnayWriter> numbers) => Write(Path.Combine(m_root, "package"), name, numbers);
 
