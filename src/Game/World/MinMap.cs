@@ -133,7 +133,11 @@ public sealed class MinMap : Behaviour
         if (Alive(m_camera) is not { } camera || camera.Node.ActiveSelf == show)
             return;
         if (show)
+        {
+            // The map was not drawn: the fade starts from nothing, not from where a fade-out once left it.
+            FilterAlpha?.Set(0f);
             camera.Node.SetActive(true);
+        }
         Fade(show ? 1f : 0f, show ? Ease.OutQuad : Ease.InQuad, () =>
         {
             if (!show)
