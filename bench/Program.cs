@@ -38,6 +38,8 @@ var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ord
     ["cmsgpack-unpack"] = LuaBenchmarks.MsgPackUnpack,
     ["terrain-load"] = Veltrane.Bench.World.TerrainBenchmarks.Load,
     ["terrain-window"] = Veltrane.Bench.World.TerrainBenchmarks.Window,
+    ["map-pan"] = Veltrane.Bench.World.MapBenchmarks.Pan,
+    ["territory"] = Veltrane.Bench.World.MapBenchmarks.Territory,
 };
 
 bool quick = args.Contains("--quick");

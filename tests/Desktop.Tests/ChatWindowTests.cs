@@ -27,7 +27,9 @@ public sealed class ChatWindowTests : IDisposable
         using UpdateServer updates = UpdateServer.Start();
         using XvfbSession x = XvfbSession.Start();
         using ClientProcess client = ClientProcess.Start(x.Display, Path.Combine(m_folder, "data"),
-            new Dictionary<string, string> { ["VELTRANE_CHAT_TOKEN"] = Token }, updates.Arguments("--chat", server.DispatcherEndpoint));
+            new Dictionary<string, string> { ["VELTRANE_CHAT_TOKEN"] = Token },
+            // The empty scene in place of the world map, so the chat lines are the only light pixels at the bottom.
+            updates.Arguments("--chat", server.DispatcherEndpoint, "--world", "empty"));
         Assert.True(client.WaitForOutput("chat line: 2002: Demo line", TimeSpan.FromSeconds(60)), client.Output);
         Assert.Contains("chat logged in as 1001", client.Output, StringComparison.Ordinal);
         Thread.Sleep(500);

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Engine.Mathematics;
 using Engine.Rendering;
 
@@ -55,10 +57,45 @@ public sealed class TerritoryOverlay
         int count = width * width;
         if (m_pixels.Length < count)
             m_pixels = new Color32[count];
-        for (int i = 0; i < count; i++)
-            m_pixels[i] = s_colours[bytes[i]];
+        Convert(bytes.AsSpan(0, count), m_pixels.AsSpan(0, count));
         m_texture.SetPixels32(0, 0, width, width, m_pixels.AsSpan(0, count));
         m_texture.Apply();
+    }
+
+    /// <summary>The texels of territory bytes, eight at a time where the machine has vectors.</summary>
+    public static void Convert(ReadOnlySpan<byte> bytes, Span<Color32> texels)
+    {
+        // A texel read as a little-endian 32-bit word is R in the low byte and A in the high one.
+        Span<uint> words = MemoryMarshal.Cast<Color32, uint>(texels);
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            for (; i + Vector256<byte>.Count <= bytes.Length; i += Vector256<byte>.Count)
+            {
+                (Vector256<ushort> low, Vector256<ushort> high) = Vector256.Widen(Vector256.Create(bytes[i..]));
+                (Vector256<uint> a, Vector256<uint> b) = Vector256.Widen(low);
+                (Vector256<uint> c, Vector256<uint> d) = Vector256.Widen(high);
+                Span<uint> target = words[i..];
+                Words(a).CopyTo(target);
+                Words(b).CopyTo(target[8..]);
+                Words(c).CopyTo(target[16..]);
+                Words(d).CopyTo(target[24..]);
+            }
+        }
+        for (; i < bytes.Length; i++)
+            texels[i] = s_colours[bytes[i]];
+    }
+
+    // The rule of ColourOf on eight bytes widened to words: masks of all ones where a comparison holds.
+    private static Vector256<uint> Words(Vector256<uint> value)
+    {
+        Vector256<uint> ten = Vector256.Create(10u);
+        Vector256<uint> opaque = Vector256.GreaterThan(value, ten);
+        Vector256<uint> kind = value - (opaque & ten);
+        return (Vector256.Equals(kind, Vector256.Create(1u)) & Vector256.Create(0x000000FFu))
+            | (Vector256.Equals(kind, Vector256.Create(2u)) & Vector256.Create(0x0000FF00u))
+            | (Vector256.Equals(kind, Vector256.Create(3u)) & Vector256.Create(0x00FF0000u))
+            | (opaque & Vector256.Create(0xFF000000u));
     }
 
     /// <summary>Every texel transparent black, uploaded.</summary>

@@ -21,6 +21,24 @@ public sealed class MapOverlayTests
         Assert.Equal(new Color32(r, g, b, a), TerritoryOverlay.ColourOf(value));
 
     [Fact]
+    public void Converting_many_bytes_at_once_follows_the_byte_table_for_every_value()
+    {
+        // Every byte value twice, and 7 more, so the eight-at-a-time path and the one-at-a-time tail both run.
+        byte[] bytes = Enumerable.Range(0, 2 * 256 + 7).Select(i => (byte)(i * 37 % 256)).ToArray();
+        var texels = new Color32[bytes.Length];
+        TerritoryOverlay.Convert(bytes, texels);
+        for (int i = 0; i < bytes.Length; i++)
+            Assert.Equal(ByHand(bytes[i]), texels[i]);
+
+        static Color32 ByHand(byte v)
+        {
+            byte a = v > 10 ? (byte)255 : (byte)0;
+            int k = v > 10 ? v - 10 : v;
+            return new Color32(k == 1 ? (byte)255 : (byte)0, k == 2 ? (byte)255 : (byte)0, k == 3 ? (byte)255 : (byte)0, a);
+        }
+    }
+
+    [Fact]
     public void A_territory_square_is_written_texel_by_texel_around_its_centre_grid()
     {
         using var map = new MapFixture(new Vector3(300f, 0f, 360f));

@@ -70,6 +70,7 @@ internal sealed unsafe class GlApi
     public readonly delegate* unmanaged<int, uint*, void> GenTextures;
     public readonly delegate* unmanaged<uint, uint, void> BindTexture;
     public readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> TexImage2D;
+    public readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> TexSubImage2D;
     public readonly delegate* unmanaged<uint, int, int, int, int, int, int, uint, uint, void*, void> TexImage3D;
     public readonly delegate* unmanaged<uint, uint, int, void> TexParameteri;
     public readonly delegate* unmanaged<int, uint*, void> DeleteTextures;
@@ -162,6 +163,7 @@ internal sealed unsafe class GlApi
         GenTextures = (delegate* unmanaged<int, uint*, void>)Fn("glGenTextures");
         BindTexture = (delegate* unmanaged<uint, uint, void>)Fn("glBindTexture");
         TexImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Fn("glTexImage2D");
+        TexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Fn("glTexSubImage2D");
         TexImage3D = (delegate* unmanaged<uint, int, int, int, int, int, int, uint, uint, void*, void>)Fn("glTexImage3D");
         TexParameteri = (delegate* unmanaged<uint, uint, int, void>)Fn("glTexParameteri");
         DeleteTextures = (delegate* unmanaged<int, uint*, void>)Fn("glDeleteTextures");

@@ -69,8 +69,15 @@ public sealed unsafe class RlglRenderBackend : IRenderBackend
             {
                 case Texture2D t:
                     var storage = GlFormats.Of(t.Format);
+                    // A texture keeps its size and format: once it has storage, new pixels only refill it.
                     fixed (byte* data = t.RawData)
-                        m_gl.TexImage2D(GL_TEXTURE_2D, 0, storage.Internal, t.Width, t.Height, 0, storage.Format, storage.Type, data);
+                    {
+                        if (gpu.HasStorage)
+                            m_gl.TexSubImage2D(GL_TEXTURE_2D, 0, 0, 0, t.Width, t.Height, storage.Format, storage.Type, data);
+                        else
+                            m_gl.TexImage2D(GL_TEXTURE_2D, 0, storage.Internal, t.Width, t.Height, 0, storage.Format, storage.Type, data);
+                    }
+                    gpu.HasStorage = true;
                     if (t.MipChain) m_gl.GenerateMipmap(GL_TEXTURE_2D);
                     break;
                 case Texture3D v:
@@ -681,5 +688,8 @@ public sealed unsafe class RlglRenderBackend : IRenderBackend
         public uint Id { get; } = id;
         public uint Target { get; } = target;
         public int BaseLevel { get; set; }
+
+        /// <summary>Whether the level-0 image has been specified, so later uploads can refill it in place.</summary>
+        public bool HasStorage { get; set; }
     }
 }
