@@ -64,12 +64,14 @@ internal sealed class TerrainStreamFixture : IDisposable
     private static void WriteContent(ResourceFixture f)
     {
         f.Write("content.json", """
-        { "bundles": [ { "name": "scene/world/scenery", "assets": ["scene/world/scenery/**"] } ] }
+        { "bundles": [ { "name": "scene/world/scenery", "assets": ["scene/world/scenery/**"] }, { "name": "scene/world/icon", "assets": ["scene/world/icon/*"] } ] }
         """);
         f.Write("assets/scene/world/scenery/tree/tree0.prefab", """{ "name": "tree0" }""");
         f.Write("assets/scene/world/scenery/mountain/mountain0.prefab", """{ "name": "mountain0" }""");
         f.Write("assets/scene/world/scenery/road/road1005.prefab", """{ "name": "road1005" }""");
         f.Write("assets/scene/world/scenery/road/road1009.prefab", """{ "name": "road1009" }""");
+        foreach (string icon in new[] { "building2100", "building2300", "building0" })
+            f.Write($"assets/scene/world/icon/{icon}.prefab", $$"""{ "name": "icon {{icon}}" }""");
         f.Write("assets/scene/world/scenery/water/water150.prefab", """{ "name": "water150", "behaviours": [ { "type": "Engine.Rendering.MeshRenderer" } ] }""");
     }
 }
