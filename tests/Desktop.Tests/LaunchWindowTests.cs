@@ -24,7 +24,10 @@ public sealed class LaunchWindowTests : IDisposable
         Assert.True(notice.Shows(LaunchScreens.InsideNoticeWindow, LaunchScreens.NoticeWindow), $"notice window: {notice.At(LaunchScreens.InsideNoticeWindow)}");
     }
 
-    /// <summary>The sample scripts close the transition view once they run: the window then shows the game, here its backdrop.</summary>
+    /// <summary>
+    /// The sample scripts close the transition view once they run: the window then shows the game, here its backdrop
+    /// (the runs that check it show the empty scene in place of the world map).
+    /// </summary>
     private void AssertTransitionClosed(XvfbSession x)
     {
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(10);
@@ -56,7 +59,7 @@ public sealed class LaunchWindowTests : IDisposable
         server.Faults.DelayMs = 1500;
         server.Faults.BytesPerSecond = 400;
         using XvfbSession x = XvfbSession.Start();
-        using (ClientProcess client = ClientProcess.Start(x.Display, Data, server.Arguments()))
+        using (ClientProcess client = ClientProcess.Start(x.Display, Data, server.Arguments("--world", "empty")))
         {
             Assert.True(client.WaitForOutput("launch step: CheckAppVersion", Wait), client.Output);
             Thread.Sleep(500);
@@ -143,7 +146,7 @@ public sealed class LaunchWindowTests : IDisposable
         long cut = largest / 2 + 1;
         server.Faults.CutAfter = cut;
         using XvfbSession x = XvfbSession.Start();
-        using ClientProcess client = ClientProcess.Start(x.Display, Data, server.Arguments());
+        using ClientProcess client = ClientProcess.Start(x.Display, Data, server.Arguments("--world", "empty"));
 
         Assert.True(client.WaitForOutput("patched scripts started: content version 2", Wait), client.Output);
         Assert.Contains(server.Host.ContentRequests, r => r.Contains("bundles/", StringComparison.Ordinal) && r.EndsWith($"bytes={cut}-", StringComparison.Ordinal));

@@ -13,7 +13,8 @@ public sealed class WindowTests : IDisposable
     {
         using UpdateServer server = UpdateServer.Start();
         using XvfbSession x = XvfbSession.Start();
-        using ClientProcess client = ClientProcess.Start(x.Display, m_data, server.Arguments());
+        // The empty scene in place of the world map: the centre shows the window's backdrop once the game runs.
+        using ClientProcess client = ClientProcess.Start(x.Display, m_data, server.Arguments("--world", "empty"));
         Assert.True(client.WaitForOutput("module start: Veltrane.GameFramework.LocalNotificationModule", TimeSpan.FromSeconds(30)), client.Output);
 
         string info = x.Run("xwininfo", "-name Veltrane");
@@ -40,7 +41,8 @@ public sealed class WindowTests : IDisposable
     {
         using UpdateServer server = UpdateServer.Start();
         using XvfbSession x = XvfbSession.Start();
-        using ClientProcess client = ClientProcess.Start(x.Display, m_data, server.Arguments());
+        // The empty scene in place of the world map, so the hidden page uncovers the window's plain backdrop.
+        using ClientProcess client = ClientProcess.Start(x.Display, m_data, server.Arguments("--world", "empty"));
         Assert.True(client.WaitForOutput("scripts started", TimeSpan.FromSeconds(60)), client.Output);
         string window = x.Run("xdotool", "search --name Veltrane").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
         x.Run("xdotool", $"windowfocus --sync {window}");
