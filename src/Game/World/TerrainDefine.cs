@@ -3,11 +3,21 @@ namespace Veltrane.GameFramework;
 /// <summary>The world map's constants: data file names, template folders and name prefixes, and the item view window.</summary>
 public static class TerrainDefine
 {
+    private const float StartViewMinOffset = -12f;
+    private const float StartViewMaxOffset = 8f;
+
     /// <summary>Low end of the item view window relative to the camera, in grids; the map controller rewrites it from the camera's view.</summary>
-    public static float CamViewMinOffset = -12f;
+    public static float CamViewMinOffset = StartViewMinOffset;
 
     /// <summary>High end of the item view window relative to the camera, in grids.</summary>
-    public static float CamViewMaxOffset = 8f;
+    public static float CamViewMaxOffset = StartViewMaxOffset;
+
+    /// <summary>The view window a process starts with; a map controller of an earlier engine run may have left another.</summary>
+    internal static void ResetViewOffsets()
+    {
+        CamViewMinOffset = StartViewMinOffset;
+        CamViewMaxOffset = StartViewMaxOffset;
+    }
 
     /// <summary>The largest template index of a grid mask, and the multiplier of the offset codes.</summary>
     public const int GridMaskPrefix = 10000;

@@ -15,6 +15,8 @@ public sealed class LuaHelperCoordinatesTests : IDisposable
     public LuaHelperCoordinatesTests()
     {
         m_host = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data"), ScreenWidth = 1024, ScreenHeight = 1024 });
+        // A world map that ran before (the sample scripts load one) may have left its view window.
+        TerrainDefine.ResetViewOffsets();
     }
 
     public void Dispose()

@@ -139,8 +139,6 @@ internal sealed class MapFixture : IDisposable
 
     public void Dispose()
     {
-        TerrainDefine.CamViewMinOffset = -12f;
-        TerrainDefine.CamViewMaxOffset = 8f;
         Files.Dispose();
     }
 

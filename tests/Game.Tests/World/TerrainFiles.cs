@@ -17,6 +17,8 @@ internal sealed class TerrainFiles : IDisposable
         m_root = Directory.CreateTempSubdirectory("terrain-tests-").FullName;
         m_host = HeadlessHost.Create(new HostOptions { PackageFolder = Path.Combine(m_root, "package"), DataFolder = Path.Combine(m_root, "data") });
         TerrainSetting.ClearData();
+        // A world map that ran before (the sample scripts load one) may have left its view window.
+        TerrainDefine.ResetViewOffsets();
         EngineLog.MessageReceived += OnLog;
     }
 

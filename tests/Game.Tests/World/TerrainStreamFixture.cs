@@ -20,6 +20,8 @@ internal sealed class TerrainStreamFixture : IDisposable
         Pool.Init();
 
         TerrainSetting.ClearData();
+        // A world map that ran before (the sample scripts load one) may have left its view window.
+        TerrainDefine.ResetViewOffsets();
         TerrainFiles.WriteSetting(Resources.Report.PackageFolder);
         TerrainFiles.Write(Resources.Report.PackageFolder, TerrainDefine.TerrainConfigName, terrain);
         Data = new TerrainChunkData();
