@@ -21,7 +21,15 @@ public class UIDepth : Behaviour
     protected override void Awake()
     {
         if (isUI) canvas = GetBehaviour<Canvas>() ?? AddBehaviour<Canvas>();
-        else renders = [.. Node.GetBehavioursInChildren<Renderer>()];
+        else renders = [.. Node.GetBehavioursInChildren<Renderer>(includeInactive: true).Where(ActiveBelowThis)];
+    }
+
+    // Read by each node's own flag up to this one: while this node wakes, its children's hierarchy state may not be set yet.
+    private bool ActiveBelowThis(Renderer renderer)
+    {
+        for (var t = renderer.Transform; t is not null && !ReferenceEquals(t, Transform); t = t.Parent)
+            if (!t.Node.ActiveSelf) return false;
+        return true;
     }
 
     protected override void Start()
@@ -36,7 +44,7 @@ public class UIDepth : Behaviour
         string layer = layerName;
         if (!SortingLayer.Exists(layer))
         {
-            Debuger.LogWarning($"UIDepth on \"{Node.Name}\": no sorting layer \"{layer}\"; \"{SortingLayer.DefaultName}\" is used.");
+            Debuger.LogWarning($"UIDepth on \"{Node.Name}\": no sorting layer \"{layer}\"; \"{SortingLayer.DefaultName}\" is used.", this);
             layer = SortingLayer.DefaultName;
         }
         foreach (var renderer in renders)

@@ -154,6 +154,23 @@ public sealed class PointerListenerTests : IDisposable
         Assert.Equal(["behind clicked", "area clicked", "behind clicked", "behind clicked"], m_log);
     }
 
+    [Fact]
+    public void An_empty_raycast_blocks_what_lies_under_it_and_takes_the_masked_material_unless_cached_against_a_mask()
+    {
+        FullScreen<Image>("behind").Node.AddBehaviour<ClickLog>().Log = m_log;
+        var blocker = FullScreen<EmptyRaycast>("blocker");
+        m_scene.Click(PointerScene.Centre);
+        blocker.Enabled = false;
+        m_scene.Click(PointerScene.Centre);
+        Assert.Equal(["behind clicked"], m_log);
+
+        var material = blocker.Material;
+        Assert.Same(material, blocker.GetModifiedMaterial(material, 0));
+        Assert.NotSame(material, blocker.GetModifiedMaterial(material, 2));
+        blocker.CachedMask = blocker.Node.AddBehaviour<Mask>();
+        Assert.Same(material, blocker.GetModifiedMaterial(material, 2));
+    }
+
     /// <summary>
     /// The scene camera draws into a target of half the screen, as the post-processing chain does at scale 0.5.
     /// Vertical field 60 degrees, aspect 667/375: at depth 10 the view is 11.547 high and 20.538 wide, so the screen
