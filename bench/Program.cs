@@ -32,6 +32,7 @@ var benchmarks = new Dictionary<string, Action<BenchOptions>>(StringComparer.Ord
     ["lua-md5"] = LuaBenchmarks.Md5,
     ["lua-set-material-float"] = LuaBenchmarks.SetMaterialFloat,
     ["matrix-tweens"] = Veltrane.Bench.UI.MatrixTweenBenchmark.Run,
+    ["carousel"] = Veltrane.Bench.UI.CarouselBenchmark.Run,
     ["lua-get-seat-position"] = LuaBenchmarks.GetSeatPosition,
     ["lua-set-local-position-x"] = NodeExtensionBenchmarks.SetLocalPositionX,
     ["lua-get-rect-size"] = NodeExtensionBenchmarks.GetRectSize,
