@@ -107,6 +107,28 @@ public sealed class CameraStageTests : IDisposable
     }
 
     [Fact]
+    public void A_later_sorting_layer_draws_over_an_earlier_one_whatever_the_orders_and_unknown_names_sort_as_default()
+    {
+        SortingLayer.SetNames("Background", "Default", "Effects");
+        RenderTestHost.AddCamera("Cam", new Vector3(0, 0, -10));
+        var sprite = new Material(Shader.Find("Sprites/Default")!);
+        var effect = RenderTestHost.AddQuad("Effect", new Vector3(0, 0, 1), sprite);
+        effect.SortingLayerName = "Effects";
+        effect.SortingOrder = -5;
+        var back = RenderTestHost.AddQuad("Back", new Vector3(0, 0, 1), sprite);
+        back.SortingLayerName = "Background";
+        back.SortingOrder = 9;
+        RenderTestHost.AddQuad("Plain", new Vector3(0, 0, 1), sprite).SortingOrder = 1;
+        var misnamed = RenderTestHost.AddQuad("Misnamed", new Vector3(0, 0, 1), sprite);
+        misnamed.SortingLayerName = "Nope";
+        misnamed.SortingOrder = 2;
+
+        m_host.Frame();
+
+        Assert.Equal(new[] { "BackMesh", "PlainMesh", "MisnamedMesh", "EffectMesh" }, m_host.Backend.Draws.Select(d => d.Mesh));
+    }
+
+    [Fact]
     public void RendererOutsideTheFrustumIsCulled()
     {
         var camera = RenderTestHost.AddCamera("Cam", new Vector3(0, 0, -10));
