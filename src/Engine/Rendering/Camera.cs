@@ -18,6 +18,7 @@ namespace Engine.Rendering;
 public sealed class Camera : Behaviour
 {
     private static readonly List<Camera> s_enabled = [];
+    private static readonly Stack<List<ICameraCallbacks>> s_spareCallbackLists = new();
     private readonly Dictionary<CameraEvent, List<CommandBuffer>> m_commandBuffers = new();
     private RenderTarget? m_targetTexture;
     private RenderTarget? m_colorBuffer;
@@ -86,6 +87,21 @@ public sealed class Camera : Behaviour
 
     /// <summary>Enabled cameras in rendering order (ascending depth; equal depths in enabling order).</summary>
     public static IReadOnlyList<Camera> AllCameras => s_enabled.OrderBy(c => c.Depth).ToList();
+
+    /// <summary>
+    /// Fills <paramref name="cameras"/> with the enabled cameras by ascending depth, keeping enabling order among equal
+    /// depths (as <see cref="AllCameras"/>), without allocating: the frame's render asks every frame.
+    /// </summary>
+    internal static void CollectByDepth(List<Camera> cameras)
+    {
+        cameras.Clear();
+        foreach (var camera in s_enabled)
+        {
+            int at = cameras.Count;
+            while (at > 0 && cameras[at - 1].Depth > camera.Depth) at--;
+            cameras.Insert(at, camera);
+        }
+    }
 
     /// <summary>The first enabled camera tagged "MainCamera", or null.</summary>
     public static Camera? Main => s_enabled.FirstOrDefault(c => string.Equals(c.Node.Tag, MainCameraTag, StringComparison.Ordinal));
@@ -248,28 +264,52 @@ public sealed class Camera : Behaviour
     {
         PreCull?.Invoke(this);
         BeforeCull?.Invoke(this);
-        foreach (var callbacks in NodeCallbacks()) callbacks.OnPreCull();
+        ForEachNodeCallback(static c => c.OnPreCull());
     }
 
     internal void RaiseBeforeRender()
     {
         PreRender?.Invoke(this);
         BeforeRender?.Invoke(this);
-        foreach (var callbacks in NodeCallbacks()) callbacks.OnPreRender();
+        ForEachNodeCallback(static c => c.OnPreRender());
     }
 
     internal void RaiseAfterRender()
     {
-        foreach (var callbacks in NodeCallbacks()) callbacks.OnPostRender();
+        ForEachNodeCallback(static c => c.OnPostRender());
         AfterRender?.Invoke(this);
         PostRender?.Invoke(this);
     }
 
-    internal List<IImageEffect> ImageEffects() =>
-        Node.Behaviours.Where(b => b.IsActiveAndEnabled).OfType<IImageEffect>().ToList();
+    /// <summary>Fills <paramref name="effects"/> with the node's enabled image effects, in order.</summary>
+    internal void CollectImageEffects(List<IImageEffect> effects)
+    {
+        effects.Clear();
+        var behaviours = Node.Behaviours;
+        for (int i = 0; i < behaviours.Count; i++)
+            if (behaviours[i] is IImageEffect effect && behaviours[i].IsActiveAndEnabled) effects.Add(effect);
+    }
 
-    private List<ICameraCallbacks> NodeCallbacks() =>
-        Node.Behaviours.Where(b => b.IsActiveAndEnabled).OfType<ICameraCallbacks>().ToList();
+    /// <summary>
+    /// Calls the node's enabled callback behaviours, as they were when the call began (a callback may add or remove
+    /// behaviours, or render another camera, so each call takes a list of its own from a pool).
+    /// </summary>
+    private void ForEachNodeCallback(Action<ICameraCallbacks> call)
+    {
+        var callbacks = s_spareCallbackLists.Count > 0 ? s_spareCallbackLists.Pop() : [];
+        try
+        {
+            var behaviours = Node.Behaviours;
+            for (int i = 0; i < behaviours.Count; i++)
+                if (behaviours[i] is ICameraCallbacks target && behaviours[i].IsActiveAndEnabled) callbacks.Add(target);
+            foreach (var target in callbacks) call(target);
+        }
+        finally
+        {
+            callbacks.Clear();
+            s_spareCallbackLists.Push(callbacks);
+        }
+    }
 
     protected override void OnEnable() => s_enabled.Add(this);
 

@@ -28,20 +28,23 @@ internal static class CameraRenderer
             if (outer is { } scope) context.EndCamera(scope);
             lists.Opaque.Clear();
             lists.Transparent.Clear();
+            lists.Effects.Clear();
+            lists.Buffers.Clear();
             s_spareLists.Push(lists);
             Camera.SetCurrent(previous);
         }
-        Guard(camera.RaiseAfterRender, camera, "after-render callbacks");
+        Guard(static c => c.RaiseAfterRender(), camera, "after-render callbacks");
     }
 
     private static void RenderStages(Camera camera, RenderContext context, DrawLists lists, ref RenderContext.CameraScope? outer)
     {
         var backend = context.Backend;
-        Guard(camera.RaiseBeforeCull, camera, "before-cull callbacks");
+        Guard(static c => c.RaiseBeforeCull(), camera, "before-cull callbacks");
         Cull(camera, lists);
 
         var (color, depth) = Targets(camera);
-        var effects = camera.ImageEffects();
+        var effects = lists.Effects;
+        camera.CollectImageEffects(effects);
         RenderTarget? effectSource = null;
         if (effects.Count > 0)
         {
@@ -57,28 +60,28 @@ internal static class CameraRenderer
         Matrix4x4 view = camera.WorldToCameraMatrix, projection = camera.ProjectionMatrix;
         context.SetTarget(binding);
         context.SetViewProjection(view, projection);
-        Guard(camera.RaiseBeforeRender, camera, "before-render callbacks");
+        Guard(static c => c.RaiseBeforeRender(), camera, "before-render callbacks");
         if (context.Current != binding) context.SetTarget(binding);
         Clear(camera, context);
 
-        RunBuffers(camera, CameraEvent.BeforeForwardOpaque, context, binding, view, projection);
+        RunBuffers(camera, lists, CameraEvent.BeforeForwardOpaque, context, binding, view, projection);
         backend.Annotate("stage opaque");
         DrawItems(lists.Opaque, context, camera);
-        RunBuffers(camera, CameraEvent.AfterForwardOpaque, context, binding, view, projection);
+        RunBuffers(camera, lists, CameraEvent.AfterForwardOpaque, context, binding, view, projection);
 
         if (camera.ClearFlags == CameraClearFlags.Skybox && RenderSettings.Skybox is { IsDestroyed: false } sky)
         {
             backend.Annotate("stage sky");
             context.DrawFullScreen(sky, 0);
         }
-        RunBuffers(camera, CameraEvent.AfterSkybox, context, binding, view, projection);
+        RunBuffers(camera, lists, CameraEvent.AfterSkybox, context, binding, view, projection);
 
-        RunBuffers(camera, CameraEvent.BeforeForwardAlpha, context, binding, view, projection);
+        RunBuffers(camera, lists, CameraEvent.BeforeForwardAlpha, context, binding, view, projection);
         backend.Annotate("stage transparent");
         DrawItems(lists.Transparent, context, camera);
-        RunBuffers(camera, CameraEvent.AfterForwardAlpha, context, binding, view, projection);
+        RunBuffers(camera, lists, CameraEvent.AfterForwardAlpha, context, binding, view, projection);
 
-        RunBuffers(camera, CameraEvent.BeforeImageEffects, context, binding, view, projection);
+        RunBuffers(camera, lists, CameraEvent.BeforeImageEffects, context, binding, view, projection);
         if (effectSource is not null)
         {
             backend.Annotate("stage image effects");
@@ -87,7 +90,7 @@ internal static class CameraRenderer
             RenderTargetPool.ReleaseTemporary(effectSource);
             binding = new TargetBinding(finalColor, null, camera.PixelRect);
         }
-        RunBuffers(camera, CameraEvent.AfterImageEffects, context, binding, view, projection);
+        RunBuffers(camera, lists, CameraEvent.AfterImageEffects, context, binding, view, projection);
     }
 
     /// <summary>Colour and depth targets: the target texture, the separate buffers, or the frame target.</summary>
@@ -118,12 +121,15 @@ internal static class CameraRenderer
         }
     }
 
-    private static void RunBuffers(Camera camera, CameraEvent evt, RenderContext context, TargetBinding binding, Matrix4x4 view, Matrix4x4 projection)
+    private static void RunBuffers(Camera camera, DrawLists lists, CameraEvent evt, RenderContext context, TargetBinding binding, Matrix4x4 view, Matrix4x4 projection)
     {
         var buffers = camera.BuffersAt(evt);
         if (buffers.Count == 0) return;
         if (context.Backend.KeepsAnnotations) context.Backend.Annotate($"event {evt}");
-        foreach (var buffer in buffers.ToList()) context.Execute(buffer);
+        var snapshot = lists.Buffers;
+        snapshot.AddRange(buffers);
+        foreach (var buffer in snapshot) context.Execute(buffer);
+        snapshot.Clear();
         // Stages after an insertion point draw into the camera's target again, whatever the buffers bound.
         context.SetTarget(binding);
         context.SetViewProjection(view, projection);
@@ -154,20 +160,24 @@ internal static class CameraRenderer
         var frustum = Frustum.FromMatrix(camera.WorldToCameraMatrix * camera.ProjectionMatrix);
         var eye = camera.Transform.Position;
         int sequence = 0;
-        foreach (var renderer in Renderer.EnabledRenderers)
+        var renderers = Renderer.EnabledRenderers;
+        for (int i = 0; i < renderers.Count; i++)
         {
+            var renderer = renderers[i];
             if (!renderer.IsActiveAndEnabled || (camera.CullingMask & (1 << renderer.Node.Layer)) == 0) continue;
             var bounds = renderer.Bounds;
             if (!frustum.Intersects(bounds)) continue;
             lists.Add(new DrawItem(renderer.RenderQueue, SortingLayer.GetLayerValueFromName(renderer.SortingLayerName), renderer.SortingOrder, Vector3.DistanceSquared(eye, bounds.Center), sequence++, renderer, null));
         }
-        foreach (var draw in Graphics.Queued)
+        var queued = Graphics.Queued;
+        for (int i = 0; i < queued.Count; i++)
         {
+            var draw = queued[i];
             if (!draw.VisibleTo(camera) || (!draw.IsInstanced && !frustum.Intersects(draw.Bounds))) continue;
             lists.Add(new DrawItem(draw.Material.RenderQueue, SortingLayer.GetLayerValueFromName(SortingLayer.DefaultName), 0, Vector3.DistanceSquared(eye, draw.IsInstanced ? eye : draw.Bounds.Center), sequence++, null, draw));
         }
-        lists.Opaque.Sort(DrawItem.CompareOpaque);
-        lists.Transparent.Sort(DrawItem.CompareTransparent);
+        lists.Opaque.Sort(s_compareOpaque);
+        lists.Transparent.Sort(s_compareTransparent);
     }
 
     private static void DrawItems(List<DrawItem> items, RenderContext context, Camera camera)
@@ -193,11 +203,12 @@ internal static class CameraRenderer
         }
     }
 
-    private static void Guard(Action action, Camera camera, string what)
+    // Static lambdas in, so a camera's render makes no delegate.
+    private static void Guard(Action<Camera> action, Camera camera, string what)
     {
         try
         {
-            action();
+            action(camera);
         }
         catch (Exception e)
         {
@@ -205,10 +216,17 @@ internal static class CameraRenderer
         }
     }
 
+    private static readonly Comparison<DrawItem> s_compareOpaque = DrawItem.CompareOpaque;
+    private static readonly Comparison<DrawItem> s_compareTransparent = DrawItem.CompareTransparent;
+
     private sealed class DrawLists
     {
         public List<DrawItem> Opaque { get; } = [];
         public List<DrawItem> Transparent { get; } = [];
+        public List<IImageEffect> Effects { get; } = [];
+
+        /// <summary>The command buffers of one insertion point, copied so a buffer may change the camera's list.</summary>
+        public List<CommandBuffer> Buffers { get; } = [];
 
         public void Add(DrawItem item) => (item.Queue <= Shader.OpaqueQueueLimit ? Opaque : Transparent).Add(item);
     }

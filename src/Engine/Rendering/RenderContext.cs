@@ -14,6 +14,8 @@ internal sealed class RenderContext
     private static readonly int s_mainTexId = Shader.PropertyToID("_MainTex");
 
     private Dictionary<int, RenderTarget> m_temporaries = new();
+    // Emptied tables of finished camera renders, for the next ones.
+    private readonly Stack<Dictionary<int, RenderTarget>> m_spareTemporaries = new();
     private readonly MaterialPropertyBlock m_blitBlock = new();
     private readonly HashSet<Shader> m_reportedInstancing = new(ReferenceEqualityComparer.Instance);
     private Matrix4x4 m_view = Matrix4x4.Identity;
@@ -49,7 +51,7 @@ internal sealed class RenderContext
         Camera = camera;
         CameraColor = color;
         CameraDepth = depth;
-        m_temporaries = new Dictionary<int, RenderTarget>();
+        m_temporaries = m_spareTemporaries.Count > 0 ? m_spareTemporaries.Pop() : new Dictionary<int, RenderTarget>();
         return outer;
     }
 
@@ -57,6 +59,7 @@ internal sealed class RenderContext
     public void EndCamera(CameraScope outer)
     {
         ReleaseAllTemporaries();
+        m_spareTemporaries.Push(m_temporaries);
         Camera = outer.Camera;
         CameraColor = outer.Color;
         CameraDepth = outer.Depth;

@@ -13,6 +13,9 @@ public static class RenderPipeline
     public const string FrameTargetName = "_FrameTarget";
 
     private static RenderContext? s_context;
+
+    // The cameras of the frame being rendered, by depth; kept between frames so a frame allocates no list.
+    private static readonly List<Camera> s_cameras = [];
     private static bool s_inFrame;
 
     public static IRenderBackend? Backend { get; private set; }
@@ -65,12 +68,14 @@ public static class RenderPipeline
         backend.BeginFrame();
         context.BeginFrame();
         s_inFrame = true;
-        foreach (var renderer in Renderer.EnabledRenderers) renderer.IsVisible = false;
+        var renderers = Renderer.EnabledRenderers;
+        for (int i = 0; i < renderers.Count; i++) renderers[i].IsVisible = false;
         try
         {
             RunHook(() => FrameStarting?.Invoke(), "frame start hook");
             bool framePainted = false;
-            foreach (var camera in Camera.AllCameras)
+            Camera.CollectByDepth(s_cameras);
+            foreach (var camera in s_cameras)
             {
                 if (!camera.IsActiveAndEnabled) continue;
                 framePainted |= camera.DrawsIntoFrameTarget;
@@ -152,6 +157,7 @@ public static class RenderPipeline
     {
         Uninstall();
         Camera.Reset();
+        s_cameras.Clear();
         Renderer.Reset();
         Light.Reset();
         Graphics.ClearQueue();
