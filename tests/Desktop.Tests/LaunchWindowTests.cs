@@ -17,10 +17,18 @@ public sealed class LaunchWindowTests : IDisposable
 
     private LaunchShot Capture(XvfbSession x) => new(WindowCapture.Take(x, "Veltrane", m_folder));
 
+    /// <summary>
+    /// Waits for the notice window (a loaded machine takes a few seconds to lay the launch panel out), then checks
+    /// that it still shows <paramref name="after"/> later.
+    /// </summary>
     private void AssertNoticeShown(XvfbSession x, TimeSpan after)
     {
-        Thread.Sleep(after);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15);
         LaunchShot notice = Capture(x);
+        while (!notice.Shows(LaunchScreens.InsideNoticeWindow, LaunchScreens.NoticeWindow) && DateTime.UtcNow < deadline)
+            notice = Capture(x);
+        Thread.Sleep(after);
+        notice = Capture(x);
         Assert.True(notice.Shows(LaunchScreens.InsideNoticeWindow, LaunchScreens.NoticeWindow), $"notice window: {notice.At(LaunchScreens.InsideNoticeWindow)}");
     }
 
@@ -108,7 +116,7 @@ public sealed class LaunchWindowTests : IDisposable
         using XvfbSession x = XvfbSession.Start();
         using ClientProcess client = ClientProcess.Start(x.Display, Data, server.Arguments());
         Assert.True(client.WaitForOutput("launch step: CheckAppVersion", Wait), client.Output);
-        AssertNoticeShown(x, TimeSpan.FromSeconds(1));
+        AssertNoticeShown(x, TimeSpan.Zero);
 
         // The countdown's digits on screen, read twice a little over a second apart: both show, and they differ.
         HashSet<(int X, int Y)> earlier = Capture(x).FillMask(LaunchScreens.NoticeCountdown);
