@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Backend;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Scene;
@@ -8,24 +7,21 @@ using Engine.Widgets;
 
 namespace Veltrane.GameFramework.Tests.UI;
 
-public sealed class ExTweenTests : IDisposable
+public sealed class ExTweenTests : HeadlessHostTest
 {
-    private readonly string m_root = Directory.CreateTempSubdirectory("ex-tween-").FullName;
-    private readonly HeadlessHost m_host;
     private readonly List<string> m_errors = [];
 
     public ExTweenTests()
+        : base("ex-tween-")
     {
         ExTween.ResetInstance();
-        m_host = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
         EngineLog.MessageReceived += OnLog;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         EngineLog.MessageReceived -= OnLog;
-        m_host.Dispose();
-        Directory.Delete(m_root, recursive: true);
+        base.Dispose();
     }
 
     [Fact]
@@ -47,7 +43,7 @@ public sealed class ExTweenTests : IDisposable
     {
         ExTween.MoveLocalX(new Node("first run"), 1, 1f);
         m_host.Dispose();
-        using var second = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
+        using var second = CreateHost();
         var node = new Node("second run");
         Assert.Equal(1u, ExTween.MoveLocalX(node, 4, 0.5f).id);
         second.StepFrames(2, 0.25f);

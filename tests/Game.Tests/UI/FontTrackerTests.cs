@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Backend;
 using Engine.Scene;
 using Engine.Text;
 using Engine.Widgets;
@@ -8,26 +7,23 @@ using Engine.Widgets;
 namespace Veltrane.GameFramework.Tests.UI;
 
 /// <summary>Font texture rebuilds are made for real: glyphs too large for the atlas make it grow.</summary>
-public sealed class FontTrackerTests : IDisposable
+public sealed class FontTrackerTests : HeadlessHostTest
 {
-    private readonly string m_root = Directory.CreateTempSubdirectory("font-tracker-").FullName;
-    private readonly HeadlessHost m_host;
     private readonly List<string> m_errors = [];
     private int m_nextCodepoint = 'A';
 
     public FontTrackerTests()
+        : base("font-tracker-")
     {
-        m_host = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
         var canvas = new Node("Canvas");
         canvas.AddBehaviour<Canvas>();
         EngineLog.MessageReceived += OnLog;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         EngineLog.MessageReceived -= OnLog;
-        m_host.Dispose();
-        Directory.Delete(m_root, recursive: true);
+        base.Dispose();
     }
 
     [Fact]

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Assets;
-using Engine.Backend;
 using Engine.Scene;
 using Engine.Widgets;
 using Engine.Mathematics;
@@ -8,15 +7,13 @@ using Engine.Mathematics;
 namespace Veltrane.GameFramework.Tests.UI;
 
 /// <summary>What the image control draws: trimmed margins, polygon sprites, shapes, the fill count-up and the polygon hit test.</summary>
-public sealed class ImageExTests : IDisposable
+public sealed class ImageExTests : HeadlessHostTest
 {
-    private readonly string m_root = Directory.CreateTempSubdirectory("image-tests-").FullName;
-    private readonly HeadlessHost m_host;
     private readonly Node m_canvas;
 
     public ImageExTests()
+        : base("image-tests-")
     {
-        m_host = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
         m_canvas = new Node("Canvas");
         m_canvas.AddBehaviour<Canvas>();
         m_canvas.AddBehaviour<GraphicRaycaster>();
@@ -27,12 +24,11 @@ public sealed class ImageExTests : IDisposable
         ImageEx.SetIsPolyConfig(new Dictionary<string, bool>(StringComparer.Ordinal));
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         ImageEx.SetPaddingConfig(new Dictionary<string, Vector4>(StringComparer.Ordinal));
         ImageEx.SetIsPolyConfig(new Dictionary<string, bool>(StringComparer.Ordinal));
-        m_host.Dispose();
-        Directory.Delete(m_root, recursive: true);
+        base.Dispose();
     }
 
     /// <summary>An image of the given size in the middle of the screen (the canvas draws one unit per pixel), with a mesh capture.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Backend;
 using Engine.Rendering;
 using Engine.Scene;
 using Engine.Widgets;
@@ -7,18 +6,11 @@ using Engine.Widgets;
 namespace Veltrane.GameFramework.Tests.UI;
 
 /// <summary>A sprite-sheet animation played on an interface image, frame by frame under the host's clock.</summary>
-public sealed class ImageSpriteTests : IDisposable
+public sealed class ImageSpriteTests : HeadlessHostTest
 {
-    private readonly string m_root = Directory.CreateTempSubdirectory("image-sprite-tests-").FullName;
-    private readonly HeadlessHost m_host;
-
-    public ImageSpriteTests() =>
-        m_host = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
-
-    public void Dispose()
+    public ImageSpriteTests()
+        : base("image-sprite-tests-")
     {
-        m_host.Dispose();
-        Directory.Delete(m_root, recursive: true);
     }
 
     /// <summary>"walk": one second over two frames, the second one offset by (0.1, 0.2) sprite units; "back" the same frames mirrored.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine;
-using Engine.Backend;
 using Engine.Input;
 using Engine.Scene;
 using Engine.Widgets;
@@ -8,7 +7,7 @@ using Engine.Widgets;
 namespace Veltrane.GameFramework.Tests.UI;
 
 /// <summary>The emoji field driven as a user drives it: a click through the event system, then keys and characters through the host.</summary>
-public sealed class InputFieldExTests : IDisposable
+public sealed class InputFieldExTests : HeadlessHostTest
 {
     // Both are in the emoji configuration the tests install: one code point, and a flag of two code points (four units).
     private const string Grin = "\U0001F600";
@@ -16,14 +15,12 @@ public sealed class InputFieldExTests : IDisposable
     private const string Rocket = "\U0001F680"; // an emoji the configuration does not have
     private static readonly Vector2 Centre = new(667, 375);
 
-    private readonly string m_root = Directory.CreateTempSubdirectory("input-ex-").FullName;
-    private readonly HeadlessHost m_host;
     private readonly Node m_canvas;
     private readonly List<string> m_log = [];
 
     public InputFieldExTests()
+        : base("input-ex-")
     {
-        m_host = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
         m_canvas = new Node("Canvas");
         m_canvas.AddBehaviour<Canvas>();
         m_canvas.AddBehaviour<GraphicRaycaster>();
@@ -38,12 +35,11 @@ public sealed class InputFieldExTests : IDisposable
         EngineLog.MessageReceived += OnLog;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         TextEx.ResetEmjDic();
         EngineLog.MessageReceived -= OnLog;
-        m_host.Dispose();
-        Directory.Delete(m_root, recursive: true);
+        base.Dispose();
     }
 
     private (T Field, TextEx Label) MakeField<T>(float width = 600) where T : InputField, new()

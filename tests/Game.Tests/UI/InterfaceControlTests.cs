@@ -1,21 +1,18 @@
 using System.Numerics;
-using Engine.Backend;
 using Engine.Scene;
 using Engine.Widgets;
 using Engine.Mathematics;
 
 namespace Veltrane.GameFramework.Tests.UI;
 
-public sealed class InterfaceControlTests : IDisposable
+public sealed class InterfaceControlTests : HeadlessHostTest
 {
-    private readonly string m_root = Directory.CreateTempSubdirectory("ui-tests-").FullName;
-    private readonly HeadlessHost m_host;
     private readonly Node m_canvas;
 
     public InterfaceControlTests()
+        : base("ui-tests-")
     {
         LuaEventMgr.ResetInstance();
-        m_host = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
         m_canvas = new Node("Canvas");
         m_canvas.AddBehaviour<Canvas>();
         m_canvas.AddBehaviour<GraphicRaycaster>();
@@ -24,7 +21,7 @@ public sealed class InterfaceControlTests : IDisposable
         events.AddBehaviour<StandaloneInputModule>();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         m_host.Dispose();
         LuaEventMgr.ResetInstance();

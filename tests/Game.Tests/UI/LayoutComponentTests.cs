@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine;
 using Engine.Animation;
-using Engine.Backend;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Scene;
@@ -9,18 +8,11 @@ using Engine.Widgets;
 
 namespace Veltrane.GameFramework.Tests.UI;
 
-public sealed class LayoutComponentTests : IDisposable
+public sealed class LayoutComponentTests : HeadlessHostTest
 {
-    private readonly string m_root = Directory.CreateTempSubdirectory("layout-parts-").FullName;
-    private readonly HeadlessHost m_host;
-
-    public LayoutComponentTests() =>
-        m_host = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
-
-    public void Dispose()
+    public LayoutComponentTests()
+        : base("layout-parts-")
     {
-        m_host.Dispose();
-        Directory.Delete(m_root, recursive: true);
     }
 
     private sealed class ProbeMesh : UICanvasMesh

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Backend;
 using Engine.Scene;
 using Engine.Widgets;
 using Engine.Mathematics;
@@ -8,23 +7,15 @@ using Veltrane.GameFramework.Tests.Core;
 namespace Veltrane.GameFramework.Tests.UI;
 
 /// <summary>The gradient mesh effect and the effect image's second uv channel, read back from the built geometry.</summary>
-public sealed class MeshEffectTests : IDisposable
+public sealed class MeshEffectTests : HeadlessHostTest
 {
-    private readonly string m_root = Directory.CreateTempSubdirectory("mesh-effect-tests-").FullName;
-    private readonly HeadlessHost m_host;
     private readonly Node m_canvas;
 
     public MeshEffectTests()
+        : base("mesh-effect-tests-")
     {
-        m_host = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
         m_canvas = new Node("Canvas");
         m_canvas.AddBehaviour<Canvas>();
-    }
-
-    public void Dispose()
-    {
-        m_host.Dispose();
-        Directory.Delete(m_root, recursive: true);
     }
 
     private T Add<T>(Vector2 size) where T : Behaviour, new()

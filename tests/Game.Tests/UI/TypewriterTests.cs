@@ -1,28 +1,19 @@
 using System.Numerics;
-using Engine.Backend;
 using Engine.Scene;
 using Engine.Widgets;
 
 namespace Veltrane.GameFramework.Tests.UI;
 
 /// <summary>The typewriter on a real text over frames of the headless host's clock, and the flip text's two quarter turns.</summary>
-public sealed class TypewriterTests : IDisposable
+public sealed class TypewriterTests : HeadlessHostTest
 {
-    private readonly string m_root = Directory.CreateTempSubdirectory("typewriter-tests-").FullName;
-    private readonly HeadlessHost m_host;
     private readonly Node m_canvas;
 
     public TypewriterTests()
+        : base("typewriter-tests-")
     {
-        m_host = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
         m_canvas = new Node("Canvas");
         m_canvas.AddBehaviour<Canvas>();
-    }
-
-    public void Dispose()
-    {
-        m_host.Dispose();
-        Directory.Delete(m_root, recursive: true);
     }
 
     private (ProbeText Text, Typewriter Writer) Make()

@@ -1,27 +1,23 @@
 using System.Numerics;
-using Engine.Backend;
 using Engine.Scene;
 using Engine.Text;
 using Engine.Widgets;
 
 namespace Veltrane.GameFramework.Tests.UI;
 
-public sealed class UIHelperTests : IDisposable
+public sealed class UIHelperTests : HeadlessHostTest
 {
-    private readonly string m_root = Directory.CreateTempSubdirectory("ui-helper-").FullName;
-    private readonly HeadlessHost m_host;
     private readonly Random m_savedRandom = UIHelper.RandomSource;
 
     public UIHelperTests()
+        : base("ui-helper-")
     {
-        m_host = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         UIHelper.RandomSource = m_savedRandom;
-        m_host.Dispose();
-        Directory.Delete(m_root, recursive: true);
+        base.Dispose();
     }
 
     [Theory]

@@ -1,32 +1,28 @@
 using System.Numerics;
 using Engine;
-using Engine.Backend;
 using Engine.Mathematics;
 using Engine.Scene;
 using Engine.Widgets;
 
 namespace Veltrane.GameFramework.Tests.UI;
 
-public sealed class UILineTests : IDisposable
+public sealed class UILineTests : HeadlessHostTest
 {
     private static readonly Color Highlighted = new(1, 0.8f, 0, 1);
     private static readonly Color Grey = new(0.4f, 0.4f, 0.4f, 1);
 
-    private readonly string m_root = Directory.CreateTempSubdirectory("ui-line-").FullName;
-    private readonly HeadlessHost m_host;
     private readonly List<string> m_errors = [];
 
     public UILineTests()
+        : base("ui-line-")
     {
-        m_host = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
         EngineLog.MessageReceived += OnLog;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         EngineLog.MessageReceived -= OnLog;
-        m_host.Dispose();
-        Directory.Delete(m_root, recursive: true);
+        base.Dispose();
     }
 
     /// <summary>A line graphic whose geometry the test can read and whose redraw requests it counts.</summary>

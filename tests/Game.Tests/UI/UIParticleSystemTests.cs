@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Backend;
 using Engine.Scene;
 using Engine.Widgets;
 using Engine.Mathematics;
@@ -7,23 +6,21 @@ using Engine.Mathematics;
 namespace Veltrane.GameFramework.Tests.UI;
 
 /// <summary>The interface particle emitter and its particles under the host's clock.</summary>
-public sealed class UIParticleSystemTests : IDisposable
+public sealed class UIParticleSystemTests : HeadlessHostTest
 {
     private const float Frame = 0.05f;
-    private readonly string m_root = Directory.CreateTempSubdirectory("particle-tests-").FullName;
-    private readonly HeadlessHost m_host;
     private readonly Node m_canvas;
 
     public UIParticleSystemTests()
+        : base("particle-tests-")
     {
         UIParticlePool.ResetInstance();
         ExTween.ResetInstance();
-        m_host = HeadlessHost.Create(new HostOptions { PackageFolder = m_root, DataFolder = Path.Combine(m_root, "data") });
         m_canvas = new Node("Canvas");
         m_canvas.AddBehaviour<Canvas>();
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         m_host.Dispose();
         UIParticlePool.ResetInstance();
