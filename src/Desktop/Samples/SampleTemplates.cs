@@ -9,14 +9,16 @@ namespace Desktop.Samples;
 /// <summary>
 /// Shows a template of the packaged content with <c>--show TEMPLATE</c>: the template, by asset path or short name,
 /// is read from the package's bundles and instantiated under a screen-overlay canvas at the 1334x750 design size,
-/// with an event system and a <see cref="WidgetEventLog"/>. The image and text controls get the tables the atlas
-/// module hands them in the game: the packed sprites' paddings and polygon flags and the emoji configuration.
+/// with an event system and a <see cref="WidgetEventLog"/>, in the language of the player's preference. The image
+/// and text controls get the tables the atlas module hands them in the game: the packed sprites' paddings and
+/// polygon flags and the emoji configuration.
 /// </summary>
 public static class SampleTemplates
 {
     /// <summary>Short names of the sample content's templates.</summary>
     private static readonly Dictionary<string, string> s_shortNames = new(StringComparer.Ordinal)
     {
+        ["behaviours"] = "ui/prefabs/behaviours_panel.tpl",
         ["interface"] = "ui/prefabs/interface_panel.tpl",
         ["text"] = "ui/prefabs/text_panel.tpl",
     };
@@ -52,6 +54,8 @@ public static class SampleTemplates
             return;
         }
         InstallInterfaceTables();
+        // The game reads the language at start-up, which a shown template skips; its mirroring behaviours need it.
+        GameConfig.ReadLanguagePreference();
         template.Instantiate(canvasNode.Transform);
         canvasNode.AddBehaviour<WidgetEventLog>();
     }

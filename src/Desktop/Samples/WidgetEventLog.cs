@@ -7,8 +7,8 @@ using Veltrane.GameFramework;
 namespace Desktop.Samples;
 
 /// <summary>
-/// Logs what the controls below its node report (clicks, link clicks with their parameter, toggles, scrolling,
-/// typed text) and, a few frames in,
+/// Logs what the controls below its node report (clicks, hold ticks, link clicks with their parameter, toggles,
+/// scrolling, typed text) and, a few frames in,
 /// that the interface is up, so a test driving a shown template can follow it.
 /// </summary>
 public sealed class WidgetEventLog : Behaviour
@@ -30,6 +30,11 @@ public sealed class WidgetEventLog : Behaviour
                 EngineLog.Info($"{Prefix}button clicked {++clicks}");
                 EngineLog.Info($"{Prefix}{name} clicked");
             });
+        }
+        foreach (var held in Node.GetBehavioursInChildren<ButtonLong>(includeInactive: true))
+        {
+            string name = held.Node.Name;
+            held.AddLongListener(ticks => EngineLog.Info($"{Prefix}{name} held {ticks}"));
         }
         foreach (var toggle in Node.GetBehavioursInChildren<Toggle>(includeInactive: true))
             toggle.OnValueChanged.AddListener(on => EngineLog.Info($"{Prefix}toggle {(on ? "on" : "off")}"));

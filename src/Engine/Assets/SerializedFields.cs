@@ -26,10 +26,14 @@ internal static class SerializedFields
         return name.StartsWith('<') && name.IndexOf(">k__BackingField", StringComparison.Ordinal) is > 1 and var end ? name[1..end] : name;
     }
 
-    /// <summary>Value types and strings that are copied as they are.</summary>
+    /// <summary>
+    /// Values copied as they are and read by the asset JSON converters: value types, strings and ease curves
+    /// (immutable, so a copy may share one).
+    /// </summary>
     public static bool IsPlain(Type type) =>
         type.IsPrimitive || type.IsEnum || type == typeof(string) || type == typeof(decimal)
-        || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion);
+        || type == typeof(Vector2) || type == typeof(Vector3) || type == typeof(Vector4) || type == typeof(Quaternion)
+        || type == typeof(Engine.Tween.EaseCurve);
 
     public static Type? ElementType(Type type)
     {

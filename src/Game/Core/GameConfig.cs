@@ -98,11 +98,14 @@ public static class GameConfig
         DeviceID = DeviceInfo.DeviceId(config.ProjectName + config.BundleId, AppFolders.Data);
         SupportInstancing = DeviceInfo.SupportsInstancing;
 
-        Language = PreferenceStore.GetString(PrefsKeyDefine.LANGUAGE, ConfigData.Language);
+        ReadLanguagePreference();
         Kingdom = PreferenceStore.GetInt(PrefsKeyDefine.KINGDOM, 0);
         ScriptDebugger.Enabled = data.LuaDebugEnable;
         IsInited = true;
     }
+
+    /// <summary>Takes the language the player chose, or the configured one when none was chosen.</summary>
+    public static void ReadLanguagePreference() => Language = PreferenceStore.GetString(PrefsKeyDefine.LANGUAGE, ConfigData.Language);
 
     public static bool IsPlainName(string? code)
     {

@@ -38,6 +38,8 @@ public sealed class WidgetTemplateRoundTripTests : IDisposable
             { "type": "{{W}}CanvasGroup", "fields": { "m_alpha": 0.5, "BlocksRaycasts": false } },
             { "type": "{{W}}ToggleGroup", "fields": { "AllowSwitchOff": true } } ],
           "children": [
+            { "name": "Curved", "behaviours": [
+                { "type": "{{typeof(CurvedBehaviour).FullName}}", "fields": { "Curve": [[0, 0.25], [2, 1, 0.5, 0.5]] } } ] },
             { "name": "Icon", "behaviours": [
                 { "type": "{{W}}RectTransform", "fields": { "m_anchoredPosition": [10, -20], "m_sizeDelta": [64, 32], "m_pivot": [0, 1] } },
                 { "type": "{{W}}Image", "fields": { "m_sprite": { "$asset": "ui/art/tile.sprite" }, "m_type": "Filled", "m_fillAmount": 0.25,
@@ -164,6 +166,14 @@ public sealed class WidgetTemplateRoundTripTests : IDisposable
     }
 
     [Fact]
+    public void AnEaseCurveFieldIsReadFromItsKeys()
+    {
+        var curve = Get<CurvedBehaviour>("Curved").Curve!;
+        Assert.Equal([(0f, 0.25f, 0f, 0f), (2f, 1f, 0.5f, 0.5f)], curve.Keys.Select(k => (k.Time, k.Value, k.InSlope, k.OutSlope)));
+        Assert.Equal(0.25f, curve.Evaluate(0f));
+    }
+
+    [Fact]
     public void AClonedInstanceKeepsTheStateToo()
     {
         var copy = NodeCloner.Clone(m_root);
@@ -172,4 +182,10 @@ public sealed class WidgetTemplateRoundTripTests : IDisposable
         Assert.Equal(0.25f, copy.Transform.Find("Icon")!.Node.GetBehaviour<Image>()!.FillAmount);
         Assert.Equal("typed", copy.Transform.Find("Input")!.Node.GetBehaviour<InputField>()!.Text);
     }
+}
+
+/// <summary>A behaviour with a curve field, as hold buttons and tweens have.</summary>
+public sealed class CurvedBehaviour : Behaviour
+{
+    public Engine.Tween.EaseCurve? Curve;
 }
