@@ -6,8 +6,8 @@ namespace Desktop.Tests;
 /// <summary>
 /// Runs content/assets/ui/prefabs/behaviours_panel.tpl in a private X server and drives it with the mouse: drags
 /// bring the carousel's next colour to its middle and its five entries wrap, a tab click shows the tab's page, a held
-/// button ticks, and in the "arab" language the tabs and the carousel run the other way. Positions are canvas
-/// units from the centre, y up.
+/// button ticks, a thrown strip folds, and in the "arab" language the tabs and the carousel run the other way.
+/// Positions are canvas units from the centre, y up.
 /// </summary>
 public sealed class BehavioursPanelSampleTests : IDisposable
 {
@@ -31,6 +31,9 @@ public sealed class BehavioursPanelSampleTests : IDisposable
     private static readonly Vector2 s_slot = new(200, 0);
     private static readonly Vector2 s_page = new(-300, -110);
     private static readonly Vector2 s_holdButton = new(-300, -280);
+    private static readonly Vector2 s_unfoldStrip = new(300, -280);
+    private static readonly Color s_unfolded = new(0.35f, 0.7f, 0.8f);
+    private static readonly Color s_folded = new(0.8f, 0.7f, 0.35f);
 
     private readonly string m_folder = Directory.CreateTempSubdirectory("behaviours-panel-").FullName;
 
@@ -51,7 +54,7 @@ public sealed class BehavioursPanelSampleTests : IDisposable
         // Five drags to the left show entries 1, 2, 3, 4 and then the first again.
         for (int drag = 1; drag <= 5; drag++)
         {
-            Drag(x, window, -1);
+            Drag(x, window, s_middle, -1);
             var expected = s_entries[drag % 5];
             Assert.True(window.Poll(s => SampleWindow.Near(s.At(s_middle), expected)), $"after drag {drag} entry {drag % 5} is in the middle");
         }
@@ -61,6 +64,11 @@ public sealed class BehavioursPanelSampleTests : IDisposable
         Assert.True(window.Poll(s => SampleWindow.Near(s.At(s_page), s_secondPage)), "the second tab shows its page");
         window.Click(new Vector2(-400, 40));
         Assert.True(window.Poll(s => SampleWindow.Near(s.At(s_page), s_firstPage)), "the first tab shows its page again");
+
+        // Thrown past its boundary towards the folded end, the strip glides there by itself.
+        AssertShows(window.Capture(), s_unfoldStrip, s_unfolded, "the strip starts unfolded");
+        Drag(x, window, s_unfoldStrip, -1);
+        Assert.True(window.Poll(s => SampleWindow.Near(s.At(s_unfoldStrip), s_folded)), "the strip glides to its folded end");
 
         // The hold button ticks every quarter second while held; a release after ticks is no click.
         window.Mouse("mousemove", s_holdButton);
@@ -92,7 +100,7 @@ public sealed class BehavioursPanelSampleTests : IDisposable
         AssertShows(shot, s_middle - s_slot, Faded(s_entries[1]), "the second entry waits on the left");
         AssertShows(shot, s_middle + s_slot, Faded(s_entries[4]), "the last entry loops round to the right");
 
-        Drag(x, window, +1);
+        Drag(x, window, s_middle, +1);
         Assert.True(window.Poll(s => SampleWindow.Near(s.At(s_middle), s_entries[1])), "a drag to the right brings the second entry");
 
         client.Terminate();
@@ -110,10 +118,10 @@ public sealed class BehavioursPanelSampleTests : IDisposable
         return client;
     }
 
-    /// <summary>Presses on the middle panel and moves the pointer most of a slot along <paramref name="direction"/> in small steps, as a finger does.</summary>
-    private static void Drag(XvfbSession x, SampleWindow window, int direction)
+    /// <summary>Presses near <paramref name="at"/> and moves the pointer 180 units along <paramref name="direction"/> in small steps, as a finger does.</summary>
+    private static void Drag(XvfbSession x, SampleWindow window, Vector2 at, int direction)
     {
-        Vector2 start = s_middle - direction * new Vector2(30, 0);
+        Vector2 start = at - direction * new Vector2(30, 0);
         window.Mouse("mousemove", start);
         Thread.Sleep(100);
         x.Run("xdotool", "mousedown 1");

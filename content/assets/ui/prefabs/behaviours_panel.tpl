@@ -849,6 +849,318 @@
      "fields": {}
     }
    ]
+  },
+  {
+   "name": "UnfoldView",
+   "behaviours": [
+    {
+     "type": "Engine.Widgets.RectTransform",
+     "fields": {
+      "m_anchoredPosition": [
+       300,
+       -280
+      ],
+      "m_sizeDelta": [
+       360,
+       70
+      ]
+     }
+    },
+    {
+     "type": "Engine.Widgets.Image",
+     "fields": {
+      "m_color": {
+       "R": 0.05,
+       "G": 0.05,
+       "B": 0.05,
+       "A": 1.0
+      }
+     }
+    },
+    {
+     "type": "Engine.Widgets.RectMask2D",
+     "fields": {}
+    },
+    {
+     "type": "Veltrane.GameFramework.UnfoldScrollView",
+     "fields": {
+      "Content": {
+       "$node": "UnfoldView/Content"
+      },
+      "Vertical": false,
+      "m_isLTR": true
+     }
+    },
+    {
+     "type": "Veltrane.GameFramework.UIReverse",
+     "fields": {}
+    }
+   ],
+   "children": [
+    {
+     "name": "Content",
+     "behaviours": [
+      {
+       "type": "Engine.Widgets.RectTransform",
+       "fields": {
+        "m_anchoredPosition": [
+         0,
+         0
+        ],
+        "m_sizeDelta": [
+         720,
+         70
+        ],
+        "m_pivot": [
+         0,
+         0.5
+        ],
+        "m_anchorMin": [
+         0,
+         0.5
+        ],
+        "m_anchorMax": [
+         0,
+         0.5
+        ]
+       }
+      }
+     ],
+     "children": [
+      {
+       "name": "Half0",
+       "behaviours": [
+        {
+         "type": "Engine.Widgets.RectTransform",
+         "fields": {
+          "m_anchoredPosition": [
+           180.0,
+           0
+          ],
+          "m_sizeDelta": [
+           352.0,
+           62
+          ],
+          "m_anchorMin": [
+           0,
+           0.5
+          ],
+          "m_anchorMax": [
+           0,
+           0.5
+          ]
+         }
+        },
+        {
+         "type": "Engine.Widgets.Image",
+         "fields": {
+          "m_color": {
+           "R": 0.35,
+           "G": 0.7,
+           "B": 0.8,
+           "A": 1.0
+          },
+          "RaycastTarget": false
+         }
+        }
+       ]
+      },
+      {
+       "name": "Half1",
+       "behaviours": [
+        {
+         "type": "Engine.Widgets.RectTransform",
+         "fields": {
+          "m_anchoredPosition": [
+           540.0,
+           0
+          ],
+          "m_sizeDelta": [
+           352.0,
+           62
+          ],
+          "m_anchorMin": [
+           0,
+           0.5
+          ],
+          "m_anchorMax": [
+           0,
+           0.5
+          ]
+         }
+        },
+        {
+         "type": "Engine.Widgets.Image",
+         "fields": {
+          "m_color": {
+           "R": 0.8,
+           "G": 0.7,
+           "B": 0.35,
+           "A": 1.0
+          },
+          "RaycastTarget": false
+         }
+        }
+       ]
+      }
+     ]
+    }
+   ]
+  },
+  {
+   "name": "PinchView",
+   "behaviours": [
+    {
+     "type": "Engine.Widgets.RectTransform",
+     "fields": {
+      "m_anchoredPosition": [
+       540,
+       -110
+      ],
+      "m_sizeDelta": [
+       200,
+       180
+      ]
+     }
+    },
+    {
+     "type": "Engine.Widgets.Image",
+     "fields": {
+      "m_color": {
+       "R": 0.05,
+       "G": 0.05,
+       "B": 0.05,
+       "A": 1.0
+      }
+     }
+    },
+    {
+     "type": "Engine.Widgets.RectMask2D",
+     "fields": {}
+    },
+    {
+     "type": "Veltrane.GameFramework.PinchableScrollView",
+     "fields": {
+      "Content": {
+       "$node": "PinchView/Content"
+      }
+     }
+    },
+    {
+     "type": "Veltrane.GameFramework.UIReverse",
+     "fields": {}
+    }
+   ],
+   "children": [
+    {
+     "name": "Content",
+     "behaviours": [
+      {
+       "type": "Engine.Widgets.RectTransform",
+       "fields": {
+        "m_anchoredPosition": [
+         0,
+         0
+        ],
+        "m_sizeDelta": [
+         300,
+         260
+        ],
+        "m_pivot": [
+         0,
+         0.5
+        ],
+        "m_anchorMin": [
+         0,
+         0.5
+        ],
+        "m_anchorMax": [
+         0,
+         0.5
+        ]
+       }
+      }
+     ],
+     "children": [
+      {
+       "name": "Half0",
+       "behaviours": [
+        {
+         "type": "Engine.Widgets.RectTransform",
+         "fields": {
+          "m_anchoredPosition": [
+           75.0,
+           0
+          ],
+          "m_sizeDelta": [
+           142.0,
+           252
+          ],
+          "m_anchorMin": [
+           0,
+           0.5
+          ],
+          "m_anchorMax": [
+           0,
+           0.5
+          ]
+         }
+        },
+        {
+         "type": "Engine.Widgets.Image",
+         "fields": {
+          "m_color": {
+           "R": 0.6,
+           "G": 0.35,
+           "B": 0.75,
+           "A": 1.0
+          },
+          "RaycastTarget": false
+         }
+        }
+       ]
+      },
+      {
+       "name": "Half1",
+       "behaviours": [
+        {
+         "type": "Engine.Widgets.RectTransform",
+         "fields": {
+          "m_anchoredPosition": [
+           225.0,
+           0
+          ],
+          "m_sizeDelta": [
+           142.0,
+           252
+          ],
+          "m_anchorMin": [
+           0,
+           0.5
+          ],
+          "m_anchorMax": [
+           0,
+           0.5
+          ]
+         }
+        },
+        {
+         "type": "Engine.Widgets.Image",
+         "fields": {
+          "m_color": {
+           "R": 0.35,
+           "G": 0.6,
+           "B": 0.45,
+           "A": 1.0
+          },
+          "RaycastTarget": false
+         }
+        }
+       ]
+      }
+     ]
+    }
+   ]
   }
  ]
 }
