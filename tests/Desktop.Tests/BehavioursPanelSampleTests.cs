@@ -6,7 +6,7 @@ namespace Desktop.Tests;
 /// <summary>
 /// Runs content/assets/ui/prefabs/behaviours_panel.tpl in a private X server and drives it with the mouse: drags
 /// bring the carousel's next colour to its middle and its five entries wrap, a tab click shows the tab's page, a held
-/// button ticks, a thrown strip folds, and in the "arab" language the tabs and the carousel run the other way.
+/// button ticks, a thrown strip glides on, and in the "arab" language the tabs and the carousel run the other way.
 /// Positions are canvas units from the centre, y up.
 /// </summary>
 public sealed class BehavioursPanelSampleTests : IDisposable
@@ -32,8 +32,8 @@ public sealed class BehavioursPanelSampleTests : IDisposable
     private static readonly Vector2 s_page = new(-300, -110);
     private static readonly Vector2 s_holdButton = new(-300, -280);
     private static readonly Vector2 s_unfoldStrip = new(300, -280);
-    private static readonly Color s_unfolded = new(0.35f, 0.7f, 0.8f);
-    private static readonly Color s_folded = new(0.8f, 0.7f, 0.35f);
+    private static readonly Color s_stripStart = new(0.35f, 0.7f, 0.8f);
+    private static readonly Color s_stripEnd = new(0.8f, 0.7f, 0.35f);
 
     private readonly string m_folder = Directory.CreateTempSubdirectory("behaviours-panel-").FullName;
 
@@ -51,6 +51,12 @@ public sealed class BehavioursPanelSampleTests : IDisposable
         AssertShows(shot, s_middle + s_slot, Faded(s_entries[1]), "the second entry waits on the right");
         AssertShows(shot, s_middle - s_slot, Faded(s_entries[4]), "the last entry loops round to the left");
 
+        // Thrown to the left past its boundary, the strip glides on by itself until its far half shows. (Presses
+        // elsewhere on the screen send it to that end too, so it goes first.)
+        AssertShows(shot, s_unfoldStrip, s_stripStart, "the strip starts on its first half");
+        Drag(x, window, s_unfoldStrip, -1);
+        Assert.True(window.Poll(s => SampleWindow.Near(s.At(s_unfoldStrip), s_stripEnd)), "the thrown strip glides on to its far half");
+
         // Five drags to the left show entries 1, 2, 3, 4 and then the first again.
         for (int drag = 1; drag <= 5; drag++)
         {
@@ -64,11 +70,6 @@ public sealed class BehavioursPanelSampleTests : IDisposable
         Assert.True(window.Poll(s => SampleWindow.Near(s.At(s_page), s_secondPage)), "the second tab shows its page");
         window.Click(new Vector2(-400, 40));
         Assert.True(window.Poll(s => SampleWindow.Near(s.At(s_page), s_firstPage)), "the first tab shows its page again");
-
-        // Thrown past its boundary towards the folded end, the strip glides there by itself.
-        AssertShows(window.Capture(), s_unfoldStrip, s_unfolded, "the strip starts unfolded");
-        Drag(x, window, s_unfoldStrip, -1);
-        Assert.True(window.Poll(s => SampleWindow.Near(s.At(s_unfoldStrip), s_folded)), "the strip glides to its folded end");
 
         // The hold button ticks every quarter second while held; a release after ticks is no click.
         window.Mouse("mousemove", s_holdButton);
