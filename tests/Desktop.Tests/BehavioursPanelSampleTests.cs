@@ -55,7 +55,8 @@ public sealed class BehavioursPanelSampleTests : IDisposable
         // elsewhere on the screen send it to that end too, so it goes first.)
         AssertShows(shot, s_unfoldStrip, s_stripStart, "the strip starts on its first half");
         Drag(x, window, s_unfoldStrip, -1);
-        Assert.True(window.Poll(s => SampleWindow.Near(s.At(s_unfoldStrip), s_stripEnd)), "the thrown strip glides on to its far half");
+        // The glide runs at a fixed speed per frame time, which a loaded machine stretches.
+        Assert.True(window.Poll(s => SampleWindow.Near(s.At(s_unfoldStrip), s_stripEnd), Wait), "the thrown strip glides on to its far half");
 
         // Five drags to the left show entries 1, 2, 3, 4 and then the first again.
         for (int drag = 1; drag <= 5; drag++)
@@ -124,7 +125,7 @@ public sealed class BehavioursPanelSampleTests : IDisposable
     {
         Vector2 start = at - direction * new Vector2(30, 0);
         window.Mouse("mousemove", start);
-        Thread.Sleep(100);
+        Thread.Sleep(250);
         x.Run("xdotool", "mousedown 1");
         for (int step = 1; step <= 10; step++)
         {

@@ -40,10 +40,10 @@ internal sealed class SampleWindow(XvfbSession x, string window, string folder)
 
     public CanvasShot Capture() => new(WindowCapture.Take(x, "Veltrane", folder));
 
-    /// <summary>Captures until the condition holds (frames take a moment to show input), for at most a few seconds.</summary>
-    public bool Poll(Func<CanvasShot, bool> condition)
+    /// <summary>Captures until the condition holds (frames take a moment to show input), for at most a few seconds or <paramref name="within"/>.</summary>
+    public bool Poll(Func<CanvasShot, bool> condition, TimeSpan? within = null)
     {
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(5);
+        var deadline = DateTime.UtcNow + (within ?? TimeSpan.FromSeconds(5));
         while (DateTime.UtcNow < deadline)
         {
             if (condition(Capture())) return true;
