@@ -140,6 +140,11 @@ public partial class TextEx
         var output = StringBuilderPool.Get(str.Length);
         for (int i = 0; i < str.Length;)
         {
+            // Units that can neither start a known sequence nor be dropped as emoji are copied as one run.
+            int run = NextPossibleEmoji(str, i) - i;
+            output.Append(str, i, run);
+            i += run;
+            if (i == str.Length) break;
             bool isEmoji = CheckEmj(str, i, out bool hasImg, out int length);
             if (hasImg)
             {
@@ -157,6 +162,14 @@ public partial class TextEx
             SetVerticesDirty();
         }
         return StringBuilderPool.ReleaseAndToStr(output);
+    }
+
+    /// <summary>The first index from <paramref name="from"/> whose unit is an emoji character or starts a known sequence; the length when none.</summary>
+    private static int NextPossibleEmoji(string str, int from)
+    {
+        for (int i = from; i < str.Length; i++)
+            if (UIHelper.isEmojiCharacter(str[i]) || s_emjFirstUnits.Contains(str[i])) return i;
+        return str.Length;
     }
 
     private static bool HasEmojiCharacter(string str)

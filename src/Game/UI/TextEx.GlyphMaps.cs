@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Veltrane.GameFramework;
 
 /// <summary>
@@ -26,21 +28,23 @@ public partial class TextEx
     internal void InitVertIndex(string str)
     {
         m_checkStr = str;
-        m_char2ShowDic.Clear();
-        m_vert2charDic.Clear();
         bool[] tags = Engine.Text.TextGenerator.AppliedTagUnits(str, SupportRichText);
+        CollectionsMarshal.SetCount(m_char2ShowDic, str.Length);
+        CollectionsMarshal.SetCount(m_vert2charDic, str.Length);
+        var char2Show = CollectionsMarshal.AsSpan(m_char2ShowDic);
+        var vert2Char = CollectionsMarshal.AsSpan(m_vert2charDic);
         int g = 0;
         for (int i = 0; i < str.Length; i++)
         {
             if (tags[i] || str[i] is ' ' or '\t' or '\n')
             {
-                m_char2ShowDic.Add(g - 1 - i);
+                char2Show[i] = g - 1 - i;
                 continue;
             }
-            m_char2ShowDic.Add(g);
-            m_vert2charDic.Add(i);
-            g++;
+            char2Show[i] = g;
+            vert2Char[g++] = i;
         }
+        CollectionsMarshal.SetCount(m_vert2charDic, g);
     }
 
     /// <summary>The character whose quad holds vertex <paramref name="vertex"/>, or -1.</summary>

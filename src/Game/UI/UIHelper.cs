@@ -22,7 +22,10 @@ public static class UIHelper
 
     /// <summary>Whether a UTF-16 unit or code point counts as an emoji character (private use, surrogates, symbol blocks, variation selectors, everything above the basic plane).</summary>
     public static bool isEmojiCharacter(int codePoint) =>
-        IsIn(codePoint, 0xE000, 0xF8FF) || IsIn(codePoint, 0xD800, 0xDFFF) || IsIn(codePoint, 0x3200, 0x32FF)
+        // Most text is Latin, Arabic or CJK, which lie below U+200B or between U+3300 and U+D7FF: settle those first.
+        codePoint < 0x200B ? codePoint is 0x00A9 or 0x00AE
+        : codePoint is >= 0x3300 and < 0xD800 ? false
+        : IsIn(codePoint, 0xE000, 0xF8FF) || IsIn(codePoint, 0xD800, 0xDFFF) || IsIn(codePoint, 0x3200, 0x32FF)
         || IsIn(codePoint, 0x2900, 0x297F) || IsIn(codePoint, 0x2300, 0x23FF) || IsIn(codePoint, 0x2B00, 0x2BFF)
         || IsIn(codePoint, 0x2100, 0x214F) || IsIn(codePoint, 0x2065, 0x206F) || IsIn(codePoint, 0x2028, 0x202E)
         || IsIn(codePoint, 0x200B, 0x200F) || codePoint is 0x3030 or 0x303D or 0x25C0 or 0x25B6
