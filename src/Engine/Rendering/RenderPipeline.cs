@@ -89,7 +89,7 @@ public static class RenderPipeline
                 }
             }
             framePainted |= context.FrameTargetBound;
-            if (OverlayDrawer is { } overlays) RunHook(() => framePainted |= overlays(context, framePainted), "overlay drawing");
+            if (OverlayDrawer is { } overlays) framePainted |= DrawOverlays(overlays, context, framePainted);
             // Without a camera, copy or overlay on the frame target there is nothing to show; the host's backdrop stays.
             if (framePainted) backend.Present(FrameTarget!);
         }
@@ -122,6 +122,20 @@ public static class RenderPipeline
             if (context is null) return;
             s_inFrame = false;
             context.Backend.EndFrame();
+        }
+    }
+
+    // A method rather than a lambda over the frame's locals, which would allocate its closure every frame.
+    private static bool DrawOverlays(Func<RenderContext, bool, bool> overlays, RenderContext context, bool framePainted)
+    {
+        try
+        {
+            return overlays(context, framePainted);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e, "overlay drawing");
+            return false;
         }
     }
 
