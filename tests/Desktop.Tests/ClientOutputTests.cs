@@ -15,7 +15,7 @@ public sealed class ClientOutputTests : IDisposable
         Assert.Equal(0, client.ExitCode);
         string help = client.Output;
         Assert.Contains("--show-scene NAME  show a sample scene instead of the game: render, targets, skeleton", help, StringComparison.Ordinal);
-        Assert.Contains("or a sample: interface, text)", help, StringComparison.Ordinal);
+        Assert.Contains("or a sample: behaviours, interface, text)", help, StringComparison.Ordinal);
     }
 
     [Fact]
