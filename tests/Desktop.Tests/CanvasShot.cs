@@ -16,6 +16,20 @@ internal sealed class CanvasShot(WindowCapture capture)
     /// <summary>Pixels of the rectangle that are not white: ink of any colour on a white field.</summary>
     public int CountInk(Vector2 centre, Vector2 size) => Count(centre, size, 0, static c => c.R < 200 || c.G < 200 || c.B < 200);
 
+    /// <summary>Pixels of the rectangle within <see cref="SampleWindow.Tolerance"/> of the colour.</summary>
+    public int CountNear(Vector2 centre, Vector2 size, Engine.Mathematics.Color colour) => Count(centre, size, 0, c => SampleWindow.Near(c, colour));
+
+    /// <summary>Where in the rectangle light (text) pixels show, as pixel offsets (y up).</summary>
+    public HashSet<(int X, int Y)> LightMask(Vector2 centre, Vector2 size)
+    {
+        var mask = new HashSet<(int X, int Y)>();
+        int x0 = (int)(667 + centre.X - size.X / 2), y0 = (int)(375 + centre.Y - size.Y / 2);
+        for (int y = y0; y < y0 + (int)size.Y; y++)
+        for (int x = x0; x < x0 + (int)size.X; x++)
+            if (capture.Pixel(x, y) is { R: > 170, G: > 170, B: > 170 }) mask.Add((x - x0, y - y0));
+        return mask;
+    }
+
     /// <summary>The longest horizontal run of pixels passing <paramref name="test"/> in the rectangle, and the canvas point at its middle.</summary>
     public (int Length, Vector2 Middle) LongestRun(Vector2 centre, Vector2 size, Func<(byte R, byte G, byte B), bool> test)
     {

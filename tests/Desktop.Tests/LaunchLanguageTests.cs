@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text;
-
 namespace Desktop.Tests;
 
 /// <summary>
@@ -35,8 +32,8 @@ public sealed class LaunchLanguageTests : IDisposable
         using XvfbSession x = XvfbSession.Start();
 
         var arabic = TitleInk(x, server, "arab");
-        var expected = Ink.Render(m_folder, DejaVu, ArabicTitle, TitleSize);
-        var unjoined = Ink.Render(m_folder, DejaVu, ArabicUnjoined, TitleSize);
+        var expected = TextInk.Render(m_folder, DejaVu, ArabicTitle, TitleSize);
+        var unjoined = TextInk.Render(m_folder, DejaVu, ArabicUnjoined, TitleSize);
         // The connector band shows a run of ink per joined group; unshaped letters would leave a gap at every join.
         int expectedRuns = expected.ConnectorRuns(), unjoinedRuns = unjoined.ConnectorRuns(), shownRuns = arabic.ConnectorRuns();
         Assert.True(unjoinedRuns > expectedRuns + 4, $"the fonts' own joined line has {expectedRuns} runs, unjoined {unjoinedRuns}");
@@ -45,13 +42,13 @@ public sealed class LaunchLanguageTests : IDisposable
         Assert.True(arabic.Width > expected.Width * 0.9 && arabic.Width < expected.Width * 1.1, $"arabic width {arabic.Width}, the font's own {expected.Width}");
 
         var thai = TitleInk(x, server, "th");
-        var thaiExpected = Ink.Render(m_folder, Garuda, ThaiTitle, TitleSize);
+        var thaiExpected = TextInk.Render(m_folder, Garuda, ThaiTitle, TitleSize);
         Assert.True(Math.Abs(thai.Count - thaiExpected.Count) < thaiExpected.Count * 0.15, $"thai ink {thai.Count}, the font's own {thaiExpected.Count}");
         Assert.True(thai.Width > thaiExpected.Width * 0.85, $"thai width {thai.Width}, the font's own {thaiExpected.Width}");
     }
 
     /// <summary>Starts the client with the language preference and reads the launch title while the version check waits.</summary>
-    private Ink TitleInk(XvfbSession x, NotFoundServer server, string language)
+    private TextInk TitleInk(XvfbSession x, NotFoundServer server, string language)
     {
         string data = Path.Combine(m_folder, language);
         Directory.CreateDirectory(data);
@@ -60,67 +57,9 @@ public sealed class LaunchLanguageTests : IDisposable
         Assert.True(client.WaitForOutput("launch step: CheckAppVersion", Wait), client.Output);
         Thread.Sleep(1500);
         var shot = new LaunchShot(WindowCapture.Take(x, "Veltrane", m_folder));
-        var ink = Ink.From(shot.LightMask(LaunchScreens.Title));
+        var ink = TextInk.From(shot.LightMask(LaunchScreens.Title));
         client.Terminate();
         client.WaitForExit(TimeSpan.FromSeconds(15));
         return ink;
-    }
-
-    /// <summary>Ink pixels of a line of text (y up), with what the checks read from them.</summary>
-    private sealed class Ink
-    {
-        private readonly HashSet<(int X, int Y)> m_pixels;
-
-        private Ink(HashSet<(int X, int Y)> pixels) => m_pixels = pixels;
-
-        public int Count => m_pixels.Count;
-
-        public int Width => m_pixels.Count == 0 ? 0 : m_pixels.Max(p => p.X) - m_pixels.Min(p => p.X) + 1;
-
-        public static Ink From(HashSet<(int X, int Y)> pixels) => new(pixels);
-
-        /// <summary>
-        /// Runs of columns with ink in the connector band: the row holding the most ink (the baseline stroke that
-        /// joined Arabic letters share) and the row above it.
-        /// </summary>
-        public int ConnectorRuns()
-        {
-            int baseline = m_pixels.GroupBy(p => p.Y).OrderByDescending(g => g.Count()).First().Key;
-            var columns = m_pixels.Where(p => p.Y == baseline || p.Y == baseline + 1).Select(p => p.X).Distinct().Order().ToList();
-            int runs = columns.Count == 0 ? 0 : 1;
-            for (int i = 1; i < columns.Count; i++)
-                if (columns[i] > columns[i - 1] + 1) runs++;
-            return runs;
-        }
-
-        /// <summary>The text drawn by ImageMagick with the font at the pixel size, black on white.</summary>
-        public static Ink Render(string folder, string font, string text, int size)
-        {
-            string pgm = Path.Combine(folder, "reference.pgm");
-            var info = new System.Diagnostics.ProcessStartInfo("convert") { UseShellExecute = false, RedirectStandardError = true };
-            foreach (string argument in new[] { "-density", "72", "-pointsize", size.ToString(CultureInfo.InvariantCulture), "-font", font, "label:" + text, "-depth", "8", pgm })
-                info.ArgumentList.Add(argument);
-            using (var convert = System.Diagnostics.Process.Start(info)!)
-                Assert.True(convert.WaitForExit(10000) && convert.ExitCode == 0, convert.StandardError.ReadToEnd());
-            byte[] bytes = File.ReadAllBytes(pgm);
-            // Binary PGM: "P5", width, height, maximum, each followed by white space, then the rows top down.
-            int offset = 0;
-            string[] header = new string[4];
-            for (int field = 0; field < 4; field++)
-            {
-                while (char.IsWhiteSpace((char)bytes[offset])) offset++;
-                int start = offset;
-                while (!char.IsWhiteSpace((char)bytes[offset])) offset++;
-                header[field] = Encoding.ASCII.GetString(bytes, start, offset - start);
-            }
-            offset++;
-            int width = int.Parse(header[1], CultureInfo.InvariantCulture), height = int.Parse(header[2], CultureInfo.InvariantCulture);
-            var pixels = new HashSet<(int X, int Y)>();
-            for (int row = 0; row < height; row++)
-                for (int column = 0; column < width; column++)
-                    // Ink as dark as the window's text is light (LaunchShot counts channels above 170).
-                    if (bytes[offset + row * width + column] < 85) pixels.Add((column, height - 1 - row));
-            return new Ink(pixels);
-        }
     }
 }

@@ -5,8 +5,9 @@ namespace Desktop.Tests;
 
 /// <summary>
 /// Runs content/assets/ui/prefabs/text_panel.tpl in a private X server: the trimmed, cropped and polygon images draw
-/// what their sprites' atlas data says, a press on the polygon counts only inside it, the button grows while held,
-/// the gray button is gray, and typing reaches the input field. Positions are in canvas units from the centre.
+/// what their sprites' atlas data says, the emoji draw their atlas sprites on their placeholders, the Arabic line is
+/// joined as the font's presentation forms join, a press on the polygon counts only inside it, the button grows while
+/// held, the gray button is gray, and typing reaches the input field. Positions are in canvas units from the centre.
 /// </summary>
 public sealed class TextPanelSampleTests : IDisposable
 {
@@ -18,6 +19,18 @@ public sealed class TextPanelSampleTests : IDisposable
     private static readonly Color Red = Color.FromBytes(240, 80, 60);
     private static readonly Color Yellow = Color.FromBytes(250, 220, 80);
     private static readonly Color Blue = new(0.2f, 0.45f, 0.9f);
+
+    // The colours of content/atlas/emoji/1f600.png: the face and its eyes and mouth.
+    private static readonly Color Face = Color.FromBytes(255, 204, 40);
+    private static readonly Color Features = Color.FromBytes(60, 30, 10);
+
+    private const string DejaVu = "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
+    private const int FontSize = 26;
+
+    // "مرحبا بالعالم" as a left-to-right line shows it: presentation forms written from the Unicode chart, words and
+    // letters in visual order; and the same letters each in its isolated form, as an unshaped line would show them.
+    private const string ArabicJoined = "\uFEE2\uFEDF\uFE8E\uFECC\uFEDF\uFE8E\uFE91 \uFE8E\uFE92\uFEA3\uFEAE\uFEE3";
+    private const string ArabicUnjoined = "\uFEE1\uFEDD\uFE8D\uFEC9\uFEDD\uFE8D\uFE8F \uFE8D\uFE8F\uFEA1\uFEAD\uFEE1";
     private readonly string m_folder = Directory.CreateTempSubdirectory("text-panel-").FullName;
 
     public void Dispose() => Directory.Delete(m_folder, recursive: true);
@@ -44,6 +57,34 @@ public sealed class TextPanelSampleTests : IDisposable
         Assert.True(SampleWindow.Near(shot.At(circle - new Vector2(30, 0)), Red), "circle shows the sprite inside");
         Assert.True(SampleWindow.Near(shot.At(circle + new Vector2(46, 46)), Background), "circle leaves the rect's corners out");
         Assert.True(SampleWindow.Near(shot.At(square + new Vector2(40, 0)), Yellow), "square crop keeps the left of the sprite");
+
+        // The smiling face is the atlas sprite "1f600", one font size square on its placeholder: the text starts at
+        // x = -630, "Visit the shop now " advances 245 (ImageMagick's metrics of the same font and size), and the
+        // sprite's centre sits a quarter size above the baseline (line top 322, DejaVu's ascent 24). The box allows
+        // a few units for rounding of the advances.
+        var faceBox = (Centre: new Vector2(-630 + 245 + FontSize / 2f, 322 - 24 + FontSize / 4f), Size: new Vector2(FontSize + 8, FontSize + 4));
+        int faceInBox = shot.CountNear(faceBox.Centre, faceBox.Size, Face), faceAround = shot.CountNear(faceBox.Centre, new Vector2(120, 50), Face);
+        Assert.True(faceInBox > 250, $"the face's yellow on its placeholder: {faceInBox} pixels");
+        Assert.True(faceInBox >= faceAround * 0.95, $"the face stays on its placeholder: {faceInBox} of {faceAround} yellow pixels");
+        Assert.True(shot.CountNear(faceBox.Centre, faceBox.Size, Features) > 40, "the face's eyes and mouth");
+        Assert.True(shot.CountLight(faceBox.Centre, faceBox.Size) < 10, "no white quad on the placeholder");
+        // The thumb "1f44d" follows " or ": its orange and blue show between the face and the end of the line.
+        Vector2 afterFace = new(faceBox.Centre.X + 60, faceBox.Centre.Y), afterFaceSize = new(80, 40);
+        Assert.True(shot.CountNear(afterFace, afterFaceSize, Color.FromBytes(240, 160, 60)) > 100, "the thumb's orange");
+        Assert.True(shot.CountNear(afterFace, afterFaceSize, Color.FromBytes(90, 120, 200)) > 40, "the thumb's blue");
+
+        // The Arabic line is drawn joined: as many runs of ink in the connector band as the font's own joined forms
+        // show (an unshaped line breaks at every join), and as wide as those forms' advances.
+        var arabic = TextInk.From(shot.LightMask(new Vector2(-330, 190), new Vector2(600, 50)));
+        var joined = TextInk.Render(m_folder, DejaVu, ArabicJoined, FontSize);
+        var unjoined = TextInk.Render(m_folder, DejaVu, ArabicUnjoined, FontSize);
+        int joinedRuns = joined.ConnectorRuns(), unjoinedRuns = unjoined.ConnectorRuns(), shownRuns = arabic.ConnectorRuns();
+        // Five joined groups (ba-alef, lam-ain-alef, lam-meem, meem-reh, hah-beh-alef): one run each.
+        Assert.Equal(5, joinedRuns);
+        Assert.True(unjoinedRuns > joinedRuns + 3, $"the font's joined line has {joinedRuns} runs, unjoined {unjoinedRuns}");
+        Assert.True(shownRuns == joinedRuns, $"connector runs: shown {shownRuns}, joined {joinedRuns}, unjoined {unjoinedRuns}");
+        int advance = TextInk.Advance(DejaVu, ArabicJoined, FontSize), unjoinedAdvance = TextInk.Advance(DejaVu, ArabicUnjoined, FontSize);
+        Assert.True(arabic.Width > advance * 0.92 && arabic.Width <= advance + 1, $"arabic width {arabic.Width}, advances {advance}, unjoined {unjoinedAdvance}");
 
         // The link "the shop" is drawn and underlined in the shared table's NormalGreen; a click on it logs its parameter.
         var green = Color.FromBytes(115, 229, 115);
@@ -83,6 +124,8 @@ public sealed class TextPanelSampleTests : IDisposable
         x.Run("xdotool", "key --delay 60 U1F600");
         Assert.True(client.WaitForOutput($"{Log}input 'abc\uE000'", Wait), client.Output);
         Assert.True(window.Poll(s => s.CountInk(afterText.Centre, afterText.Size) > 20), "the typed emoji shows in the field");
+        Assert.True(window.Poll(s => s.CountNear(afterText.Centre, afterText.Size, Face) > 250 && s.CountNear(afterText.Centre, afterText.Size, Features) > 40),
+            $"the typed emoji is the face sprite on its placeholder: {window.Capture().CountNear(afterText.Centre, afterText.Size, Face)} yellow pixels");
 
         client.Terminate();
         Assert.True(client.WaitForExit(TimeSpan.FromSeconds(15)), client.Output);

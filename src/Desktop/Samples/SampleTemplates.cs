@@ -9,9 +9,9 @@ namespace Desktop.Samples;
 /// <summary>
 /// Shows a template of the packaged content with <c>--show TEMPLATE</c>: the template, by asset path or short name,
 /// is read from the package's bundles and instantiated under a screen-overlay canvas at the 1334x750 design size,
-/// with an event system and a <see cref="WidgetEventLog"/>, in the language of the player's preference. The image
-/// and text controls get the tables the atlas module hands them in the game: the packed sprites' paddings and
-/// polygon flags and the emoji configuration.
+/// with an event system and a <see cref="WidgetEventLog"/>, in the language of the player's preference. The content
+/// modules the image and text controls use in the game are initialised first, so sprites named at run time (a
+/// text's emoji) come from their atlases.
 /// </summary>
 public static class SampleTemplates
 {
@@ -53,32 +53,19 @@ public static class SampleTemplates
             Application.Quit();
             return;
         }
-        InstallInterfaceTables();
+        InitContentModules();
         // The game reads the language at start-up, which a shown template skips; its mirroring behaviours need it.
         GameConfig.ReadLanguagePreference();
         template.Instantiate(canvasNode.Transform);
         canvasNode.AddBehaviour<WidgetEventLog>();
     }
 
-    private static void InstallInterfaceTables()
-    {
-        if (PackagedContent.Load<PaddingData>(AtlasModule.PaddingDataPath) is { } padding)
-        {
-            var paddings = new Dictionary<string, System.Numerics.Vector4>(StringComparer.Ordinal);
-            var isPoly = new Dictionary<string, bool>(StringComparer.Ordinal);
-            foreach (var atlas in padding.atlas ?? [])
-            foreach (var sprite in atlas.sprites ?? [])
-            {
-                paddings[sprite.name] = sprite.padding;
-                isPoly[sprite.name] = atlas.isPoly;
-            }
-            ImageEx.SetPaddingConfig(paddings);
-            ImageEx.SetIsPolyConfig(isPoly);
-        }
-        if (PackagedContent.Load<EmojiConfig>(AssetDefine.EMOJI_PADDING.ToLowerInvariant()) is { } emoji)
-        {
-            TextEx.InitEmjDic(emoji);
-            EmojiImage.InitEmjDic(emoji);
-        }
-    }
+    /// <summary>
+    /// Initialises the content modules as the game does once its launch is done: the asset index, the loader over
+    /// the package's bundles, and the atlas module. The atlas module hands the image and text controls the packed
+    /// sprites' paddings, polygon flags and the emoji configuration, and loads an atlas when a control names one
+    /// of its sprites (a text's emoji child names its first emoji).
+    /// </summary>
+    private static void InitContentModules() =>
+        ModuleManager.Instance.InitAgain(AssetModule.Instance, LoadModule.Instance, AtlasModule.Instance);
 }

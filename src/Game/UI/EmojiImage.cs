@@ -5,7 +5,7 @@ using Engine.Widgets;
 namespace Veltrane.GameFramework;
 
 /// <summary>
-/// Draws a text's emoji from the emoji atlas: one quad per emoji, a font size tall (or wide, for a wide rectangle),
+/// Draws a text's emoji from the emoji atlas: one quad per emoji, a font size tall (or wide, for a wide sprite),
 /// its left edge on the placeholder's anchor. The emoji name → atlas rectangle table is shared and filled once.
 /// </summary>
 public class EmojiImage : ImageEx
@@ -63,10 +63,14 @@ public class EmojiImage : ImageEx
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         float s = m_fontSize;
+        // The rectangles are in uv units; the atlas texture's own proportions turn them into the sprite's shape,
+        // so an emoji of a wide or tall atlas is not squeezed.
+        var texture = MainTexture;
+        float texelAspect = (float)texture.Width / texture.Height;
         foreach (var data in m_datas)
         {
             var r = GetEmjUV(data.emj);
-            float a = r.W == r.Y ? 1f : (r.Z - r.X) / (r.W - r.Y);
+            float a = r.W == r.Y ? 1f : (r.Z - r.X) / (r.W - r.Y) * texelAspect;
             float width = MathF.Min(a, 1f) * s;
             float halfHeight = s / 2 * (a > 1f ? 1f / a : 1f);
             float centreY = data.pos.Y + s / 4;

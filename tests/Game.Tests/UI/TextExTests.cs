@@ -4,6 +4,7 @@ using Engine.Scene;
 using Engine.Text;
 using Engine.Widgets;
 using Engine.Mathematics;
+using Engine.Rendering;
 
 namespace Veltrane.GameFramework.Tests.UI;
 
@@ -294,6 +295,24 @@ public sealed class TextExTests : IDisposable
 
         text.text = "no emoji";
         Assert.False(child.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void An_emoji_takes_its_shape_from_the_atlas_texels_not_from_its_uv_rectangle()
+    {
+        var probeNode = new Node("probe");
+        probeNode.Transform.SetParent(m_canvas.Transform, false);
+        var probe = probeNode.AddBehaviour<ProbeEmoji>();
+        // A 2:1 atlas: the uv square (0, 0, 0.5, 0.5) of "1f600" covers 64 by 32 texels, (0.5, 0, 1, 0.25) of "1f44d" 64 by 16.
+        probe.Sprite = Sprite.Create(Texture2D.FromRgba32(128, 64, new byte[128 * 64 * 4]));
+        probe.SetEmojis([new EmojiImage.EmojiData { pos = Vector3.Zero, emj = "1f600" }, new EmojiImage.EmojiData { pos = new Vector3(50, 0, 0), emj = "1f44d" }], 20);
+        var quads = probe.Build();
+        // 2:1 keeps the font size as its width and is 10 tall, centred a quarter size (5) above the anchor.
+        Assert.Equal(new Vector3(0, 0, 0), quads.PopulateUIVertex(0).Position);
+        Assert.Equal(new Vector3(20, 10, 0), quads.PopulateUIVertex(2).Position);
+        // 4:1 is 5 tall around the same centre.
+        Assert.Equal(new Vector3(50, 2.5f, 0), quads.PopulateUIVertex(4).Position);
+        Assert.Equal(new Vector3(70, 7.5f, 0), quads.PopulateUIVertex(6).Position);
     }
 
     [Fact]
