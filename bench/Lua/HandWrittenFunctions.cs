@@ -65,13 +65,7 @@ public static unsafe class HandWrittenFunctions
         var L = new LuaState(handle);
         bool isAtk = L.ToBoolean(1);
         int index = (int)L.ToNumber(2);
-        System.Numerics.Vector3 seat = GameFramework.FormationManager.Instance.GetSeatPosition(isAtk, index);
-        L.CreateTable(0, 3);
-        L.PushNumber(seat.X); L.SetField(-2, "x"u8);
-        L.PushNumber(seat.Y); L.SetField(-2, "y"u8);
-        L.PushNumber(seat.Z); L.SetField(-2, "z"u8);
-        L.RawGetInteger(LuaRegistry.Index, VectorMetaRef);
-        L.SetMetaTable(-2);
+        PushVector(L, GameFramework.FormationManager.Instance.GetSeatPosition(isAtk, index));
         return 1;
     }
 
@@ -175,14 +169,19 @@ public static unsafe class HandWrittenFunctions
     private static int MakeVector(nint handle)
     {
         var L = new LuaState(handle);
-        var v = BenchTarget.MakeVector();
+        PushVector(L, BenchTarget.MakeVector());
+        return 1;
+    }
+
+    /// <summary>A vector table with the scripts' vector metatable, pushed field by field.</summary>
+    private static void PushVector(LuaState L, System.Numerics.Vector3 v)
+    {
         L.CreateTable(0, 3);
         L.PushNumber(v.X); L.SetField(-2, "x"u8);
         L.PushNumber(v.Y); L.SetField(-2, "y"u8);
         L.PushNumber(v.Z); L.SetField(-2, "z"u8);
         L.RawGetInteger(LuaRegistry.Index, VectorMetaRef);
         L.SetMetaTable(-2);
-        return 1;
     }
 
     /// <summary>C# calling a Lua function by hand: push the function and two numbers, pcall, read the number.</summary>
